@@ -1,0 +1,40 @@
+namespace Skyshield.Desktop;
+
+/// <summary>How the player (or a test harness) asked the game to start.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int MaxSide = 16384;
+    public const int DefaultFps = 60;
+    public const int MaxFps = 1000;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Scene to open first; null means the one at build index 0.</summary>
+    public string? Scene { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Frame rate of the fixed-step clock used when headless.</summary>
+    public int Fps { get; init; } = DefaultFps;
+
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? ScriptPath { get; init; }
+    public int? Seed { get; init; }
+    public string? PrefsPath { get; init; }
+    public string? LogPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Help text: a usage line, then one line per option.</summary>
+    public static string Usage { get; } = new LaunchSyntax().Usage();
+
+    /// <summary>Reads the arguments without printing or exiting; the caller decides what to show.</summary>
+    public static LaunchParse Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        return new LaunchSyntax().Parse(args);
+    }
+}

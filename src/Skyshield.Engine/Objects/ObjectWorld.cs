@@ -1,0 +1,434 @@
+using Skyshield.Engine.Scenes;
+
+namespace Skyshield.Engine.Objects;
+
+/// <summary>
+/// Every live scene object and component of a host: creation, activation, the run lists, the
+/// tag index, pending first frames and end-of-frame destruction.
+/// </summary>
+public sealed class ObjectWorld
+{
+    private readonly GameHost host;
+    private readonly List<SceneObject> live = new();
+    private readonly Dictionary<string, List<SceneObject>> byTag = new();
+    private readonly List<Component> frameList = new();
+    private readonly List<Component> physicsList = new();
+    private readonly List<Component> guiList = new();
+    private List<Component> pendingFirstFrame = new();
+    private List<Component> firstFrameBatch = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(SceneObject obj, double due)> delayedDestroys = new();
+    private readonly List<SceneObject> batchObjects = new();
+    private readonly List<Component> batchComponents = new();
+    private readonly List<SceneObject> subtree = new();
+    private int batchDepth;
+    private bool anyDestroyed;
+
+    internal ObjectWorld(GameHost host) => this.host = host;
+
+    /// <summary>Live (not destroyed) scene objects in creation order.</summary>
+    public IReadOnlyList<SceneObject> All => live;
+
+    public int Count => live.Count;
+
+    internal SceneObject CreateRoot(string name, Scene scene)
+    {
+        SceneObject obj = Create(name, false, scene, null);
+        return obj;
+    }
+
+    /// <summary>Makes an object under a parent, or as a root of the scene; nothing runs before it is placed.</summary>
+    internal SceneObject Create(string name, bool template, Scene? scene, SceneObject? parent)
+    {
+        var obj = new SceneObject(host, name, template, parent is null ? scene : null);
+        if (parent is not null)
+            obj.Transform.AttachAtCreation(parent.Transform);
+        else
+            scene?.AddRoot(obj);
+        if (!template)
+        {
+            live.Add(obj);
+            TagList(obj.Tag).Add(obj);
+            if (batchDepth > 0)
+            {
+                obj.InBatch = true;
+                batchObjects.Add(obj);
+            }
+            else
+                RefreshActivation(obj);
+        }
+        return obj;
+    }
+
+    // ---- batches: a scene build or a spawn runs its created/enabled calls once the whole tree is bound.
+
+    internal void BeginBatch() => batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--batchDepth > 0)
+            return;
+        // Parents were created before their children, so one pass in order settles every state.
+        for (int i = 0; i < batchObjects.Count; i++)
+            batchObjects[i].InBatch = false;
+        for (int i = 0; i < batchObjects.Count; i++)
+            RefreshActivation(batchObjects[i]);
+        for (int i = 0; i < batchComponents.Count; i++)
+        {
+            Component c = batchComponents[i];
+            if (!c.IsDestroyed && c.Object.ActiveInScene)
+                ActivateComponent(c);
+        }
+        batchObjects.Clear();
+        batchComponents.Clear();
+    }
+
+    // ---- tags
+
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list))
+        {
+            list = new List<SceneObject>();
+            byTag[tag] = list;
+        }
+        return list;
+    }
+
+    internal void Retag(SceneObject obj, string oldTag, string newTag)
+    {
+        TagList(oldTag).Remove(obj);
+        List<SceneObject> list = TagList(newTag);
+        int at = list.Count;
+        while (at > 0 && list[at - 1].InstanceId > obj.InstanceId)
+            at--;
+        list.Insert(at, obj);
+    }
+
+    /// <summary>Active objects with the tag, in creation order, into a list the caller reuses.</summary>
+    public void FindWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        if (!byTag.TryGetValue(tag, out var list))
+            return;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInScene)
+                results.Add(list[i]);
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list))
+            return null;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInScene)
+                return list[i];
+        return null;
+    }
+
+    public int CountWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list))
+            return 0;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].ActiveInScene)
+                n++;
+        return n;
+    }
+
+    /// <summary>The first active object with this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        for (int i = 0; i < live.Count; i++)
+            if (live[i].ActiveInScene && live[i].Name == name)
+                return live[i];
+        return null;
+    }
+
+    // ---- activation
+
+    internal void RefreshActivation(SceneObject obj)
+    {
+        if (obj.IsTemplate || obj.IsDestroyed || obj.InBatch)
+            return;
+        Transform? parent = obj.Transform.Parent;
+        bool should = obj.ActiveSelf && (parent is null || parent.Object.ActiveInScene);
+        if (should == obj.ActiveInScene)
+            return;
+        obj.ActiveInScene = should;
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (obj.ActiveInScene != should)
+                return; // a callback flipped the object again; that call has settled the rest
+            if (comps[i].IsDestroyed)
+                continue;
+            if (should)
+                ActivateComponent(comps[i]);
+            else
+                DeactivateComponent(comps[i]);
+        }
+        var kids = obj.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            RefreshActivation(kids[i].Object);
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (c.State == ComponentState.New)
+        {
+            c.State = ComponentState.Created;
+            host.Guard(c, nameof(Component.OnCreated), c.OnCreated);
+            if (c.IsDestroyed || !c.Object.ActiveInScene)
+                return;
+        }
+        if (c.Enabled && !c.IsActiveAndEnabled)
+            EnableComponent(c);
+    }
+
+    private void EnableComponent(Component c)
+    {
+        c.IsActiveAndEnabled = true;
+        host.Guard(c, nameof(Component.OnEnabled), c.OnEnabled);
+        if (c.State == ComponentState.Created && !c.FirstFramePending && !c.IsDestroyed)
+        {
+            c.FirstFramePending = true;
+            pendingFirstFrame.Add(c);
+        }
+    }
+
+    private void DeactivateComponent(Component c)
+    {
+        if (c.IsActiveAndEnabled)
+        {
+            c.IsActiveAndEnabled = false;
+            host.Guard(c, nameof(Component.OnDisabled), c.OnDisabled);
+        }
+        host.Routines.StopAll(c);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed || c.State == ComponentState.New || !c.Object.ActiveInScene)
+            return;
+        if (c.Enabled && !c.IsActiveAndEnabled)
+            EnableComponent(c);
+        else if (!c.Enabled && c.IsActiveAndEnabled)
+        {
+            c.IsActiveAndEnabled = false;
+            host.Guard(c, nameof(Component.OnDisabled), c.OnDisabled);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        SceneObject obj = c.Object;
+        if (obj.IsTemplate)
+            return;
+        var info = ComponentTypeInfo.Of(c.GetType());
+        if (info.HasFrame) frameList.Add(c);
+        if (info.HasPhysicsStep) physicsList.Add(c);
+        if (info.HasGui) guiList.Add(c);
+        if (batchDepth > 0)
+            batchComponents.Add(c);
+        else if (obj.ActiveInScene)
+            ActivateComponent(c);
+    }
+
+    // ---- the frame's run points
+
+    /// <summary>First-frame work of everything enabled since the last call; work enabled meanwhile waits for the next frame.</summary>
+    internal void RunFirstFrames()
+    {
+        (firstFrameBatch, pendingFirstFrame) = (pendingFirstFrame, firstFrameBatch);
+        for (int i = 0; i < firstFrameBatch.Count; i++)
+        {
+            Component c = firstFrameBatch[i];
+            c.FirstFramePending = false;
+            // Disabled before its first frame: it waits until it is enabled again.
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || c.State != ComponentState.Created)
+                continue;
+            c.State = ComponentState.Running;
+            host.Guard(c, nameof(Component.OnFirstFrame), c.OnFirstFrame);
+        }
+        firstFrameBatch.Clear();
+    }
+
+    internal void RunFrame()
+    {
+        int n = frameList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = frameList[i];
+            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            {
+                try { c.OnFrame(); }
+                catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnFrame), e); }
+            }
+        }
+    }
+
+    internal void RunPhysicsStep()
+    {
+        int n = physicsList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = physicsList[i];
+            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            {
+                try { c.OnPhysicsStep(); }
+                catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnPhysicsStep), e); }
+            }
+        }
+    }
+
+    internal void RunGui()
+    {
+        int n = guiList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Component c = guiList[i];
+            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            {
+                try { c.OnGui(); }
+                catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnGui), e); }
+            }
+        }
+    }
+
+    // ---- destruction
+
+    internal void Destroy(SceneObject obj, float delaySeconds)
+    {
+        if (obj.IsDestroyed || obj.IsTemplate)
+            return;
+        if (delaySeconds > 0f)
+        {
+            delayedDestroys.Add((obj, host.Time.GameTimeExact + delaySeconds));
+            return;
+        }
+        if (obj.DestroyPending)
+            return;
+        obj.DestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c.IsDestroyed || componentDestroyQueue.Contains(c))
+            return;
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>End of frame: due delayed destructions join the queue, then everything queued goes.</summary>
+    internal void FlushDestroyed()
+    {
+        double now = host.Time.GameTimeExact + 1e-9;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].due <= now)
+            {
+                SceneObject obj = delayedDestroys[i].obj;
+                delayedDestroys.RemoveAt(i);
+                Destroy(obj, 0f);
+            }
+        }
+        // OnDestroyed may destroy more; keep going until the queues are empty.
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                Component c = componentDestroyQueue[^1];
+                componentDestroyQueue.RemoveAt(componentDestroyQueue.Count - 1);
+                DestroyComponentNow(c);
+                continue;
+            }
+            SceneObject obj = destroyQueue[0];
+            destroyQueue.RemoveAt(0);
+            DestroyNow(obj);
+        }
+        if (anyDestroyed)
+        {
+            anyDestroyed = false;
+            Compact(frameList);
+            Compact(physicsList);
+            Compact(guiList);
+        }
+    }
+
+    /// <summary>Destroys an object and everything below it at once, with their OnDisabled and OnDestroyed calls.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        subtree.Clear();
+        Collect(obj, subtree);
+        // Everything below goes quiet first, then each component hears its end.
+        for (int i = 0; i < subtree.Count; i++)
+        {
+            SceneObject o = subtree[i];
+            var comps = o.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                if (!comps[k].IsDestroyed)
+                    DeactivateComponent(comps[k]);
+            o.ActiveInScene = false;
+        }
+        var doomed = subtree.ToArray();
+        for (int i = 0; i < doomed.Length; i++)
+        {
+            SceneObject o = doomed[i];
+            var comps = o.ComponentList;
+            for (int k = 0; k < comps.Count; k++)
+                EndComponent(comps[k]);
+            o.IsDestroyed = true;
+            live.Remove(o);
+            TagList(o.Tag).Remove(o);
+        }
+        Transform? parent = obj.Transform.Parent;
+        parent?.DetachChildForDestroy(obj.Transform);
+        obj.OwnScene?.RemoveRoot(obj);
+        anyDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        DeactivateComponent(c);
+        EndComponent(c);
+        c.Object.ComponentList.Remove(c);
+        anyDestroyed = true;
+    }
+
+    private void EndComponent(Component c)
+    {
+        if (c.IsDestroyed)
+            return;
+        bool wasCreated = c.State != ComponentState.New;
+        host.Routines.StopAll(c);
+        host.DelayedCalls.Cancel(c, null);
+        if (wasCreated)
+            host.Guard(c, nameof(Component.OnDestroyed), c.OnDestroyed);
+        c.State = ComponentState.Destroyed;
+        c.IsActiveAndEnabled = false;
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        var kids = obj.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            Collect(kids[i].Object, into);
+    }
+
+    private static void Compact(List<Component> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+            if (!list[r].IsDestroyed)
+                list[w++] = list[r];
+        list.RemoveRange(w, list.Count - w);
+    }
+}

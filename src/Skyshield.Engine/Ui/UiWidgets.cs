@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Reflection;
+using Skyshield.Engine.Objects;
+
+namespace Skyshield.Engine.Ui;
+
+/// <summary>RGBA colour, 0..255 per channel.</summary>
+public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Rgba White = new(255, 255, 255);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Transparent = new(0, 0, 0, 0);
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A panel: a rectangle with an optional translucent background that holds other elements.</summary>
+public sealed class UiPanel : UiElement
+{
+    public Rgba Background = new(10, 20, 40, 200);
+
+    public override bool BlocksTouches => Background.A > 0;
+}
+
+public sealed class UiText : UiElement
+{
+    public string Text = "";
+    /// <summary>Font size in reference pixels.</summary>
+    public float FontSize = 28f;
+    public Rgba Color = Rgba.White;
+    public TextAlign Align = TextAlign.Center;
+}
+
+/// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>
+public sealed class UiImage : UiElement
+{
+    public string Sprite = "";
+    public Rgba Tint = Rgba.White;
+    public bool RaycastTarget = true;
+
+    public override bool BlocksTouches => RaycastTarget;
+}
+
+public sealed class UiSlider : UiElement
+{
+    public float MinValue;
+    public float MaxValue = 1f;
+    private float value;
+
+    public float Value
+    {
+        get => value;
+        set => this.value = Math.Clamp(value, MinValue, MaxValue);
+    }
+
+    public Rgba Fill = new(90, 200, 255);
+
+    public float Normalized => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0f;
+}
+
+/// <summary>
+/// A button whose click calls the operations bound to it, by name, on their components. A press
+/// and a release on the same button make a click.
+/// </summary>
+public sealed class UiButton : UiElement
+{
+    private readonly List<(Component Target, string Operation, MethodInfo Method)> bindings = new();
+
+    public bool Interactable = true;
+    public Rgba Color = new(40, 110, 200);
+
+    [NotCopied] public bool IsHovered;
+    [NotCopied] public bool IsPressed;
+
+    public override bool BlocksTouches => true;
+
+    public int BindingCount => bindings.Count;
+
+    /// <summary>Binds a parameterless operation of a component, resolved now so a wrong name fails at build time.</summary>
+    public UiButton Bind(Component target, string operation)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        bindings.Add((target, operation, OperationCache.Require(target.GetType(), operation)));
+        return this;
+    }
+
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+            return;
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            var (target, operation, method) = bindings[i];
+            if (target.IsAlive())
+                Host.Guard(target, operation, () => method.Invoke(target, null));
+        }
+    }
+}

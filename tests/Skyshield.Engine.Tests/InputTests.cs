@@ -1,0 +1,142 @@
+using System.Numerics;
+using Skyshield.Engine.Input;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Ui;
+
+namespace Skyshield.Engine.Tests;
+
+public sealed class TouchRecorder : Component
+{
+    public List<string> Seen = new();
+
+    protected internal override void OnFrame()
+    {
+        var input = Host.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            Touch t = input.GetTouch(i);
+            Seen.Add($"{t.FingerId}:{t.Phase}:{t.Position.X},{t.Position.Y}:{t.DeltaPosition.X},{t.DeltaPosition.Y}");
+        }
+        if (input.PrimaryPointerReleased)
+            Seen.Add("released");
+        if (input.BackPressed)
+            Seen.Add("back");
+    }
+}
+
+public sealed class Clicker : Component
+{
+    public int Clicks;
+
+    public void Press() => Clicks++;
+}
+
+public class InputTests
+{
+    private static (HeadlessHost, TouchRecorder) Start()
+    {
+        TouchRecorder rec = null!;
+        var h = Fixtures.Start(scene => rec = scene.Create("rec").AddComponent<TouchRecorder>());
+        h.Step();
+        return (h, rec);
+    }
+
+    [Fact]
+    public void A_tap_begins_in_one_frame_and_ends_in_the_next_as_a_pointer_release()
+    {
+        var (h, rec) = Start();
+        h.Tap(640, 360);
+        h.Step(3);
+        Assert.Equal(new[] { "0:Began:640,360:0,0", "0:Ended:640,360:0,0", "released" }, rec.Seen);
+        Assert.Equal(new Vector2(640, 360), h.Host.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void A_held_touch_is_stationary_then_moved_then_ended_and_fingers_keep_their_ids()
+    {
+        var (h, rec) = Start();
+        var input = h.Host.Input;
+        input.Press(0, new Vector2(100, 200));
+        h.Step(2);
+        input.Move(0, new Vector2(120, 220));
+        input.Press(3, new Vector2(5, 5));
+        h.Step();
+        input.Release(0, new Vector2(120, 220));
+        h.Step();
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.Equal(new[]
+        {
+            "0:Began:100,200:0,0",
+            "0:Stationary:100,200:0,0",
+            "0:Moved:120,220:20,20", "3:Began:5,5:0,0",
+            "0:Ended:120,220:0,0", "3:Stationary:5,5:0,0", "released",
+            "3:Stationary:5,5:0,0", "back",
+        }, rec.Seen);
+    }
+
+    [Fact]
+    public void A_press_and_release_on_one_button_click_it_and_a_covering_panel_blocks_it()
+    {
+        Clicker clicker = null!;
+        SceneObject cover = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            clicker = scene.Create("logic").AddComponent<Clicker>();
+            SceneObject canvas = scene.Create("canvas");
+            canvas.AddComponent<UiPanel>().Stretch();
+            SceneObject button = canvas.CreateChild("Go");
+            button.AddComponent<UiButton>().Place(Anchors.Center, Vector2.Zero, new Vector2(200, 60));
+            button.GetComponent<UiButton>()!.Bind(clicker, nameof(Clicker.Press));
+            cover = canvas.CreateChild("cover");
+            cover.AddComponent<UiPanel>().Stretch();
+            cover.SetActive(false);
+        });
+        h.Step();
+        Assert.True(h.Click("Go"));
+        Assert.Equal(1, clicker.Clicks);
+
+        // Pressed on the button, released off it: no click.
+        h.Host.Input.Press(0, new Vector2(640, 360));
+        h.Step();
+        h.Host.Input.Release(0, new Vector2(10, 10));
+        h.Step();
+        Assert.Equal(1, clicker.Clicks);
+
+        cover.SetActive(true);
+        h.Click("Go");
+        Assert.Equal(1, clicker.Clicks);
+        Assert.False(h.Click("Nothing"));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 540, 330, 200, 60)]
+    [InlineData(2560, 1440, 1080, 660, 400, 120)]
+    [InlineData(800, 450, 337.5, 206.25, 125, 37.5)]
+    public void Ui_layout_scales_reference_pixels_to_the_window(float w, float h, float x, float y, float rw, float rh)
+    {
+        UiButton button = null!;
+        Fixtures.Start(scene =>
+        {
+            button = scene.Create("b").AddComponent<UiButton>();
+            button.Place(Anchors.Center, Vector2.Zero, new Vector2(200, 60));
+        });
+        Assert.Equal(new ScreenRect(x, y, rw, rh), button.ScreenRect(new Vector2(w, h)));
+    }
+
+    [Fact]
+    public void Anchored_children_sit_inside_their_parent()
+    {
+        UiText label = null!;
+        Fixtures.Start(scene =>
+        {
+            SceneObject panel = scene.Create("panel");
+            panel.AddComponent<UiPanel>().Place(Anchors.TopRight, new Vector2(-100, 50), new Vector2(200, 100));
+            label = panel.CreateChild("label").AddComponent<UiText>();
+            label.Place(Anchors.BottomLeft, new Vector2(10, -10), new Vector2(20, 20));
+            label.Pivot = Vector2.Zero;
+        });
+        // Panel: x 1080..1280, y 0..100; label's top-left pivot at (1090, 90).
+        Assert.Equal(new ScreenRect(1090, 90, 20, 20), label.ScreenRect(new Vector2(1280, 720)));
+    }
+}
