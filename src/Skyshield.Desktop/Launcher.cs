@@ -1,0 +1,91 @@
+using Skyshield.Desktop.Headless;
+using Skyshield.Engine.Platform;
+using Skyshield.Engine.Storage;
+using Skyshield.Game;
+
+namespace Skyshield.Desktop;
+
+/// <summary>From the command line to a finished run, with its exit code: 0 done, 1 could not run, 2 bad usage.</summary>
+public static class Launcher
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int BadUsage = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions options;
+        switch (LaunchOptions.Parse(args))
+        {
+            case LaunchParse.Help:
+                stdout.WriteLine(LaunchOptions.Usage);
+                return Ok;
+            case LaunchParse.Invalid invalid:
+                return Usage(stderr, invalid.Message);
+            case LaunchParse.Run run:
+                options = run.Options;
+                break;
+            default:
+                throw new InvalidOperationException("Unknown parse result.");
+        }
+
+        if (options.Scene is not null && SkyshieldGame.CreateCatalog().IndexOf(options.Scene) < 0)
+            return Usage(stderr, $"Option '--scene' names no scene of the game: '{options.Scene}'.");
+
+        InputScript? script = null;
+        if (options.ScriptPath is not null)
+        {
+            switch (InputScript.Load(options.ScriptPath))
+            {
+                case ScriptParse.Invalid bad:
+                    stderr.WriteLine(bad.Message);
+                    return BadUsage;
+                case ScriptParse.Loaded loaded:
+                    script = loaded.Script;
+                    break;
+            }
+        }
+
+        if (!options.Headless)
+        {
+            stderr.WriteLine("This build has no window yet; run it with --headless.");
+            return Failed;
+        }
+
+        var diagnostics = new Diagnostics();
+        diagnostics.Written += message => stderr.WriteLine(message);
+        Preferences preferences = options.PrefsPath is null
+            ? Preferences.OpenDefault(diagnostics)
+            : Preferences.Open(options.PrefsPath, diagnostics);
+
+        StreamWriter? logFile = null;
+        if (options.LogPath is not null)
+        {
+            try
+            {
+                logFile = new StreamWriter(options.LogPath, append: false) { NewLine = "\n" };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                return Usage(stderr, $"Option '--log' names a file that cannot be written: '{options.LogPath}' ({e.Message}).");
+            }
+        }
+        try
+        {
+            return HeadlessRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile);
+        }
+        finally
+        {
+            logFile?.Dispose();
+            stdout.Flush();
+        }
+    }
+
+    private static int Usage(TextWriter stderr, string sentence)
+    {
+        stderr.WriteLine(sentence);
+        stderr.WriteLine();
+        stderr.WriteLine(LaunchOptions.Usage);
+        return BadUsage;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Skyshield.Game;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Skyshield.Desktop.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-run-").FullName;
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private string Write(string name, string text)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private (int Code, string Out, string Err) Launch(params string[] args)
+    {
+        GameStatics.Reset();
+        var stdout = new StringWriter { NewLine = "\n" };
+        var stderr = new StringWriter();
+        int code = Launcher.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private const string PauseScript = "at 1 click Start\nat 2 click Pause\nat 6 quit\n";
+
+    private static readonly string[] PauseLines =
+    {
+        "unityInterstitialRequest delegate is null",
+        "hideBanner delegate is null",
+        "hideRectBanner delegate is null",
+        "pauseAds Invoked",
+        "pauseMenuInvoked",
+        "banner delegate is null",
+        "rectBanner delegate is null",
+        "unityAdmobInterstitial delegate is null",
+    };
+
+    [Fact]
+    public async Task The_executable_prints_exactly_the_game_log_of_a_scripted_pause()
+    {
+        string script = Write("pause.txt", PauseScript);
+        string dll = typeof(Launcher).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { dll, "--headless", "--scene", "Demo2D", "--script", script, "--prefs", Path.Combine(dir, "prefs.json") })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        Task<string> err = process.StandardError.ReadToEndAsync();
+        string output = await process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        Assert.Equal("", await err);
+        Assert.Equal(0, process.ExitCode);
+        Assert.Equal(string.Join("\n", PauseLines) + "\n", output);
+    }
+
+    [Fact]
+    public void The_log_file_gets_the_same_lines_and_pause_ads_wait_for_real_time()
+    {
+        // Quitting 1.9 s after the pause cuts the pause ads off: they wait two real seconds.
+        string script = Write("short.txt", "at 1 click Start\nat 2 click Pause\nat 3.9 quit\n");
+        string log = Path.Combine(dir, "run.log");
+        var (code, output, err) = Launch("--headless", "--scene", "Demo2D", "--script", script, "--prefs", Path.Combine(dir, "p.json"), "--log", log, "--fps", "30");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Equal(string.Join("\n", PauseLines[..5]) + "\n", output);
+        Assert.Equal(output, File.ReadAllText(log));
+    }
+
+    [Theory]
+    [InlineData("--frames", "1", 1)]
+    [InlineData("--seconds", "0.5", 1)]
+    public void A_run_ends_after_its_frames_or_seconds(string option, string value, int lines)
+    {
+        var (code, output, _) = Launch("--headless", "--scene", "Demo2D", option, value, "--prefs", Path.Combine(dir, "p.json"));
+        Assert.Equal(0, code);
+        Assert.Equal(lines, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--speed", "2" }, "--speed")]
+    [InlineData(new[] { "--headless", "--size", "12x" }, "--size")]
+    [InlineData(new[] { "--headless", "--scene", "Moon" }, "Moon")]
+    public void A_bad_option_names_itself_shows_the_usage_and_exits_with_2(string[] args, string named)
+    {
+        var (code, output, err) = Launch(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        string first = err.Split('\n')[0];
+        Assert.Contains(named, first);
+        Assert.Contains(LaunchOptions.Usage.Split('\n')[0].TrimEnd(), err);
+    }
+
+    [Fact]
+    public void A_bad_script_line_stops_before_the_run_with_file_and_line()
+    {
+        string script = Write("bad.txt", "# fine\nat 1 tap 10 10\nat 2 jump\n");
+        var (code, output, err) = Launch("--headless", "--scene", "Demo2D", "--script", script);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.StartsWith($"{script}:3:", err);
+    }
+
+    [Fact]
+    public void A_click_on_a_missing_element_is_reported_on_standard_error_and_the_run_goes_on()
+    {
+        string script = Write("miss.txt", "at 0.5 click Resume\nat 1 click Start\nat 1.5 quit\n");
+        var (code, output, err) = Launch("--headless", "--scene", "Demo2D", "--script", script, "--prefs", Path.Combine(dir, "p.json"));
+        Assert.Equal(0, code);
+        Assert.Contains("miss.txt:1:", err);
+        Assert.Contains("Resume", err);
+        Assert.Contains("hideBanner delegate is null", output);
+    }
+
+    [Fact]
+    public void A_corrupt_preferences_file_warns_once_on_standard_error_and_is_kept_aside()
+    {
+        string prefs = Write("prefs.json", "{ not json");
+        var (code, output, err) = Launch("--headless", "--scene", "Demo2D", "--frames", "3", "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.Equal("unityInterstitialRequest delegate is null\n", output);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("{ not json", File.ReadAllText(prefs + ".corrupt"));
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_on_standard_output()
+    {
+        var (code, output, err) = Launch("--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Contains("--headless", output);
+    }
+}
