@@ -298,6 +298,36 @@ public sealed class ObjectWorld
         }
     }
 
+    // ---- reports from the physics step, to every running component of the object
+
+    internal void DeliverContact(SceneObject obj, Physics.Contact contact)
+    {
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            {
+                try { c.OnContact(contact); }
+                catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnContact), e); }
+            }
+        }
+    }
+
+    internal void DeliverTriggerEntered(SceneObject obj, SceneObject other)
+    {
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            {
+                try { c.OnTriggerEntered(other); }
+                catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnTriggerEntered), e); }
+            }
+        }
+    }
+
     // ---- destruction
 
     internal void Destroy(SceneObject obj, float delaySeconds)
