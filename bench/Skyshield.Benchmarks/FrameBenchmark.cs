@@ -56,7 +56,23 @@ internal static class FrameBenchmark
         }
     }
 
-    public static void Run(int objects, int warmupFrames, int measuredFrames)
+    // The same shape with run points that do nothing: what the engine itself costs.
+    private sealed class EmptyFrame : Component
+    {
+        protected override void OnFrame() { }
+    }
+
+    private sealed class EmptyStep : Component
+    {
+        protected override void OnPhysicsStep() { }
+    }
+
+    private sealed class EmptyGui : Component
+    {
+        protected override void OnGui() { }
+    }
+
+    public static void Run(int objects, bool empty, int warmupFrames, int batches, int framesPerBatch)
     {
         var catalog = new SceneCatalog().Add("bench", scene =>
         {
@@ -65,9 +81,18 @@ internal static class FrameBenchmark
             {
                 SceneObject obj = scene.Create($"obj{i}", new Vector3(i % 40, i / 40, 0));
                 obj.Tag = (i % 5) switch { 0 => "z0", 1 => "z1", 2 => "z2", 3 => "z3", _ => "z4" };
-                obj.AddComponent<Spinner>();
-                obj.AddComponent<Drifter>();
-                obj.AddComponent<PanelGuard>().Panel = panel;
+                if (empty)
+                {
+                    obj.AddComponent<EmptyFrame>();
+                    obj.AddComponent<EmptyStep>();
+                    obj.AddComponent<EmptyGui>();
+                }
+                else
+                {
+                    obj.AddComponent<Spinner>();
+                    obj.AddComponent<Drifter>();
+                    obj.AddComponent<PanelGuard>().Panel = panel;
+                }
             }
             scene.Create("ticker").AddComponent<Ticker>();
         });
@@ -77,15 +102,21 @@ internal static class FrameBenchmark
         host.Step(warmupFrames);
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        var perFrame = new double[batches];
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        host.Step(measuredFrames);
-        double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        for (int b = 0; b < batches; b++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            host.Step(framesPerBatch);
+            perFrame[b] = Stopwatch.GetElapsedTime(start).TotalSeconds * 1e6 / framesPerBatch;
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        Array.Sort(perFrame);
 
-        Console.WriteLine($"headless frame, {objects} active objects x 3 components:");
-        Console.WriteLine($"  {seconds * 1e6 / measuredFrames,10:0.00} us per frame  (goal: under 50 us)");
-        Console.WriteLine($"  {bytes / (double)measuredFrames,10:0.00} bytes allocated per frame  (goal: 0)");
-        Console.WriteLine($"  over {measuredFrames} frames after {warmupFrames} warm-up frames");
+        Console.WriteLine(empty
+            ? $"headless frame, {objects} active objects x 3 components that do nothing (engine cost alone):"
+            : $"headless frame, {objects} active objects x 3 components (turn, move per physics step, guarded GUI pass):");
+        Console.WriteLine($"  {perFrame[batches / 2],10:0.00} us per frame, median of {batches} batches of {framesPerBatch} (best {perFrame[0]:0.00}, worst {perFrame[^1]:0.00}); goal: under 50 us");
+        Console.WriteLine($"  {bytes / (double)(batches * framesPerBatch),10:0.00} bytes allocated per frame; goal: 0");
     }
 }

@@ -29,6 +29,9 @@ public static class Launcher
                 throw new InvalidOperationException("Unknown parse result.");
         }
 
+        if (options.Headless && options.ScreenshotPath is not null)
+            return Usage(stderr, "Option '--screenshot' needs the window; it cannot be used with '--headless'.");
+
         if (options.Scene is not null && SkyshieldGame.CreateCatalog().IndexOf(options.Scene) < 0)
             return Usage(stderr, $"Option '--scene' names no scene of the game: '{options.Scene}'.");
 

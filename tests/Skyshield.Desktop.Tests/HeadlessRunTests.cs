@@ -95,6 +95,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData(new[] { "--headless", "--speed", "2" }, "--speed")]
     [InlineData(new[] { "--headless", "--size", "12x" }, "--size")]
     [InlineData(new[] { "--headless", "--scene", "Moon" }, "Moon")]
+    [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot")]
     public void A_bad_option_names_itself_shows_the_usage_and_exits_with_2(string[] args, string named)
     {
         var (code, output, err) = Launch(args);

@@ -276,3 +276,30 @@ public sealed class GameManagersTests : IDisposable
         Assert.True(gm.IsDestroyed);
     }
 }
+
+public sealed class CatalogTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    [Fact]
+    public void All_five_scenes_load_by_name_in_build_order()
+    {
+        string[] order = { "splash", "mainmenu", "Demo2D", "demo2dscene2", "demo2dscene4" };
+        var h = GameHarness.Start("splash");
+        for (int i = 0; i < order.Length; i++)
+        {
+            h.Host.Scenes.Load(order[i]);
+            h.Step(2);
+            Assert.Equal(i, h.Host.Scenes.CurrentBuildIndex);
+            Assert.Equal(order[i], h.Host.Scenes.Current!.Name);
+        }
+        Assert.Empty(h.Host.Diagnostics.Messages);
+    }
+
+    [Fact]
+    public void The_game_knows_nothing_of_the_window_library()
+    {
+        var references = typeof(GameStatics).Assembly.GetReferencedAssemblies().Select(r => r.Name);
+        Assert.DoesNotContain(references, n => n!.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+    }
+}

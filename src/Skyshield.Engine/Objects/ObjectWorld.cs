@@ -368,16 +368,13 @@ public sealed class ObjectWorld
         // OnDestroyed may destroy more; keep going until the queues are empty.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            if (componentDestroyQueue.Count > 0)
-            {
-                Component c = componentDestroyQueue[^1];
-                componentDestroyQueue.RemoveAt(componentDestroyQueue.Count - 1);
-                DestroyComponentNow(c);
-                continue;
-            }
-            SceneObject obj = destroyQueue[0];
-            destroyQueue.RemoveAt(0);
-            DestroyNow(obj);
+            // Everything goes in the order it was destroyed; OnDestroyed may queue more behind it.
+            for (int i = 0; i < componentDestroyQueue.Count; i++)
+                DestroyComponentNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++)
+                DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
         }
         if (anyDestroyed)
         {
