@@ -78,7 +78,7 @@ public sealed class GameHost
     public Diagnostics Diagnostics { get; }
     public Preferences Preferences { get; }
     public GameRandom Random { get; }
-    public AudioSettings Audio { get; } = new();
+    public AudioSystem Audio { get; } = new();
     public AppServices App { get; } = new();
     public bool CatchComponentErrors { get; }
 
