@@ -1,4 +1,5 @@
 using Skyshield.Desktop.Headless;
+using Skyshield.Desktop.Window;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Game;
@@ -49,12 +50,6 @@ public static class Launcher
             }
         }
 
-        if (!options.Headless)
-        {
-            stderr.WriteLine("This build has no window yet; run it with --headless.");
-            return Failed;
-        }
-
         var diagnostics = new Diagnostics();
         diagnostics.Written += message => stderr.WriteLine(message);
         Preferences preferences = options.PrefsPath is null
@@ -75,7 +70,9 @@ public static class Launcher
         }
         try
         {
-            return HeadlessRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile);
+            return options.Headless
+                ? HeadlessRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile)
+                : WindowRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile);
         }
         finally
         {

@@ -79,6 +79,7 @@ public sealed class GameHost
     public Preferences Preferences { get; }
     public GameRandom Random { get; }
     public AudioSystem Audio { get; } = new();
+    public RenderWorld Rendering { get; } = new();
     public AppServices App { get; } = new();
     public bool CatchComponentErrors { get; }
 

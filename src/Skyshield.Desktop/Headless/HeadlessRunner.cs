@@ -1,9 +1,6 @@
-using System.Numerics;
-using Skyshield.Engine;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Engine.Timing;
-using Skyshield.Game;
 
 namespace Skyshield.Desktop.Headless;
 
@@ -17,33 +14,8 @@ public static class HeadlessRunner
         TextWriter stdout, TextWriter stderr, TextWriter? logFile)
     {
         var clock = new ManualClock(options.Fps);
-        var host = new GameHost(new GameHostOptions
-        {
-            Catalog = SkyshieldGame.CreateCatalog(),
-            Clock = clock,
-            Seed = options.Seed,
-            ScreenSize = new Vector2(options.Width, options.Height),
-            Preferences = preferences,
-            Diagnostics = diagnostics,
-        });
-        // A long run must not keep every line in memory; the writers get them as they come.
-        host.Log.Capture = false;
-        host.Log.AddListener(line =>
-        {
-            stdout.Write(line);
-            stdout.Write('\n');
-            if (logFile is not null)
-            {
-                logFile.Write(line);
-                logFile.Write('\n');
-            }
-        });
-        GameStatics.Attach(host);
-
-        if (options.Scene is null)
-            host.Start(0);
-        else
-            host.Start(options.Scene);
+        var host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
+        GameSession.Start(host, options);
 
         var player = script is null ? null : new ScriptPlayer(script, stderr);
         long frames = 0;

@@ -58,6 +58,16 @@ public sealed class Transform
 
     public Vector3 Right => Geometry.Rotate(Rotation, Vector3.UnitX);
 
+    /// <summary>Local to world, for row vectors (p * M), as System.Numerics composes.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return Parent is null ? local : local * Parent.LocalToWorld;
+        }
+    }
+
     public Vector3 TransformPoint(Vector3 local)
     {
         Vector3 inParent = localPosition + Geometry.Rotate(localRotation, localScale * local);

@@ -39,10 +39,31 @@ public sealed class ManualClock : IClock
     }
 }
 
-/// <summary>The machine's monotonic clock, for the real window.</summary>
+/// <summary>
+/// The machine's monotonic clock, for the real window. It can be held (a minimised window), so
+/// the time spent away never reaches the game, not even its real-time waits.
+/// </summary>
 public sealed class StopwatchClock : IClock
 {
     private readonly long start = Stopwatch.GetTimestamp();
+    private long heldAt = -1;
+    private long heldTotal;
 
-    public double Now => (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+    public double Now => ((heldAt >= 0 ? heldAt : Stopwatch.GetTimestamp()) - start - heldTotal) / (double)Stopwatch.Frequency;
+
+    public bool IsHeld => heldAt >= 0;
+
+    public void Hold()
+    {
+        if (heldAt < 0)
+            heldAt = Stopwatch.GetTimestamp();
+    }
+
+    public void Release()
+    {
+        if (heldAt < 0)
+            return;
+        heldTotal += Stopwatch.GetTimestamp() - heldAt;
+        heldAt = -1;
+    }
 }

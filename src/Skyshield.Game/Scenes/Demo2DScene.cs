@@ -18,6 +18,11 @@ public static class Demo2DScene
         var gm = managerObject.AddComponent<GameManagers>();
         gm.currentLevel = 0;
 
+        CityWorld.BuildCamera(scene);
+        CityWorld.BuildGround(scene);
+        CityWorld.BuildSkyline(scene, scene.Create("Skyline"));
+        CityWorld.BuildLauncher(scene);
+
         BuildWaveGroups(scene, gm);
         BuildScreens(scene, gm);
     }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Skyshield.Engine;
+using Skyshield.Engine.Platform;
+using Skyshield.Engine.Storage;
+using Skyshield.Engine.Timing;
+using Skyshield.Game;
+
+namespace Skyshield.Desktop;
+
+/// <summary>The host of one run, windowed or not: the game's scenes, the player's preferences, the log to standard output.</summary>
+public static class GameSession
+{
+    public static GameHost Create(LaunchOptions options, IClock clock, Preferences preferences, Diagnostics diagnostics,
+        TextWriter stdout, TextWriter? logFile)
+    {
+        var host = new GameHost(new GameHostOptions
+        {
+            Catalog = SkyshieldGame.CreateCatalog(),
+            Clock = clock,
+            Seed = options.Seed,
+            ScreenSize = new Vector2(options.Width, options.Height),
+            Preferences = preferences,
+            Diagnostics = diagnostics,
+        });
+        // A long run must not keep every line in memory; the writers get them as they come.
+        host.Log.Capture = false;
+        host.Log.AddListener(line =>
+        {
+            stdout.Write(line);
+            stdout.Write('\n');
+            if (logFile is not null)
+            {
+                logFile.Write(line);
+                logFile.Write('\n');
+            }
+        });
+        GameStatics.Attach(host);
+        return host;
+    }
+
+    public static void Start(GameHost host, LaunchOptions options)
+    {
+        if (options.Scene is null)
+            host.Start(0);
+        else
+            host.Start(options.Scene);
+    }
+}

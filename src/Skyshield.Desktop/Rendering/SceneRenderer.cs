@@ -1,0 +1,166 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyshield.Engine;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Ui;
+
+namespace Skyshield.Desktop.Rendering;
+
+/// <summary>
+/// Draws what the engine holds: the sky, the shapes, the effects, then the UI. It reads engine
+/// state and changes none of it.
+/// </summary>
+public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
+{
+    private static readonly SceneLook DefaultLook = new();
+
+    private readonly Gpu gpu;
+    private readonly UiRenderer ui;
+
+    public SceneRenderer(Gpu gpu, UiRenderer ui)
+    {
+        this.gpu = gpu;
+        this.ui = ui;
+    }
+
+    public int ShapesDrawn { get; private set; }
+
+    public void Draw(GameHost host)
+    {
+        Vector2 screen = host.ScreenSize;
+        SceneLook look = host.Rendering.Look ?? DefaultLook;
+        Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
+
+        Camera? camera = host.Rendering.MainCamera;
+        if (camera is not null)
+            DrawWorld(host.Rendering, camera, look, screen);
+
+        ui.Draw(host);
+    }
+
+    private void DrawWorld(RenderWorld world, Camera camera, SceneLook look, Vector2 screen)
+    {
+        Vector3 eye = camera.Transform.Position;
+        gpu.SetLook(look.LightDirection, look.Ambient, look.FogColor, look.FogDensity, eye);
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Gpu.Begin3D(camera.ViewMatrix(), camera.ProjectionMatrix(screen));
+
+        var shapes = world.Shapes;
+        int drawn = 0;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeRenderer s = shapes[i];
+            if (s.IsTransparent)
+                continue;
+            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit);
+            drawn++;
+        }
+
+        // See-through things last, without writing depth, so they never hide one another.
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeRenderer s = shapes[i];
+            if (!s.IsTransparent)
+                continue;
+            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit);
+            drawn++;
+        }
+        drawn += DrawSmoke(world);
+        drawn += DrawFireballs(world);
+        DrawTrails(world, eye);
+        Rlgl.EnableDepthMask();
+
+        Gpu.End3D();
+        ShapesDrawn = drawn;
+    }
+
+    private int DrawSmoke(RenderWorld world)
+    {
+        int drawn = 0;
+        var emitters = world.Smoke;
+        for (int e = 0; e < emitters.Count; e++)
+        {
+            SmokeEmitter emitter = emitters[e];
+            ReadOnlySpan<SmokePuff> puffs = emitter.Puffs;
+            for (int i = 0; i < puffs.Length; i++)
+            {
+                if (!puffs[i].Alive)
+                    continue;
+                float d = puffs[i].Radius * 2f;
+                Matrix4x4 m = Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(puffs[i].Position);
+                gpu.Draw(Shape.Sphere, m, Gpu.ToColor(emitter.Color, puffs[i].Opacity), unlit: false);
+                drawn++;
+            }
+        }
+        return drawn;
+    }
+
+    private int DrawFireballs(RenderWorld world)
+    {
+        int drawn = 0;
+        var fires = world.Fireballs;
+        for (int i = 0; i < fires.Count; i++)
+        {
+            Fireball f = fires[i];
+            if (!f.Visible)
+                continue;
+            float d = f.Radius * 2f;
+            Vector3 at = f.Transform.Position;
+            // A hot core inside a wider, fainter shell.
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.Color, f.Opacity * 0.55f), unlit: true);
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.6f) * Matrix4x4.CreateTranslation(at),
+                new Color((byte)255, (byte)240, (byte)200, (byte)(230 * f.Opacity)), unlit: true);
+            drawn += 2;
+        }
+        return drawn;
+    }
+
+    private static void DrawTrails(RenderWorld world, Vector3 eye)
+    {
+        var trails = world.Trails;
+        if (trails.Count == 0)
+            return;
+        Rlgl.DisableBackfaceCulling();
+        for (int t = 0; t < trails.Count; t++)
+        {
+            Trail trail = trails[t];
+            int n = trail.Count;
+            if (n < 2)
+                continue;
+            Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+            Rlgl.Begin(DrawMode.Triangles);
+            Vector3 prev = trail.Point(0, out float prevAge);
+            for (int i = 1; i < n; i++)
+            {
+                Vector3 next = trail.Point(i, out float age);
+                Vector3 along = next - prev;
+                Vector3 side = Vector3.Cross(along, eye - next);
+                if (side.LengthSquared() > 1e-8f && along.LengthSquared() > 1e-8f)
+                {
+                    side = Vector3.Normalize(side);
+                    float fadeA = 1f - prevAge / trail.Lifetime, fadeB = 1f - age / trail.Lifetime;
+                    Vector3 a0 = prev - side * (trail.Width * 0.5f * fadeA), a1 = prev + side * (trail.Width * 0.5f * fadeA);
+                    Vector3 b0 = next - side * (trail.Width * 0.5f * fadeB), b1 = next + side * (trail.Width * 0.5f * fadeB);
+                    Color ca = Gpu.ToColor(trail.Color, fadeA), cb = Gpu.ToColor(trail.Color, fadeB);
+                    Vertex(a0, ca); Vertex(a1, ca); Vertex(b1, cb);
+                    Vertex(a0, ca); Vertex(b1, cb); Vertex(b0, cb);
+                }
+                prev = next;
+                prevAge = age;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public void Dispose() => ui.Dispose();
+}

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Skyshield.Desktop.Rendering;
+
+/// <summary>
+/// Text with a TrueType font from the system (DejaVu Sans where fontconfig finds it), else the
+/// library's built-in font. Strings are encoded into one reused buffer, so drawing text
+/// allocates nothing.
+/// </summary>
+public sealed unsafe class TextRenderer : IDisposable
+{
+    // Glyphs are rasterised once this big and scaled down, so text stays crisp up to 1440p.
+    private const int BaseSize = 72;
+
+    private static readonly string[] KnownPaths =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/local/share/fonts/DejaVuSans.ttf",
+    };
+
+    private readonly byte[] buffer = new byte[4096];
+    private readonly bool ownsFont;
+
+    public TextRenderer()
+    {
+        string? path = FindFont();
+        if (path is not null)
+        {
+            int[] codepoints = Codepoints();
+            Font font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                Font = font;
+                ownsFont = true;
+                FontPath = path;
+                return;
+            }
+        }
+        Font = Raylib.GetFontDefault();
+    }
+
+    public Font Font { get; }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? FontPath { get; }
+
+    public Vector2 Measure(string text, float size)
+    {
+        fixed (byte* p = buffer)
+        {
+            Encode(text);
+            return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    public void Draw(string text, Vector2 topLeft, float size, Color color)
+    {
+        fixed (byte* p = buffer)
+        {
+            Encode(text);
+            Raylib.DrawTextEx(Font, (sbyte*)p, topLeft, size, Spacing(size), color);
+        }
+    }
+
+    private static float Spacing(float size) => size / 40f;
+
+    private void Encode(string text)
+    {
+        int max = buffer.Length - 1;
+        int n = Encoding.UTF8.GetByteCount(text) <= max
+            ? Encoding.UTF8.GetBytes(text, buffer)
+            : Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, max / 4)), buffer);
+        buffer[n] = 0;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        list.AddRange(new[] { 0xB0, 0xD7, 0xE9, 0x2022, 0x2026, 0x2013, 0x2014, 0x2019 });
+        return list.ToArray();
+    }
+
+    private static string? FindFont()
+    {
+        foreach (string path in KnownPaths)
+            if (File.Exists(path))
+                return path;
+        try
+        {
+            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("DejaVu Sans");
+            using var process = Process.Start(start);
+            if (process is null)
+                return null;
+            string file = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit(2000);
+            return file.Length > 0 && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null; // no fontconfig: the built-in font will do
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont)
+            Raylib.UnloadFont(Font);
+    }
+}

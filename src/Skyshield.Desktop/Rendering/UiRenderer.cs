@@ -1,0 +1,108 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyshield.Engine;
+using Skyshield.Engine.Ui;
+
+namespace Skyshield.Desktop.Rendering;
+
+/// <summary>The screen-space UI, back to front, scaled with the window.</summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly List<UiElement> elements = new();
+    private readonly TextRenderer text;
+
+    public UiRenderer(TextRenderer text) => this.text = text;
+
+    public void Draw(GameHost host)
+    {
+        Vector2 screen = host.ScreenSize;
+        float scale = UiLayout.Scale(screen);
+        host.Ui.CollectDrawOrder(elements);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            UiElement e = elements[i];
+            ScreenRect r = e.ScreenRect(screen);
+            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            switch (e)
+            {
+                case UiPanel panel:
+                    if (panel.Background.A > 0)
+                        Raylib.DrawRectangleRounded(rect, Roundness(rect, 18f * scale), 8, Gpu.ToColor(panel.Background));
+                    break;
+                case UiButton button:
+                    DrawButton(button, rect, scale);
+                    break;
+                case UiText label:
+                    DrawText(label, r, scale);
+                    break;
+                case UiSlider slider:
+                    DrawSlider(slider, rect);
+                    break;
+                case UiImage image:
+                    if (!Icons.Draw(image.Sprite, rect, Gpu.ToColor(image.Tint)))
+                        Raylib.DrawRectangleRec(rect, Gpu.ToColor(image.Tint));
+                    break;
+            }
+        }
+        elements.Clear();
+        DrawNotice(host, screen, scale);
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float shortSide = MathF.Min(r.Width, r.Height);
+        return shortSide <= 0 ? 0 : Math.Clamp(2f * radius / shortSide, 0f, 1f);
+    }
+
+    private static void DrawButton(UiButton button, Rectangle rect, float scale)
+    {
+        Rgba c = button.Color;
+        float k = !button.Interactable ? 0.45f : button.IsPressed ? 0.75f : button.IsHovered ? 1.18f : 1f;
+        var fill = new Color(Shade(c.R, k), Shade(c.G, k), Shade(c.B, k), c.A);
+        float round = Roundness(rect, 14f * scale);
+        float drop = button.IsPressed ? 1f * scale : 4f * scale;
+        Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + drop, rect.Width, rect.Height), round, 8, new Color((byte)0, (byte)0, (byte)0, (byte)90));
+        var face = button.IsPressed ? new Rectangle(rect.X, rect.Y + 2f * scale, rect.Width, rect.Height) : rect;
+        Raylib.DrawRectangleRounded(face, round, 8, fill);
+        Raylib.DrawRectangleRoundedLinesEx(face, round, 8, MathF.Max(1f, 2f * scale), new Color((byte)255, (byte)255, (byte)255, (byte)70));
+    }
+
+    private static byte Shade(byte v, float k) => (byte)Math.Clamp(v * k + (k > 1f ? 12f : 0f), 0f, 255f);
+
+    private void DrawText(UiText label, ScreenRect r, float scale)
+    {
+        if (label.Text.Length == 0)
+            return;
+        float size = MathF.Max(8f, label.FontSize * scale);
+        Vector2 measured = text.Measure(label.Text, size);
+        float x = label.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - measured.X,
+            _ => r.X + (r.Width - measured.X) / 2f,
+        };
+        float y = r.Y + (r.Height - measured.Y) / 2f;
+        // A soft shadow keeps light text readable over a bright sky.
+        text.Draw(label.Text, new Vector2(x + 1.5f * scale, y + 1.5f * scale), size, new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A / 2)));
+        text.Draw(label.Text, new Vector2(x, y), size, Gpu.ToColor(label.Color));
+    }
+
+    private static void DrawSlider(UiSlider slider, Rectangle rect)
+    {
+        float round = Roundness(rect, rect.Height / 2f);
+        Raylib.DrawRectangleRounded(rect, round, 8, new Color((byte)0, (byte)0, (byte)0, (byte)120));
+        float w = rect.Width * Math.Clamp(slider.Normalized, 0f, 1f);
+        if (w > 0.5f)
+            Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, w, rect.Height), round, 8, Gpu.ToColor(slider.Fill));
+        Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 1.5f, new Color((byte)255, (byte)255, (byte)255, (byte)90));
+    }
+
+    private void DrawNotice(GameHost host, Vector2 screen, float scale)
+    {
+        _ = host;
+        _ = screen;
+        _ = scale;
+    }
+
+    public void Dispose() => text.Dispose();
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyshield.Desktop.Rendering;
+using Skyshield.Engine;
+using Skyshield.Engine.Platform;
+using Skyshield.Engine.Storage;
+using Skyshield.Engine.Timing;
+
+namespace Skyshield.Desktop.Window;
+
+/// <summary>The game in a native window on the real clock: input in, a frame, a picture out.</summary>
+public static class WindowRunner
+{
+    public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile)
+    {
+        if (!HasDisplay())
+        {
+            stderr.WriteLine("There is no display to open a window on (DISPLAY is not set); run with --headless or under a virtual X server.");
+            return Launcher.Failed;
+        }
+        try
+        {
+            if (!OpenWindow(options.Width, options.Height))
+            {
+                stderr.WriteLine("The window could not be opened: the display refused it or has no OpenGL 3.3 support.");
+                return Launcher.Failed;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            stderr.WriteLine($"The window library could not be loaded ({e.Message}); check that OpenGL and X11 libraries are installed.");
+            return Launcher.Failed;
+        }
+
+        try
+        {
+            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static bool OpenWindow(int width, int height)
+    {
+        RaylibLog.Install();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Skyshield");
+        if (!Raylib.IsWindowReady())
+            return false;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Vsync does nothing on a virtual screen; the frame cap keeps such a run from spinning.
+        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        return true;
+    }
+
+    private static int Loop(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile)
+    {
+        var clock = new StopwatchClock();
+        GameHost host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
+        using var gpu = new Gpu();
+        using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
+        host.Drawer = renderer;
+        host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        GameSession.Start(host, options);
+
+        var pointer = new PointerInput();
+        var player = script is null ? null : new ScriptPlayer(script, stderr);
+        long frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsWindowMinimized())
+            {
+                // Nothing to see: no drawing, and the game's clock stands still until it is back.
+                clock.Hold();
+                Raylib.WaitTime(0.05);
+                Raylib.PollInputEvents();
+                continue;
+            }
+            clock.Release();
+
+            if (PointerInput.FullscreenToggleAsked())
+                Raylib.ToggleBorderlessWindowed();
+            pointer.Feed(host.Input);
+            host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            player?.Feed(host, clock.Now);
+
+            bool last = (options.Frames is int max && frames + 1 >= max)
+                || (options.Seconds is double seconds && clock.Now >= seconds)
+                || player is { QuitReached: true };
+
+            Raylib.BeginDrawing();
+            host.Frame();
+            if (last && options.ScreenshotPath is not null)
+                SaveScreenshot(options.ScreenshotPath, stderr);
+            Raylib.EndDrawing();
+            frames++;
+            if (last || host.App.QuitRequested)
+                break;
+        }
+        return Launcher.Ok;
+    }
+
+    /// <summary>Reads back what this frame drew (before the buffers swap) and writes it as a PNG.</summary>
+    private static void SaveScreenshot(string path, TextWriter stderr)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+                stderr.WriteLine($"The screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Ui;
+
+namespace Skyshield.Engine.Rendering;
+
+/// <summary>An expanding, fading ball of fire. Runs once on scaled time, then stays invisible.</summary>
+public sealed class Fireball : Component
+{
+    public float Duration = 0.8f;
+    public float StartRadius = 0.5f;
+    public float EndRadius = 6f;
+    public Rgba Color = new(255, 170, 60);
+
+    [NotCopied] public float Age;
+
+    public float Progress => Duration <= 0f ? 1f : Math.Clamp(Age / Duration, 0f, 1f);
+
+    public bool Visible => Age < Duration;
+
+    /// <summary>Eases out: the fire grows fast, then slows as it fades.</summary>
+    public float Radius
+    {
+        get
+        {
+            float t = Progress;
+            float eased = 1f - (1f - t) * (1f - t);
+            return StartRadius + (EndRadius - StartRadius) * eased;
+        }
+    }
+
+    public float Opacity => 1f - Progress;
+
+    protected internal override void OnEnabled() => Host.Rendering.Fireballs.Add(this);
+
+    protected internal override void OnDisabled() => Host.Rendering.Fireballs.Remove(this);
+
+    protected internal override void OnFrame() => Age += Time.DeltaTime;
+}
+
+/// <summary>A puff of smoke: where it is, how big and how dense.</summary>
+public struct SmokePuff
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float StartRadius;
+    public float EndRadius;
+
+    public readonly bool Alive => Age < Lifetime;
+    public readonly float Progress => Lifetime <= 0f ? 1f : Math.Clamp(Age / Lifetime, 0f, 1f);
+    public readonly float Radius => StartRadius + (EndRadius - StartRadius) * Progress;
+    public readonly float Opacity => (1f - Progress) * MathF.Min(1f, Progress * 8f + 0.2f);
+}
+
+/// <summary>
+/// Smoke puffs that rise, grow and fade: a burst when the object first runs and a steady stream
+/// while Rate is above zero. Puffs live in a fixed pool, so smoke allocates nothing per frame.
+/// </summary>
+public sealed class SmokeEmitter : Component
+{
+    public int Burst = 8;
+    /// <summary>Puffs per second of scaled time.</summary>
+    public float Rate;
+    public float Lifetime = 2.5f;
+    public float StartRadius = 0.6f;
+    public float EndRadius = 3f;
+    public float Spread = 1.5f;
+    public Vector3 Drift = new(0f, 1.5f, 0f);
+    public Rgba Color = new(90, 90, 96, 170);
+    public int Capacity = 64;
+
+    private SmokePuff[] puffs = Array.Empty<SmokePuff>();
+    private float owed;
+
+    public ReadOnlySpan<SmokePuff> Puffs => puffs;
+
+    public int LiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < puffs.Length; i++)
+                if (puffs[i].Alive)
+                    n++;
+            return n;
+        }
+    }
+
+    protected internal override void OnCreated()
+    {
+        puffs = new SmokePuff[Math.Max(1, Capacity)];
+        for (int i = 0; i < puffs.Length; i++)
+            puffs[i].Lifetime = 0f; // dead until emitted
+    }
+
+    protected internal override void OnEnabled() => Host.Rendering.Smoke.Add(this);
+
+    protected internal override void OnDisabled() => Host.Rendering.Smoke.Remove(this);
+
+    protected internal override void OnFirstFrame()
+    {
+        for (int i = 0; i < Burst; i++)
+            Emit();
+    }
+
+    protected internal override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < puffs.Length; i++)
+        {
+            ref SmokePuff p = ref puffs[i];
+            if (!p.Alive)
+                continue;
+            p.Age += dt;
+            p.Position += p.Velocity * dt;
+        }
+        if (Rate > 0f)
+        {
+            owed += Rate * dt;
+            while (owed >= 1f)
+            {
+                owed -= 1f;
+                Emit();
+            }
+        }
+    }
+
+    /// <summary>Starts one puff at the object, reusing a dead slot or the oldest.</summary>
+    public void Emit()
+    {
+        int slot = 0;
+        float oldest = -1f;
+        for (int i = 0; i < puffs.Length; i++)
+        {
+            if (!puffs[i].Alive)
+            {
+                slot = i;
+                oldest = float.MaxValue;
+                break;
+            }
+            if (puffs[i].Age > oldest)
+            {
+                oldest = puffs[i].Age;
+                slot = i;
+            }
+        }
+        var random = Host.Random;
+        puffs[slot] = new SmokePuff
+        {
+            Position = Transform.Position + random.InsideUnitSphere() * Spread * 0.5f,
+            Velocity = Drift + random.InsideUnitSphere() * Spread * 0.5f,
+            Age = 0f,
+            Lifetime = Lifetime * random.Range(0.75f, 1.25f),
+            StartRadius = StartRadius,
+            EndRadius = EndRadius * random.Range(0.8f, 1.2f),
+        };
+    }
+}
+
+/// <summary>
+/// A fading trail behind a moving object: its recent positions, kept for Lifetime seconds of
+/// scaled time in a ring buffer.
+/// </summary>
+public sealed class Trail : Component
+{
+    public float Lifetime = 0.8f;
+    public float Width = 0.6f;
+    /// <summary>A new point is kept once the object has moved this far.</summary>
+    public float MinSpacing = 0.5f;
+    public Rgba Color = new(235, 235, 235, 200);
+    public int Capacity = 96;
+
+    private Vector3[] points = Array.Empty<Vector3>();
+    private float[] times = Array.Empty<float>();
+    private int head;
+    private int count;
+    private float clock;
+
+    public int Count => count;
+
+    public float Clock => clock;
+
+    /// <summary>The i-th point from the oldest, with its age in seconds.</summary>
+    public Vector3 Point(int i, out float age)
+    {
+        int at = (head - count + i + points.Length) % points.Length;
+        age = clock - times[at];
+        return points[at];
+    }
+
+    protected internal override void OnCreated()
+    {
+        points = new Vector3[Math.Max(2, Capacity)];
+        times = new float[points.Length];
+    }
+
+    protected internal override void OnEnabled()
+    {
+        Host.Rendering.Trails.Add(this);
+        count = 0;
+        Record();
+    }
+
+    protected internal override void OnDisabled() => Host.Rendering.Trails.Remove(this);
+
+    protected internal override void OnFrame()
+    {
+        clock += Time.DeltaTime;
+        while (count > 0)
+        {
+            Point(0, out float age);
+            if (age <= Lifetime)
+                break;
+            count--;
+        }
+        if (count == 0 || Vector3.DistanceSquared(Newest, Transform.Position) >= MinSpacing * MinSpacing)
+            Record();
+    }
+
+    private Vector3 Newest => points[(head - 1 + points.Length) % points.Length];
+
+    private void Record()
+    {
+        points[head] = Transform.Position;
+        times[head] = clock;
+        head = (head + 1) % points.Length;
+        count = Math.Min(count + 1, points.Length);
+    }
+}

@@ -1,0 +1,33 @@
+using Skyshield.Engine.Objects;
+
+namespace Skyshield.Engine.Rendering;
+
+/// <summary>
+/// What the window draws, kept up to date by the drawable components themselves as they are
+/// enabled and disabled, so drawing never searches the scene.
+/// </summary>
+public sealed class RenderWorld
+{
+    public List<Camera> Cameras { get; } = new();
+    public List<ShapeRenderer> Shapes { get; } = new();
+    public List<Fireball> Fireballs { get; } = new();
+    public List<SmokeEmitter> Smoke { get; } = new();
+    public List<Trail> Trails { get; } = new();
+    public List<SceneLook> Looks { get; } = new();
+
+    /// <summary>The camera tagged "MainCamera" (the first enabled one), else any enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < Cameras.Count; i++)
+                if (Cameras[i].Object.CompareTag(MainCameraTag))
+                    return Cameras[i];
+            return Cameras.Count > 0 ? Cameras[0] : null;
+        }
+    }
+
+    public const string MainCameraTag = "MainCamera";
+
+    public SceneLook? Look => Looks.Count > 0 ? Looks[^1] : null;
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Skyshield.Desktop.Tests;
+
+/// <summary>
+/// A display for window tests: the one this machine has, else a virtual X server started for
+/// the test run. Null (with the reason) where neither exists, and the window tests skip.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public VirtualScreen()
+    {
+        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing) && Environment.GetEnvironmentVariable("SKYSHIELD_OWN_XVFB") is null)
+        {
+            Display = existing;
+            return;
+        }
+        string? xvfbPath = FindOnPath("Xvfb");
+        if (xvfbPath is null)
+        {
+            Unavailable = "there is no display and no Xvfb on this machine (install the xvfb package)";
+            return;
+        }
+        for (int n = 90 + Environment.ProcessId % 100; n < 400; n += 7)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                continue;
+            var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+                start.ArgumentList.Add(a);
+            var process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            for (int wait = 0; wait < 100 && !process.HasExited; wait++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}"))
+                {
+                    xvfb = process;
+                    Display = $":{n}";
+                    return;
+                }
+                Thread.Sleep(50); // waiting for a server to come up, not timing the game
+            }
+            if (!process.HasExited)
+                process.Kill();
+        }
+        Unavailable = "Xvfb would not start";
+    }
+
+    public string? Display { get; }
+
+    public string? Unavailable { get; }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string path = Path.Combine(dir, name);
+            if (File.Exists(path))
+                return path;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        xvfb?.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<VirtualScreen>
+{
+    public const string Name = "window";
+}

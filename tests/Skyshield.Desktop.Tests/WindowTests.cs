@@ -1,0 +1,116 @@
+using System.Diagnostics;
+
+namespace Skyshield.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private readonly VirtualScreen screen;
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-window-").FullName;
+
+    public WindowTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private (int Code, string Out, string Err) RunWindowed(params string[] args)
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Launcher).Assembly.Location);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--prefs");
+        start.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
+        start.Environment["DISPLAY"] = screen.Display;
+        // Software GL under the virtual screen; no sound card is expected there.
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var process = Process.Start(start)!;
+        var err = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill();
+            Assert.Fail("the windowed run did not end");
+        }
+        return (process.ExitCode, output, err.GetAwaiter().GetResult());
+    }
+
+    private string Shot(string name, params string[] args)
+    {
+        string path = Path.Combine(dir, name);
+        var (code, _, err) = RunWindowed([.. args, "--screenshot", path]);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(File.Exists(path), "no screenshot was written: " + err);
+        return path;
+    }
+
+    private static int DistinctColours(Png png)
+    {
+        var seen = new HashSet<uint>();
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+                seen.Add(png.Pixel(x, y));
+        return seen.Count;
+    }
+
+    /// <summary>Share of pixels in a region that differ clearly between two pictures.</summary>
+    private static double Changed(Png a, Png b, int x0, int y0, int x1, int y1)
+    {
+        int changed = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                uint p = a.Pixel(x, y), q = b.Pixel(x, y);
+                int d = Math.Abs((int)(p >> 16) - (int)(q >> 16)) + Math.Abs((int)(p >> 8 & 255) - (int)(q >> 8 & 255)) + Math.Abs((int)(p & 255) - (int)(q & 255));
+                if (d > 30)
+                    changed++;
+                total++;
+            }
+        return changed / (double)total;
+    }
+
+    [SkippableFact]
+    public void The_city_draws_in_a_window_and_start_swaps_the_start_panel_for_the_HUD()
+    {
+        Png start = Png.Read(Shot("start.png", "--scene", "Demo2D", "--frames", "6"));
+        Assert.Equal((1280, 720), (start.Width, start.Height));
+        Assert.True(DistinctColours(start) > 400, $"only {DistinctColours(start)} colours: the picture looks blank");
+
+        string script = Path.Combine(dir, "hud.txt");
+        File.WriteAllText(script, "at 0.3 click Start\nat 1.0 quit\n");
+        Png hud = Png.Read(Shot("hud.png", "--scene", "Demo2D", "--script", script));
+        Assert.Equal((1280, 720), (hud.Width, hud.Height));
+
+        // The start panel fills the middle of the screen; on the HUD the city shows there instead.
+        double middle = Changed(start, hud, 340, 180, 940, 540);
+        Assert.True(middle > 0.5, $"only {middle:P0} of the start panel's region changed");
+        // The sky at the top left belongs to neither.
+        Assert.True(Changed(start, hud, 0, 0, 200, 60) < 0.05);
+    }
+
+    [SkippableFact]
+    public void A_window_of_another_size_draws_at_that_size()
+    {
+        Png small = Png.Read(Shot("small.png", "--scene", "Demo2D", "--frames", "3", "--size", "800x450"));
+        Assert.Equal((800, 450), (small.Width, small.Height));
+        Assert.True(DistinctColours(small) > 300);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_in_one_sentence_and_exits_with_1()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { typeof(Launcher).Assembly.Location, "--scene", "Demo2D", "--frames", "2", "--prefs", Path.Combine(dir, "p.json") })
+            start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
+        string err = process.StandardError.ReadToEnd();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000));
+        Assert.Equal(1, process.ExitCode);
+        Assert.Equal("", output);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("display", err);
+    }
+}
