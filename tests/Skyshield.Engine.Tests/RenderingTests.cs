@@ -1,0 +1,201 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Rendering;
+
+namespace Skyshield.Engine.Tests;
+
+public class RenderingTests
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+
+    private static Camera MakeCamera(Projection projection, Vector3 position, Quaternion rotation)
+    {
+        Camera camera = null!;
+        Fixtures.Start(scene =>
+        {
+            SceneObject obj = scene.Create("cam", position);
+            obj.Transform.Rotation = rotation;
+            obj.Tag = RenderWorld.MainCameraTag;
+            camera = obj.AddComponent<Camera>();
+            camera.Projection = projection;
+            camera.OrthographicSize = 60f;
+            camera.FieldOfView = 50f;
+            camera.NearClip = 0.5f;
+            camera.FarClip = 3000f;
+        });
+        return camera;
+    }
+
+    public static TheoryData<Projection, float, float> Cameras => new()
+    {
+        { Projection.Orthographic, 0f, 0f },
+        { Projection.Orthographic, 15f, -30f },
+        { Projection.Perspective, 0f, 0f },
+        { Projection.Perspective, 20f, 35f },
+    };
+
+    /// <summary>What the window does with the matrices: world to clip, divide, to pixels from the top left.</summary>
+    private static Vector3 ThroughMatrices(Camera camera, Vector3 world)
+    {
+        Vector4 clip = Vector4.Transform(new Vector4(world, 1f), camera.ViewMatrix() * camera.ProjectionMatrix(Screen));
+        Vector3 ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3((ndc.X + 1f) / 2f * Screen.X, (1f - ndc.Y) / 2f * Screen.Y, ndc.Z);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void The_drawing_matrices_taps_and_rays_agree_on_where_a_point_is(Projection projection, float pitch, float yaw)
+    {
+        Camera camera = MakeCamera(projection, new Vector3(10f, 40f, -80f), Geometry.Euler(pitch, yaw, 0f));
+        var world = camera.ScreenToWorld(new Vector3(300f, 200f, 250f), Screen);
+
+        Vector3 drawn = ThroughMatrices(camera, world);
+        Assert.Equal(300f, drawn.X, 0.05f);
+        Assert.Equal(200f, drawn.Y, 0.05f);
+        Assert.InRange(drawn.Z, -1f, 1f); // inside the clip volume
+
+        Vector3 back = camera.WorldToScreen(world, Screen);
+        Assert.Equal(new Vector3(300f, 200f, 250f), back, new Vector3Tolerance(0.01f));
+
+        Ray ray = camera.ScreenPointToRay(new Vector2(300f, 200f), Screen);
+        float along = Vector3.Dot(world - ray.Origin, ray.Direction);
+        LifecycleTests.AssertNear(world, ray.GetPoint(along), 0.01f);
+    }
+
+    [Fact]
+    public void An_orthographic_straight_camera_maps_taps_to_world_x_and_y_at_any_depth()
+    {
+        Camera camera = MakeCamera(Projection.Orthographic, new Vector3(0f, 45f, -80f), Quaternion.Identity);
+        // The centre of the screen is the camera's own x and y; the top edge is 60 units above.
+        LifecycleTests.AssertNear(new Vector3(0f, 45f, -80f), camera.ScreenToWorld(new Vector3(640f, 360f, 0f), Screen));
+        LifecycleTests.AssertNear(new Vector3(-106.6667f, 105f, 20f), camera.ScreenToWorld(new Vector3(0f, 0f, 100f), Screen), 0.01f);
+        LifecycleTests.AssertNear(new Vector3(106.6667f, -15f, -80f), camera.ScreenToWorld(new Vector3(1280f, 720f, 0f), Screen), 0.01f);
+    }
+
+    [Fact]
+    public void A_perspective_camera_maps_every_point_at_depth_zero_to_its_own_position()
+    {
+        Camera camera = MakeCamera(Projection.Perspective, new Vector3(3f, 4f, 5f), Geometry.Euler(10f, 20f, 0f));
+        LifecycleTests.AssertNear(new Vector3(3f, 4f, 5f), camera.ScreenToWorld(new Vector3(17f, 700f, 0f), Screen));
+        Vector3 far = camera.ScreenToWorld(new Vector3(640f, 360f, 100f), Screen);
+        LifecycleTests.AssertNear(new Vector3(3f, 4f, 5f) + camera.Transform.Forward * 100f, far, 0.01f);
+    }
+
+    [Fact]
+    public void Depths_from_0_to_1000_and_beyond_sit_inside_the_clip_planes()
+    {
+        Camera camera = MakeCamera(Projection.Orthographic, new Vector3(0f, 45f, -80f), Quaternion.Identity);
+        foreach (float z in new[] { 0f, 400f, 1000f, 2500f })
+            Assert.InRange(ThroughMatrices(camera, new Vector3(0f, 45f, z)).Z, -1f, 1f);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_enabled_one_tagged_for_it()
+    {
+        Camera other = null!, main = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            other = scene.Create("side").AddComponent<Camera>();
+            SceneObject m = scene.Create("main");
+            m.Tag = RenderWorld.MainCameraTag;
+            main = m.AddComponent<Camera>();
+        });
+        Assert.Same(main, h.Host.Rendering.MainCamera);
+        main.Object.SetActive(false);
+        Assert.Same(other, h.Host.Rendering.MainCamera);
+    }
+
+    [Fact]
+    public void Drawables_are_listed_while_active_and_shapes_carry_their_world_transform()
+    {
+        ShapeRenderer shape = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            SceneObject parent = scene.Create("parent", new Vector3(10f, 0f, 0f));
+            shape = ShapeRenderer.Add(parent.CreateChild("block", new Vector3(0f, 5f, 0f)), Shape.Box, new Vector3(2f, 10f, 2f), new Ui.Rgba(1, 2, 3));
+        });
+        Assert.Contains(shape, h.Host.Rendering.Shapes);
+        Vector3 top = Vector3.Transform(new Vector3(0f, 0.5f, 0f), shape.WorldMatrix);
+        LifecycleTests.AssertNear(new Vector3(10f, 10f, 0f), top);
+        shape.Object.Transform.Parent!.Object.SetActive(false);
+        Assert.DoesNotContain(shape, h.Host.Rendering.Shapes);
+    }
+
+    [Fact]
+    public void A_fireball_grows_and_fades_on_scaled_time()
+    {
+        Fireball fire = null!;
+        var h = Fixtures.Start(scene => fire = scene.Create("fire").AddComponent<Fireball>());
+        fire.Duration = 1f;
+        h.Step();
+        float r0 = fire.Radius;
+        h.RunFor(0.5);
+        Assert.True(fire.Radius > r0 && fire.Opacity < 0.6f && fire.Visible);
+        h.Host.Time.TimeScale = 0f;
+        float frozen = fire.Radius;
+        h.RunFor(1);
+        Assert.Equal(frozen, fire.Radius);
+        h.Host.Time.TimeScale = 1f;
+        h.RunFor(0.6);
+        Assert.False(fire.Visible);
+        Assert.Equal(fire.EndRadius, fire.Radius);
+    }
+
+    [Fact]
+    public void Smoke_bursts_rises_and_clears_without_allocating_per_frame()
+    {
+        SmokeEmitter smoke = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            smoke = scene.Create("smoke", new Vector3(0f, 10f, 0f)).AddComponent<SmokeEmitter>();
+            smoke.Burst = 6;
+            smoke.Lifetime = 1f;
+        });
+        h.Step(2);
+        Assert.Equal(6, smoke.LiveCount);
+        float y0 = smoke.Puffs[0].Position.Y;
+        h.Step(20);
+        Assert.True(smoke.Puffs[0].Position.Y > y0);
+
+        smoke.Rate = 30f;
+        h.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(smoke.LiveCount, 20, smoke.Capacity);
+
+        smoke.Rate = 0f;
+        h.RunFor(2);
+        Assert.Equal(0, smoke.LiveCount);
+    }
+
+    [Fact]
+    public void A_trail_follows_its_object_and_forgets_old_points()
+    {
+        Trail trail = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            trail = scene.Create("missile").AddComponent<Trail>();
+            trail.Lifetime = 0.5f;
+            trail.MinSpacing = 0.1f;
+        });
+        for (int i = 0; i < 30; i++)
+        {
+            trail.Transform.Position += new Vector3(0f, 1f, 0f);
+            h.Step();
+        }
+        Assert.InRange(trail.Count, 25, 32);
+        Vector3 newest = trail.Point(trail.Count - 1, out float age);
+        Assert.Equal(trail.Transform.Position.Y, newest.Y, 3);
+        Assert.True(age < 0.05f);
+        h.RunFor(1);
+        Assert.Equal(1, trail.Count); // only where it stands now
+    }
+
+    private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
