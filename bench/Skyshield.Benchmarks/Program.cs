@@ -1,6 +1,16 @@
 using Skyshield.Benchmarks;
 
 // Figures, not verdicts: this prints what it measures and never fails on a number.
-int objects = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 1000;
-FrameBenchmark.Run(objects, empty: false, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
-FrameBenchmark.Run(objects, empty: true, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
+// Modes: "frame" (headless engine frame, the default), "render" (the window; run under xvfb-run).
+string mode = args.Length > 0 ? args[0] : "frame";
+int objects = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1000;
+switch (mode)
+{
+    case "render":
+        RenderBenchmark.Run(frames: 300);
+        break;
+    default:
+        FrameBenchmark.Run(objects, empty: false, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
+        FrameBenchmark.Run(objects, empty: true, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
+        break;
+}
