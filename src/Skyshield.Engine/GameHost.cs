@@ -64,6 +64,8 @@ public sealed class GameHost
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneManager(this, options.Catalog);
         Ui = new UiSystem(this);
+        App.Diagnostics = Diagnostics;
+        App.Clock = Clock;
     }
 
     public IClock Clock { get; }

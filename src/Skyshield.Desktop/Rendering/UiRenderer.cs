@@ -97,11 +97,18 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 1.5f, new Color((byte)255, (byte)255, (byte)255, (byte)90));
     }
 
+    /// <summary>A short message at the bottom of the screen, such as what went to the clipboard.</summary>
     private void DrawNotice(GameHost host, Vector2 screen, float scale)
     {
-        _ = host;
-        _ = screen;
-        _ = scale;
+        string? notice = host.App.VisibleNotice;
+        if (notice is null)
+            return;
+        float size = 24f * scale;
+        Vector2 measured = text.Measure(notice, size);
+        float padX = 24f * scale, padY = 12f * scale;
+        var box = new Rectangle((screen.X - measured.X) / 2f - padX, screen.Y - measured.Y - 2f * padY - 40f * scale, measured.X + 2f * padX, measured.Y + 2f * padY);
+        Raylib.DrawRectangleRounded(box, Roundness(box, box.Height / 2f), 10, new Color((byte)10, (byte)14, (byte)24, (byte)225));
+        text.Draw(notice, new Vector2(box.X + padX, box.Y + padY), size, Color.White);
     }
 
     public void Dispose() => text.Dispose();

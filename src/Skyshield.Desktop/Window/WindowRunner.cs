@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyshield.Desktop.Platform;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Engine;
 using Skyshield.Engine.Platform;
@@ -71,6 +72,7 @@ public static class WindowRunner
         using var gpu = new Gpu();
         using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
         host.Drawer = renderer;
+        host.App.Platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
         host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GameSession.Start(host, options);
 

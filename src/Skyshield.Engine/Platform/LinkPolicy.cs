@@ -28,11 +28,25 @@ public static class LinkPolicy
         // "https:host") that the opener would then read its own way.
         if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             return "only https links are opened";
+        if (!HasHostPart(url.AsSpan("https://".Length)))
+            return "the link names no host";
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttps)
             return "the link is not a valid https address";
         if (string.IsNullOrEmpty(uri.Host))
             return "the link names no host";
         return null;
+    }
+
+    /// <summary>Whether the authority (before the path, with any user and port taken off) has a name in it.</summary>
+    private static bool HasHostPart(ReadOnlySpan<char> rest)
+    {
+        int end = rest.IndexOfAny('/', '?', '#');
+        ReadOnlySpan<char> authority = end < 0 ? rest : rest[..end];
+        authority = authority[(authority.LastIndexOf('@') + 1)..];
+        int port = authority.LastIndexOf(':');
+        if (port >= 0 && authority.IndexOf(']') < port)
+            authority = authority[..port];
+        return !authority.IsEmpty;
     }
 
     public static bool IsAllowed(string? url) => RefusalReason(url) is null;
