@@ -1,15 +1,16 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyshield.Engine.Ui;
 
 namespace Skyshield.Desktop.Rendering;
 
 /// <summary>The game's icons, drawn from shapes so they stay sharp at any size.</summary>
 public static class Icons
 {
-    public const string Pause = "pause";
-    public const string SoundOn = "sound_on";
-    public const string SoundOff = "sound_off";
-    public const string Lock = "lock";
+    public const string Pause = Sprites.Pause;
+    public const string SoundOn = Sprites.SoundOn;
+    public const string SoundOff = Sprites.SoundOff;
+    public const string Lock = Sprites.Lock;
 
     /// <summary>Draws a named icon inside a rectangle; false for a name it does not know.</summary>
     public static bool Draw(string name, Rectangle r, Color c)

@@ -31,6 +31,15 @@ public sealed class UiText : UiElement
     public TextAlign Align = TextAlign.Center;
 }
 
+/// <summary>The icons the window knows how to draw, by name.</summary>
+public static class Sprites
+{
+    public const string Pause = "pause";
+    public const string SoundOn = "sound_on";
+    public const string SoundOff = "sound_off";
+    public const string Lock = "lock";
+}
+
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>
 public sealed class UiImage : UiElement
 {

@@ -40,7 +40,7 @@ public static class CityWorld
         look.SkyTop = new Rgba(34, 68, 138);
         look.SkyHorizon = new Rgba(232, 196, 164);
         look.FogColor = new Rgba(206, 192, 186);
-        look.FogDensity = 0.0017f;
+        look.FogDensity = 0.0024f;
         look.LightDirection = Vector3.Normalize(new Vector3(0.5f, -0.65f, 0.6f));
         look.Ambient = 0.42f;
         return cam;

@@ -71,7 +71,7 @@ public static class Demo2DScene
         SceneObject hud = Layer(canvas, "HUD", active: false);
         gm.wavetext = Label(hud, "wavetext", "", Anchors.TopLeft, new Vector2(130f, 36f), new Vector2(240f, 40f), 28f, TextAlign.Left);
         gm.timerText = Label(hud, "timerText", "", Anchors.Top, new Vector2(0f, 36f), new Vector2(200f, 40f), 30f);
-        Button(hud, "Pause", "II", gm, nameof(GameManagers.pause), Anchors.TopRight, new Vector2(-56f, 46f), new Vector2(72f, 72f));
+        IconButton(hud, "Pause", Sprites.Pause, gm, nameof(GameManagers.pause), Anchors.TopRight, new Vector2(-56f, 46f), new Vector2(72f, 72f));
         gm.HUD = hud;
 
         // The banner between two waves.

@@ -67,5 +67,21 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A button that shows an icon instead of a caption.</summary>
+    public static UiButton IconButton(SceneObject parent, string name, string sprite, Component target, string operation,
+        Vector2 anchor, Vector2 offset, Vector2 size, Rgba? color = null)
+    {
+        SceneObject obj = parent.CreateChild(name);
+        var button = obj.AddComponent<UiButton>();
+        button.Place(anchor, offset, size);
+        button.Color = color ?? ButtonBlue;
+        button.Bind(target, operation);
+        var icon = obj.CreateChild(name + "Icon").AddComponent<UiImage>();
+        icon.Stretch(size.Y * 0.18f);
+        icon.Sprite = sprite;
+        icon.RaycastTarget = false;
+        return button;
+    }
+
     public static T As<T>(this UiElement element) where T : UiElement => (T)element;
 }
