@@ -29,7 +29,7 @@ public sealed class VirtualScreen : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
                 continue;
             var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+            foreach (string a in new[] { $":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp" })
                 start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };

@@ -88,12 +88,14 @@ public sealed class WindowTests : IDisposable
         Assert.True(Changed(start, hud, 0, 0, 200, 60) < 0.05);
     }
 
-    [SkippableFact]
-    public void A_window_of_another_size_draws_at_that_size()
+    [SkippableTheory]
+    [InlineData(800, 450)]
+    [InlineData(2560, 1440)]
+    public void Windows_of_other_sizes_draw_at_their_size(int width, int height)
     {
-        Png small = Png.Read(Shot("small.png", "--scene", "Demo2D", "--frames", "3", "--size", "800x450"));
-        Assert.Equal((800, 450), (small.Width, small.Height));
-        Assert.True(DistinctColours(small) > 300);
+        Png shot = Png.Read(Shot($"{width}.png", "--scene", "Demo2D", "--frames", "3", "--size", $"{width}x{height}"));
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Assert.True(DistinctColours(shot) > 300);
     }
 
     [Fact]

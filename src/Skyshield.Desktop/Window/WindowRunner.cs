@@ -55,7 +55,13 @@ public static class WindowRunner
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Skyshield");
         if (!Raylib.IsWindowReady())
-            return false;
+        {
+            // Some GLX setups refuse multisampling: try once more without it.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(width, height, "Skyshield");
+            if (!Raylib.IsWindowReady())
+                return false;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
