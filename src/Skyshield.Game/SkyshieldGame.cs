@@ -10,8 +10,8 @@ public static class SkyshieldGame
     public const string MainMenuScene = "mainmenu";
 
     public static SceneCatalog CreateCatalog() => new SceneCatalog()
-        .Add(SplashScene, static _ => { })
-        .Add(MainMenuScene, static _ => { })
+        .Add(SplashScene, MenuMusic.Add)
+        .Add(MainMenuScene, MenuMusic.Add)
         .Add(Demo2DScene.Name, Demo2DScene.Build)
         .Add("demo2dscene2", static _ => { })
         .Add("demo2dscene4", static _ => { });

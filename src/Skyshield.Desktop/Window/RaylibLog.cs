@@ -24,6 +24,9 @@ public static unsafe class RaylibLog
         if (n <= 0)
             return;
         string message = Encoding.UTF8.GetString(text, Math.Min(n, size - 1));
+        // The audio device's state is reported by the game itself, in one line.
+        if (message.StartsWith("AUDIO:", StringComparison.Ordinal))
+            return;
         Console.Error.WriteLine("raylib: " + message);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyshield.Desktop.Audio;
 using Skyshield.Desktop.Platform;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Engine;
@@ -79,6 +80,8 @@ public static class WindowRunner
         using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
         host.Drawer = renderer;
         host.App.Platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
+        using var audio = RaylibAudioOutput.Open(diagnostics);
+        host.Audio.Output = audio;
         host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GameSession.Start(host, options);
 
@@ -116,6 +119,7 @@ public static class WindowRunner
             if (last || host.App.QuitRequested)
                 break;
         }
+        host.Audio.Output = null;
         return Launcher.Ok;
     }
 

@@ -15,8 +15,8 @@ public sealed class AudioSource : Component
     public bool PlayOnFirstFrame;
 
     private int voice;
-    // Set while a looping clip should keep going; survives the pause and a device that opens late.
-    private bool looping;
+    // From Play to Stop: what a looping clip needs to keep going through the pause and a late device.
+    private bool started;
 
     /// <summary>True while its own clip sounds; a looping clip counts until Stop. False with no output.</summary>
     public bool IsPlaying
@@ -26,7 +26,7 @@ public sealed class AudioSource : Component
             IAudioOutput? output = OutputIfLive();
             if (output is null)
                 return false;
-            return looping || (voice != 0 && output.IsPlaying(voice));
+            return (started && Loop) || (voice != 0 && output.IsPlaying(voice));
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnFrame()
     {
-        if (!looping)
+        if (!started || !Loop)
             return;
         AudioSystem audio = Host.Audio;
         // Never restart under the pause: a fresh sound would be heard in a paused game.
@@ -57,7 +57,7 @@ public sealed class AudioSource : Component
     {
         if (!IsActiveAndEnabled || string.IsNullOrEmpty(Clip))
             return;
-        looping = Loop;
+        started = true;
         IAudioOutput? output = Host.Audio.Output;
         if (output is not null)
             Start(output);
@@ -74,10 +74,10 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
-        looping = false;
-        if (voice == 0 || owner() is null)
-            return;
-        Host.Audio.Output?.Stop(voice);
+        started = false;
+        // No voice means nothing ever reached an output, so there is nothing to cut.
+        if (voice != 0)
+            Host.Audio.Output?.Stop(voice);
     }
 
     private void Start(IAudioOutput output)
@@ -88,8 +88,6 @@ public sealed class AudioSource : Component
     }
 
     private IAudioOutput? OutputIfLive() => IsActiveAndEnabled ? Host.Audio.Output : null;
-
-    private object? owner() => State == ComponentState.New && !IsActiveAndEnabled && voice == 0 ? null : this;
 
     private static float Level(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 }

@@ -78,6 +78,13 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>A clip once, from no source in particular (a button's click); silent without a device.</summary>
+    public void PlayOneShot(string clip, float volume = 1f)
+    {
+        if (output is not null && !float.IsNaN(volume))
+            output.PlayOneShot(clip, Math.Clamp(volume, 0f, 1f));
+    }
+
     /// <summary>A voice handle nobody else holds; 0 is never handed out and means "none yet".</summary>
     internal int NewVoice() => ++lastVoice;
 }

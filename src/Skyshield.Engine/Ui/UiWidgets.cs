@@ -97,6 +97,7 @@ public sealed class UiButton : UiElement
     {
         if (!Interactable || !IsActiveAndEnabled)
             return;
+        Host.Audio.PlayOneShot(Audio.Clips.Click, 0.8f);
         for (int i = 0; i < bindings.Count; i++)
         {
             var (target, operation, method) = bindings[i];
