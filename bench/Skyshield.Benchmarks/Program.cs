@@ -1,13 +1,14 @@
 using Skyshield.Benchmarks;
 
 // Figures, not verdicts: this prints what it measures and never fails on a number.
-// Modes: "frame" (headless engine frame, the default), "render" (the window; run under xvfb-run).
+// Modes: "frame [objects]" (headless engine frame, the default),
+// "render [shot.png]" (the window, run under xvfb-run; optionally saves its last frame).
 string mode = args.Length > 0 ? args[0] : "frame";
 int objects = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1000;
 switch (mode)
 {
     case "render":
-        RenderBenchmark.Run(frames: 300);
+        RenderBenchmark.Run(frames: 300, screenshot: args.Length > 1 ? args[1] : null);
         break;
     default:
         FrameBenchmark.Run(objects, empty: false, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);

@@ -31,7 +31,7 @@ internal static class RenderBenchmark
         }
     }
 
-    public static void Run(int frames)
+    public static void Run(int frames, string? screenshot = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -56,6 +56,16 @@ internal static class RenderBenchmark
             int shapes = host.Rendering.Shapes.Count;
             int effects = host.Rendering.Fireballs.Count + host.Rendering.Smoke.Count + host.Rendering.Trails.Count;
             double engine = Measure(frames, () => EngineFrame(host));
+            if (screenshot is not null)
+            {
+                Raylib.BeginDrawing();
+                host.Frame();
+                Rlgl.DrawRenderBatchActive();
+                Image image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.GetFullPath(screenshot));
+                Raylib.UnloadImage(image);
+                Raylib.EndDrawing();
+            }
 
             var bare = BareScene.Capture(host);
             for (int i = 0; i < 60; i++)
