@@ -4,6 +4,7 @@ using System.Runtime.ExceptionServices;
 using Skyshield.Engine.Audio;
 using Skyshield.Engine.Input;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Rendering;
 using Skyshield.Engine.Scenes;
@@ -64,6 +65,7 @@ public sealed class GameHost
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneManager(this, options.Catalog);
         Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
         App.Diagnostics = Diagnostics;
         App.Clock = Clock;
     }
@@ -82,6 +84,7 @@ public sealed class GameHost
     public GameRandom Random { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
+    public PhysicsWorld Physics { get; }
     public AppServices App { get; } = new();
     public bool CatchComponentErrors { get; }
 
@@ -178,6 +181,7 @@ public sealed class GameHost
             try
             {
                 Objects.RunPhysicsStep();
+                Physics.Step(step);
             }
             finally
             {
