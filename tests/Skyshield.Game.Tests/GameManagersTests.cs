@@ -38,7 +38,7 @@ public sealed class GameManagersTests : IDisposable
         Assert.Equal(1, wave);
         Assert.Equal(0f, h.Host.Time.TimeScale);
         Assert.Equal("10000", Panels(gm));
-        Assert.Equal(MissionText, gm.startMissionText.Text);
+        Assert.Equal(CityMissionText, gm.startMissionText.Text);
         Assert.True(gm.spawnerWave1.ActiveSelf && gm.myControl.ActiveSelf && gm.cityWave1.ActiveSelf);
         Assert.False(gm.spawnerWave2.ActiveSelf);
         Assert.Equal(1f, h.Host.Audio.MasterVolume);

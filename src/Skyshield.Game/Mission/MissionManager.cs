@@ -1,0 +1,436 @@
+using System.Globalization;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Timing;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Ads;
+using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Player;
+
+namespace Skyshield.Game.Mission;
+
+/// <summary>
+/// The skeleton the three mission managers share: the user-interface state machine with its one
+/// panel per state, the time scale, the panels' buttons, the wave clock and its transitions,
+/// zone progression, results, navigation and the ad calls at fixed points. Each chapter's
+/// manager keeps its own statics and states its differences through the members below.
+/// </summary>
+public abstract class MissionManager : Component
+{
+    /// <summary>The five user-interface states, numbered as every manager's own MenuOptions.</summary>
+    protected enum MenuState
+    {
+        onStart = 0,
+        hud = 1,
+        pause = 2,
+        gameover = 3,
+        levelComplete = 4,
+    }
+
+    protected static readonly string[] ZoneTags = { "z0", "z1", "z2", "z3", "z4", "z5", "z6" };
+
+    public int totalWaves = 5;
+    public int waveTime = 60;
+    public int currentLevel;
+    public SceneObject OnStart = null!;
+    public SceneObject HUD = null!;
+    public SceneObject pauseDailog = null!;
+    public SceneObject gameOverDailog = null!;
+    public SceneObject levelCompleteDailog = null!;
+    public SceneObject loadingScreen = null!;
+    public bool isGameOverCalled;
+    public UiText startMissionText = null!;
+    public SceneObject midpoints0 = null!;
+    public SceneObject midpoints1 = null!;
+    public SceneObject midpoints2 = null!;
+    public SceneObject nextwavepanel = null!;
+    public UiText timerText = null!;
+    public UiText wavetext = null!;
+    public SceneObject myControl = null!;
+    public SceneObject spawnerWave1 = null!;
+    public SceneObject spawnerWave2 = null!;
+    public SceneObject spawnerWave3 = null!;
+    public SceneObject spawnerWave4 = null!;
+    public SceneObject spawnerWave5 = null!;
+    public SceneObject cityWave1 = null!;
+    public SceneObject cityWave2 = null!;
+    public SceneObject cityWave3 = null!;
+    public SceneObject cityWave4 = null!;
+    public SceneObject cityWave5 = null!;
+    public float startTime;
+    public float t;
+    public SceneObject[] midPointsArray = Array.Empty<SceneObject>();
+
+    // Bumped to cancel every pending midpoint-disable routine at once.
+    private int disableGeneration;
+    private int shownWave = int.MinValue;
+    private float shownTimer = float.NaN;
+
+    // ---- what a chapter says about itself
+
+    /// <summary>The chapter's number in the menu's chapter selection (1, 2 or 3).</summary>
+    protected abstract int Chapter { get; }
+
+    protected abstract string MissionText { get; }
+
+    /// <summary>The scene restart reloads.</summary>
+    protected abstract string SceneName { get; }
+
+    /// <summary>The manager's own static user-interface state.</summary>
+    protected abstract MenuState Menu { get; set; }
+
+    /// <summary>The manager's own static wave counter.</summary>
+    protected abstract int Wave { get; set; }
+
+    /// <summary>Publishes this manager as the live one of its chapter.</summary>
+    protected abstract void RegisterLive();
+
+    /// <summary>The midpoint groups, one per zone tag from "z0" on.</summary>
+    protected abstract SceneObject[] MidpointGroups();
+
+    /// <summary>Seconds of scaled time before a struck zone's target point goes off.</summary>
+    protected abstract float MidpointDisableDelay { get; }
+
+    /// <summary>Work of the first frame right after the volume is set (chapter 3's sound lines).</summary>
+    protected virtual void AfterVolume() { }
+
+    /// <summary>Work of the first frame just before the state is set (chapter 2's opening sequence).</summary>
+    protected virtual void BeforeMenu() { }
+
+    /// <summary>A further condition for a wave to end (chapter 2: the action camera is off).</summary>
+    protected virtual bool WaveMayEnd() => true;
+
+    /// <summary>Whether PauseMenu refuses; chapter 1 also refuses while time stands still.</summary>
+    protected virtual bool PauseRefused() => pauseDailog.ActiveSelf || loadingScreen.ActiveSelf;
+
+    /// <summary>Chapter 1 logs its pause; the others do not.</summary>
+    protected virtual void LogPause() { }
+
+    /// <summary>Stores the chapter's progress when the mission is won.</summary>
+    protected virtual void RecordProgress()
+    {
+        // Later chapters only ever raise the stored progress.
+        if (Host.Preferences.GetInt("ChaptersCleared", -1) < currentLevel)
+            Host.Preferences.SetInt("ChaptersCleared", currentLevel);
+    }
+
+    // ---- run points
+
+    protected override void OnFirstFrame()
+    {
+        Host.Audio.MasterVolume = 0f;
+        Host.Audio.MasterVolume = Host.Preferences.GetInt("sound", 1) == 1 ? 1f : 0f;
+        AfterVolume();
+        Time.TimeScale = 0f;
+        Wave = 1;
+        RegisterLive();
+        BeforeMenu();
+        Menu = MenuState.onStart;
+        if (MainMenuGM.ChapterSelected == Chapter)
+        {
+            startMissionText.Text = MissionText;
+            spawnerWave1.SetActive(true);
+            myControl.SetActive(true);
+            cityWave1.SetActive(true);
+        }
+        AdsAdopter.LoadUnityInterstitial();
+    }
+
+    protected override void OnFrame()
+    {
+        int wave = Wave;
+        if (wave != shownWave)
+        {
+            wavetext.Text = "Wave # : " + wave.ToString(CultureInfo.InvariantCulture);
+            shownWave = wave;
+        }
+
+        SelectMidpointGroup();
+
+        if (DamageManagerCity.HP <= 0)
+            Menu = MenuState.gameover;
+        if (Wave > totalWaves)
+        {
+            nextwavepanel.SetActive(false);
+            Menu = MenuState.levelComplete;
+        }
+
+        t = Time.TimeSinceSceneLoad - startTime;
+        if (t != shownTimer)
+        {
+            timerText.Text = TimerText(t);
+            shownTimer = t;
+        }
+
+        if (t >= waveTime && DamageManagerCity.HP >= 1 && WaveMayEnd())
+        {
+            StartRoutine(nextWave());
+            startTime = Time.TimeSinceSceneLoad;
+            Wave += 1;
+        }
+    }
+
+    /// <summary>Minutes (whole) and seconds with two decimals: 65.25 s reads 1:5.25, 59.999 s reads 0:60.00.</summary>
+    public static string TimerText(float seconds)
+    {
+        int minutes = (int)seconds / 60;
+        float rest = seconds % 60f;
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + rest.ToString("0.00", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The lowest standing zone's midpoint group is the only one up; with no zone standing nothing changes.</summary>
+    private void SelectMidpointGroup()
+    {
+        SceneObject[] groups = MidpointGroups();
+        int lowest = -1;
+        for (int k = 0; k < groups.Length; k++)
+        {
+            if (Host.CountWithTag(ZoneTags[k]) > 0)
+            {
+                lowest = k;
+                break;
+            }
+        }
+        if (lowest < 0)
+            return;
+        for (int k = 0; k < groups.Length; k++)
+            groups[k].SetActive(k == lowest);
+    }
+
+    // The entry test comes before the show-operation, which is what makes the entry visible, so
+    // each ad routine and banner hiding happens once per entry however often this pass runs.
+    protected override void OnGui()
+    {
+        switch (Menu)
+        {
+            case MenuState.onStart:
+                ShowStart();
+                break;
+            case MenuState.hud:
+                if (!HUD.ActiveSelf)
+                {
+                    AdsAdopter.hideBannerMethod();
+                    AdsAdopter.hideRectBannerMethod();
+                }
+                ShowHUD();
+                break;
+            case MenuState.pause:
+                if (HUD.ActiveSelf && !PauseRefused())
+                    StartRoutine(pauseAds());
+                PauseMenu();
+                break;
+            case MenuState.gameover:
+                if (HUD.ActiveSelf)
+                    StartRoutine(gameOverAds());
+                GameOver();
+                break;
+            case MenuState.levelComplete:
+                if (!levelCompleteDailog.ActiveSelf)
+                    StartRoutine(levelCompleteAds());
+                LevelComplete();
+                break;
+        }
+    }
+
+    // ---- show-operations: each returns at once while its panel is already up
+
+    public void ShowStart()
+    {
+        if (OnStart.ActiveSelf)
+            return;
+        Time.TimeScale = 0f;
+        HUD.SetActive(false);
+        pauseDailog.SetActive(false);
+        levelCompleteDailog.SetActive(false);
+        gameOverDailog.SetActive(false);
+        OnStart.SetActive(true);
+    }
+
+    public void ShowHUD()
+    {
+        if (HUD.ActiveSelf)
+            return;
+        Time.TimeScale = 1f;
+        startTime = Time.TimeSinceSceneLoad;
+        HUD.SetActive(true);
+        OnStart.SetActive(false);
+        pauseDailog.SetActive(false);
+        levelCompleteDailog.SetActive(false);
+        gameOverDailog.SetActive(false);
+    }
+
+    public void PauseMenu()
+    {
+        if (PauseRefused())
+            return;
+        LogPause();
+        Time.TimeScale = 0f;
+        pauseDailog.SetActive(true);
+        OnStart.SetActive(false);
+        HUD.SetActive(false);
+        levelCompleteDailog.SetActive(false);
+        gameOverDailog.SetActive(false);
+    }
+
+    public void GameOver()
+    {
+        if (gameOverDailog.ActiveSelf || isGameOverCalled || loadingScreen.ActiveSelf)
+            return;
+        OnStart.SetActive(false);
+        HUD.SetActive(false);
+        pauseDailog.SetActive(false);
+        levelCompleteDailog.SetActive(false);
+        InvokeLater(nameof(gameOverStart), 0.5f);
+        isGameOverCalled = true;
+    }
+
+    public void gameOverStart()
+    {
+        Time.TimeScale = 0f;
+        gameOverDailog.SetActive(true);
+    }
+
+    public void LevelComplete()
+    {
+        if (levelCompleteDailog.ActiveSelf || loadingScreen.ActiveSelf)
+            return;
+        RecordProgress();
+        Time.TimeScale = 0f;
+        OnStart.SetActive(false);
+        HUD.SetActive(false);
+        pauseDailog.SetActive(false);
+        levelCompleteDailog.SetActive(true);
+        gameOverDailog.SetActive(false);
+    }
+
+    // ---- button handlers
+
+    public void gameStart()
+    {
+        DamageManagerCity.HP = 2000;
+        Time.TimeScale = 0f;
+        Menu = MenuState.hud;
+    }
+
+    public void pause() => Menu = MenuState.pause;
+
+    public void resume()
+    {
+        Time.TimeScale = 1f;
+        pauseDailog.SetActive(false);
+        Menu = MenuState.hud;
+        AdsAdopter.hideBannerMethod();
+        AdsAdopter.hideRectBannerMethod();
+        AdsAdopter.LoadUnityInterstitial();
+    }
+
+    public void restart()
+    {
+        DamageManagerCity.HP = 2000;
+        Menu = MenuState.onStart;
+        AdsAdopter.hideBannerMethod();
+        AdsAdopter.hideRectBannerMethod();
+        loadingScreen.SetActive(true);
+        Host.Scenes.Load(SceneName);
+    }
+
+    public void mainmenuShow()
+    {
+        DamageManagerCity.HP = 2000;
+        AdsAdopter.hideBannerMethod();
+        AdsAdopter.hideRectBannerMethod();
+        loadingScreen.SetActive(true);
+        Host.Scenes.Load(SkyshieldGame.MainMenuScene);
+    }
+
+    /// <summary>On to the next chapter: the scene that follows this one in build order.</summary>
+    public virtual void next()
+    {
+        DamageManagerCity.HP = 2000;
+        MainMenuGM.ChapterSelected += 1;
+        loadingScreen.SetActive(true);
+        AdsAdopter.hideBannerMethod();
+        AdsAdopter.hideRectBannerMethod();
+        Host.Scenes.Load(Host.Scenes.CurrentBuildIndex + 1);
+    }
+
+    // ---- waves
+
+    private SceneObject SpawnerGroup(int wave) => wave switch
+    {
+        1 => spawnerWave1, 2 => spawnerWave2, 3 => spawnerWave3, 4 => spawnerWave4, _ => spawnerWave5,
+    };
+
+    private SceneObject CityGroup(int wave) => wave switch
+    {
+        1 => cityWave1, 2 => cityWave2, 3 => cityWave3, 4 => cityWave4, _ => cityWave5,
+    };
+
+    private void RestoreMidpoints()
+    {
+        disableGeneration++;
+        for (int i = 0; i < midPointsArray.Length; i++)
+            if (midPointsArray[i].IsAlive())
+                midPointsArray[i].SetActive(true);
+    }
+
+    /// <summary>The wave transition: the old wave's spawners off at once, the banner after 5 s, the next wave 2 s later.</summary>
+    public IEnumerator<Wait> nextWave()
+    {
+        RestoreMidpoints();
+        int n = 0;
+        for (int k = 1; k <= 4 && n == 0; k++)
+            if (CityGroup(k).ActiveInScene)
+                n = k;
+        if (n == 0)
+        {
+            // The last wave has ended: level complete follows, nothing more to swap.
+            RestoreMidpoints();
+            yield break;
+        }
+        SpawnerGroup(n).SetActive(false);
+        yield return Wait.ForSeconds(5f);
+        myControl.SetActive(false);
+        CityGroup(n).SetActive(false);
+        nextwavepanel.SetActive(true);
+        yield return Wait.ForSeconds(2f);
+        SpawnerGroup(n + 1).SetActive(true);
+        myControl.SetActive(true);
+        CityGroup(n + 1).SetActive(true);
+        nextwavepanel.SetActive(false);
+        DamageManagerCity.HP = 2000;
+        startTime = Time.TimeSinceSceneLoad;
+        RestoreMidpoints();
+    }
+
+    /// <summary>Switches a struck zone's target point off after a while, unless a wave transition comes first.</summary>
+    public IEnumerator<Wait> disableCoroutine(SceneObject midPoint)
+    {
+        int generation = disableGeneration;
+        yield return Wait.ForSeconds(MidpointDisableDelay);
+        if (generation == disableGeneration && midPoint.IsAlive())
+            midPoint.SetActive(false);
+    }
+
+    public void disableMethod(SceneObject midPoint) => StartRoutine(disableCoroutine(midPoint));
+
+    // ---- ad routines: real-time waits, as the time scale is (or is about to be) 0
+
+    private IEnumerator<Wait> pauseAds()
+    {
+        Host.Log.Write("pauseAds Invoked");
+        yield return Wait.ForRealSeconds(2f);
+        AdsAdopter.showPausedAds();
+    }
+
+    private IEnumerator<Wait> gameOverAds()
+    {
+        yield return Wait.ForRealSeconds(2f);
+        AdsAdopter.showFailedAds();
+    }
+
+    private IEnumerator<Wait> levelCompleteAds()
+    {
+        yield return Wait.ForRealSeconds(2f);
+        AdsAdopter.showCompletedAds();
+    }
+}
