@@ -1,0 +1,242 @@
+using Skyshield.Engine;
+using Skyshield.Engine.Objects;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
+using static Skyshield.Game.Mission.GameManagers;
+
+namespace Skyshield.Game.Tests;
+
+public sealed class WaveTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    private static (HeadlessHost h, GameManagers gm) Playing()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagers>(1);
+        gm.gameStart();
+        h.Step();
+        return (h, gm);
+    }
+
+    [Theory]
+    [InlineData(65.25f, "1:5.25")]
+    [InlineData(0f, "0:0.00")]
+    [InlineData(59.999f, "0:60.00")]
+    [InlineData(125.5f, "2:5.50")]
+    [InlineData(3600f, "60:0.00")]
+    public void The_timer_reads_whole_minutes_and_seconds_with_two_decimals(float t, string text) =>
+        Assert.Equal(text, MissionManager.TimerText(t));
+
+    [Fact]
+    public void The_label_and_timer_follow_the_wave_clock()
+    {
+        var (h, gm) = Playing();
+        h.RunFor(1.5);
+        Assert.Equal("Wave # : 1", gm.wavetext.Text);
+        Assert.StartsWith("0:1.5", gm.timerText.Text);
+    }
+
+    [Fact]
+    public void A_wave_ends_after_its_time_and_the_next_comes_seven_seconds_later_with_a_full_pool()
+    {
+        var (h, gm) = Playing();
+        h.RunFor(59.9);
+        Assert.Equal(1, wave);
+        DamageManagerCity.HP = 600;
+        h.RunFor(0.2);
+        Assert.Equal(2, wave);
+        Assert.False(gm.spawnerWave1.ActiveSelf);
+        Assert.True(gm.cityWave1.ActiveSelf && gm.myControl.ActiveSelf);
+        Assert.True(gm.t < 0.2f);
+
+        h.RunFor(5);
+        Assert.False(gm.myControl.ActiveSelf || gm.cityWave1.ActiveSelf);
+        Assert.True(gm.nextwavepanel.ActiveSelf);
+        Assert.Equal(600, DamageManagerCity.HP);
+
+        h.RunFor(2);
+        Assert.True(gm.spawnerWave2.ActiveSelf && gm.cityWave2.ActiveSelf && gm.myControl.ActiveSelf);
+        Assert.False(gm.nextwavepanel.ActiveSelf);
+        Assert.Equal(2000, DamageManagerCity.HP);
+        Assert.True(gm.t < 0.2f);
+        Assert.Equal("Wave # : 2", gm.wavetext.Text);
+    }
+
+    [Fact]
+    public void No_wave_ends_while_the_pool_is_empty()
+    {
+        var (h, gm) = Playing();
+        DamageManagerCity.HP = 0;
+        h.RunFor(61);
+        Assert.Equal(1, wave);
+        Assert.Equal(MenuOptions.gameover, menu);
+    }
+
+    [Fact]
+    public void After_the_last_wave_level_complete_follows_a_frame_later_and_nothing_is_swapped()
+    {
+        var (h, gm) = Playing();
+        wave = 5;
+        gm.cityWave1.SetActive(false);
+        gm.cityWave5.SetActive(true);
+        gm.spawnerWave5.SetActive(true);
+        gm.startTime = gm.Host.Time.TimeSinceSceneLoad - 59.99f;
+        h.Step();
+        Assert.Equal(6, wave);
+        Assert.Equal(MenuOptions.hud, menu);
+        h.Step();
+        Assert.Equal(MenuOptions.levelComplete, menu);
+        Assert.True(gm.cityWave5.ActiveSelf && gm.spawnerWave5.ActiveSelf && gm.myControl.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_freezes_the_clock_and_resume_starts_the_wave_again()
+    {
+        var (h, gm) = Playing();
+        h.RunFor(30);
+        gm.pause();
+        h.RunFor(100);
+        Assert.Equal(1, wave);
+        gm.resume();
+        h.Step(2);
+        Assert.True(gm.t < 0.1f);
+        h.RunFor(59);
+        Assert.Equal(1, wave);
+    }
+
+    [Fact]
+    public void The_lowest_standing_zone_picks_the_only_active_midpoint_group()
+    {
+        SceneObject z0 = null!, z2 = null!;
+        var (h, gm) = MissionFixture.Start<GameManagers>(1);
+        // Zones are scene content: add two to the bare mission.
+        z0 = h.Host.Scenes.Current!.Create("block0");
+        z0.Tag = "z0";
+        z2 = h.Host.Scenes.Current!.Create("block2");
+        z2.Tag = "z2";
+        h.Step();
+        SceneObject[] groups = { gm.midpoints0, gm.midpoints1, gm.midpoints2, gm.midpoints3, gm.midpoints4 };
+        Assert.Equal(new[] { true, false, false, false, false }, groups.Select(g => g.ActiveSelf));
+
+        h.Host.Destroy(z0);
+        h.Step(2);
+        Assert.Equal(new[] { false, false, true, false, false }, groups.Select(g => g.ActiveSelf));
+
+        gm.midpoints2.SetActive(false); // switched off by other code: back while its zone stands
+        h.Step();
+        Assert.True(gm.midpoints2.ActiveSelf);
+
+        h.Host.Destroy(z2);
+        h.Step(2);
+        Assert.True(gm.midpoints2.ActiveSelf); // nothing stands: the groups keep their last state
+    }
+
+    [Fact]
+    public void A_struck_zone_point_goes_off_five_seconds_later_unless_a_transition_comes_first()
+    {
+        var (h, gm) = Playing();
+        SceneObject first = h.Host.Scenes.Current!.Create("point1"), second = h.Host.Scenes.Current!.Create("point2");
+        gm.midPointsArray = new[] { first, second };
+        gm.StartRoutine(gm.disableCoroutine(first));
+        h.RunFor(4.9);
+        Assert.True(first.ActiveSelf);
+        h.RunFor(0.2);
+        Assert.False(first.ActiveSelf);
+
+        gm.disableMethod(second);
+        h.RunFor(2);
+        gm.StartRoutine(gm.nextWave()); // a transition brings every point back and cancels the pending one
+        Assert.True(first.ActiveSelf);
+        h.RunFor(4);
+        Assert.True(second.ActiveSelf);
+    }
+}
+
+public sealed class ChapterManagerTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    [Fact]
+    public void The_air_base_opens_on_its_action_camera_and_releases_the_first_wave_twelve_seconds_after_start()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagersScene2>(2);
+        Assert.Same(gm, GameManagersScene2.gameManagerScene2);
+        Assert.Equal(GameManagersScene2.AirBaseMissionText, gm.startMissionText.Text);
+        Assert.False(gm.allSpawners.ActiveSelf);
+        h.RunFor(30); // frozen on the start panel: the sequence waits
+        Assert.True(gm.action_cam.ActiveSelf);
+
+        gm.gameStart();
+        h.RunFor(10.1);
+        Assert.True(gm.actionCamSprite.ActiveSelf);
+        Assert.True(gm.action_cam.ActiveSelf);
+        h.RunFor(1);
+        Assert.False(gm.action_cam.ActiveSelf);
+        Assert.True(gm.main_Cam.ActiveSelf);
+        Assert.False(gm.allSpawners.ActiveSelf);
+        h.RunFor(1);
+        Assert.True(gm.allSpawners.ActiveSelf && gm.spawnerWave1.ActiveSelf && gm.cityWave1.ActiveSelf);
+        Assert.True(gm.t < 0.1f);
+        h.RunFor(59.5);
+        Assert.Equal(1, GameManagersScene2.wave);
+        h.RunFor(0.6);
+        Assert.Equal(2, GameManagersScene2.wave);
+    }
+
+    [Fact]
+    public void Chapter_two_pauses_from_the_start_panel_and_only_raises_stored_progress()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagersScene2>(2);
+        int mark = h.Log.Count;
+        gm.pause();
+        h.Step();
+        Assert.True(gm.pauseDailog.ActiveSelf);
+        Assert.False(gm.OnStart.ActiveSelf);
+        Assert.DoesNotContain("pauseMenuInvoked", h.Log.Skip(mark));
+
+        h.Host.Preferences.SetInt("ChaptersCleared", 2);
+        gm.LevelComplete();
+        Assert.Equal(2, h.Host.Preferences.GetInt("ChaptersCleared"));
+        var (h2, gm2) = MissionFixture.Start<GameManagersScene2>(2);
+        gm2.LevelComplete();
+        Assert.Equal(1, h2.Host.Preferences.GetInt("ChaptersCleared"));
+    }
+
+    [Fact]
+    public void A_struck_point_goes_off_on_the_next_frame_in_the_later_chapters()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagersScene3>(3);
+        gm.gameStart();
+        h.Step();
+        SceneObject point = h.Host.Scenes.Current!.Create("point");
+        gm.disableMethod(point);
+        Assert.True(point.ActiveSelf);
+        h.Step();
+        Assert.False(point.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_carriers_log_the_sound_setting_and_lead_back_to_the_menu()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagersScene3>(3);
+        Assert.Equal(new[] { "sound: 1", "hasKeySOund: False", "unityInterstitialRequest delegate is null" }, h.Log);
+        Assert.Equal(GameManagersScene3.CarrierMissionText, gm.startMissionText.Text);
+        Assert.Same(gm, GameManagersScene3.gameManagerScene3);
+        gm.next();
+        h.Step();
+        Assert.Equal("mainmenu", h.Host.Scenes.Current!.Name);
+        Assert.Equal(4, FrontEnd.MainMenuGM.ChapterSelected);
+    }
+
+    [Fact]
+    public void The_carriers_select_among_three_zones_only()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagersScene3>(3);
+        SceneObject far = h.Host.Scenes.Current!.Create("far");
+        far.Tag = "z4";
+        SceneObject near = h.Host.Scenes.Current!.Create("near");
+        near.Tag = "z1";
+        h.Step();
+        Assert.Equal(new[] { false, true, false }, new[] { gm.midpoints0, gm.midpoints1, gm.midpoints2 }.Select(g => g.ActiveSelf));
+    }
+}
