@@ -7,6 +7,7 @@ string mode = args.Length > 0 ? args[0] : "frame";
 int objects = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1000;
 switch (mode)
 {
+    case "physics": PhysicsBenchmark.Run(); break;
     case "render":
         RenderBenchmark.Run(frames: 300, screenshot: args.Length > 1 ? args[1] : null);
         break;

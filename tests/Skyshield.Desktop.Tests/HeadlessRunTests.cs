@@ -65,8 +65,16 @@ public sealed class HeadlessRunTests : IDisposable
         await process.WaitForExitAsync(timeout.Token);
         Assert.Equal("", await err);
         Assert.Equal(0, process.ExitCode);
-        Assert.Equal(string.Join("\n", PauseLines) + "\n", output);
+        // The pause button is also a touch, which the launcher logs; the ad and pause lines keep their order.
+        Assert.Equal(PauseLines, InOrder(output, PauseLines));
+        Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !PauseLines.Contains(l)),
+            l => Assert.True(l.StartsWith("New touch detected at position ") || l.StartsWith("Touch index "), l));
+        Assert.EndsWith("\n", output);
     }
+
+    /// <summary>The lines of the output that belong to the expected set, in the order printed.</summary>
+    private static string[] InOrder(string output, string[] expected) =>
+        output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(expected.Contains).ToArray();
 
     [Fact]
     public void The_log_file_gets_the_same_lines_and_pause_ads_wait_for_real_time()
@@ -77,7 +85,7 @@ public sealed class HeadlessRunTests : IDisposable
         var (code, output, err) = Launch("--headless", "--scene", "Demo2D", "--script", script, "--prefs", Path.Combine(dir, "p.json"), "--log", log, "--fps", "30");
         Assert.Equal(0, code);
         Assert.Equal("", err);
-        Assert.Equal(string.Join("\n", PauseLines[..5]) + "\n", output);
+        Assert.Equal(PauseLines[..5], InOrder(output, PauseLines));
         Assert.Equal(output, File.ReadAllText(log));
     }
 

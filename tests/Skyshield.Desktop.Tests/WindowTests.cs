@@ -84,8 +84,8 @@ public sealed class WindowTests : IDisposable
         // The start panel fills the middle of the screen; on the HUD the city shows there instead.
         double middle = Changed(start, hud, 340, 180, 940, 540);
         Assert.True(middle > 0.5, $"only {middle:P0} of the start panel's region changed");
-        // The sky at the top left belongs to neither.
-        Assert.True(Changed(start, hud, 0, 0, 200, 60) < 0.05);
+        // The sky at the left, below the HUD's labels, belongs to neither.
+        Assert.True(Changed(start, hud, 0, 110, 200, 200) < 0.05);
     }
 
     [SkippableTheory]

@@ -17,6 +17,8 @@ internal static class GameHarness
         return h;
     }
 
-    /// <summary>Log lines written since the given count.</summary>
-    public static string[] Since(this HeadlessHost h, int count) => h.Log.Skip(count).ToArray();
+    /// <summary>Log lines written since the given count, without the launcher's touch lines (a button press is a touch too).</summary>
+    public static string[] Since(this HeadlessHost h, int count) => h.Log.Skip(count).Where(l => !IsTouchLine(l)).ToArray();
+
+    public static bool IsTouchLine(string line) => line.StartsWith("New touch detected at position ") || line.StartsWith("Touch index ");
 }

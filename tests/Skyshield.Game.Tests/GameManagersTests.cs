@@ -26,6 +26,8 @@ public sealed class GameManagersTests : IDisposable
     {
         var (h, gm) = StartCity();
         Assert.True(h.Click("Start"));
+        // These are about the screens: keep the tutorial's freezes out of them.
+        gm.spawnerWave1.SetActive(false);
         return (h, gm);
     }
 
@@ -105,11 +107,11 @@ public sealed class GameManagersTests : IDisposable
     {
         var (h, gm) = Playing();
         h.RunFor(3);
-        h.Click("Pause");
+        Assert.True(h.Click("Pause"));
         h.RunFor(1);
         int mark = h.Log.Count;
         float before = gm.startTime;
-        h.Click("Resume");
+        Assert.True(h.Click("Resume"));
         Assert.Equal(MenuOptions.hud, menu);
         Assert.Equal("01000", Panels(gm));
         Assert.Equal(1f, h.Host.Time.TimeScale);

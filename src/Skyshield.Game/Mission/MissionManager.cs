@@ -26,8 +26,6 @@ public abstract class MissionManager : Component
         levelComplete = 4,
     }
 
-    protected static readonly string[] ZoneTags = { "z0", "z1", "z2", "z3", "z4", "z5", "z6" };
-
     public int totalWaves = 5;
     public int waveTime = 60;
     public int currentLevel;
@@ -181,15 +179,7 @@ public abstract class MissionManager : Component
     private void SelectMidpointGroup()
     {
         SceneObject[] groups = MidpointGroups();
-        int lowest = -1;
-        for (int k = 0; k < groups.Length; k++)
-        {
-            if (Host.CountWithTag(ZoneTags[k]) > 0)
-            {
-                lowest = k;
-                break;
-            }
-        }
+        int lowest = ZoneTags.FirstStanding(Host, groups.Length);
         if (lowest < 0)
             return;
         for (int k = 0; k < groups.Length; k++)

@@ -1,21 +1,27 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
 using Skyshield.Engine.Rendering;
 using Skyshield.Engine.Scenes;
 using Skyshield.Engine.Ui;
+using Skyshield.Game.Player;
 
 namespace Skyshield.Game.Scenes;
 
 /// <summary>
-/// The city the first chapter defends: a skyline in five depth rows (one zone each, the nearest
-/// first), the ground and the harbour in front, the launcher, the sky and an orthographic camera
-/// that looks straight along the depth axis, so a tap's x and y are world x and y.
+/// The city the first chapter defends: a skyline in five depth rows (one zone each, "z0"
+/// nearest), the ground and the harbour in front, the sky, and an orthographic camera that looks
+/// straight along the depth axis, so a tap's x and y are world x and y.
 /// </summary>
 public static class CityWorld
 {
     public const float ViewHalfHeight = 60f;
     public static readonly Vector3 CameraPosition = new(0f, 45f, -80f);
     public static readonly float[] ZoneDepths = { 0f, 100f, 200f, 300f, 400f };
+
+    /// <summary>Blocks per zone row, each over its own aim point.</summary>
+    public const int BlocksPerZone = 8;
+    public const float AimHeight = 3f;
 
     private static readonly Rgba[][] Palettes =
     {
@@ -26,6 +32,9 @@ public static class CityWorld
         new Rgba[] { new(124, 140, 166), new(136, 150, 176), new(118, 132, 160), new(146, 158, 184) },
     };
 
+    /// <summary>Where block i of a zone row stands, in x; every wave's city uses the same plan.</summary>
+    public static float BlockX(int i) => -91f + i * 26f;
+
     public static SceneObject BuildCamera(Scene scene)
     {
         SceneObject cam = scene.Create("Main Camera", CameraPosition);
@@ -35,6 +44,7 @@ public static class CityWorld
         camera.OrthographicSize = ViewHalfHeight;
         camera.NearClip = 0.1f;
         camera.FarClip = 3000f;
+        cam.AddComponent<CameraShake>().shakeAmount = 0.9f;
 
         var look = scene.Create("Look").AddComponent<SceneLook>();
         look.SkyTop = new Rgba(34, 68, 138);
@@ -50,79 +60,109 @@ public static class CityWorld
     {
         SceneObject ground = scene.Create("Ground", new Vector3(0f, -15f, 230f));
         ShapeRenderer.Add(ground, Shape.Box, new Vector3(900f, 30f, 560f), new Rgba(92, 112, 70));
+        // Missiles that miss end on the ground; the top face sits at height 0.
+        ground.AddComponent<BoxCollider>().Size = new Vector3(900f, 30f, 560f);
         SceneObject quay = scene.Create("Quay", new Vector3(0f, -3.5f, -52f));
         ShapeRenderer.Add(quay, Shape.Box, new Vector3(900f, 7f, 4f), new Rgba(150, 146, 136));
         SceneObject water = scene.Create("Water", new Vector3(0f, -22f, -62f));
         ShapeRenderer.Add(water, Shape.Box, new Vector3(900f, 30f, 16f), new Rgba(40, 92, 132));
     }
 
-    /// <summary>Five rows of blocks; each block is tagged with its row's zone, "z0" nearest.</summary>
-    public static SceneObject[] BuildSkyline(Scene scene, SceneObject parent)
+    /// <summary>
+    /// The aim points of each zone, one under every block of the plan, grouped per zone. Returns
+    /// the groups (midpoints0..4) and every point, for the wave transition to bring back.
+    /// </summary>
+    public static (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene)
     {
-        var rows = new SceneObject[ZoneDepths.Length];
-        var random = new Random(7031);
-        for (int row = 0; row < rows.Length; row++)
+        SceneObject holder = scene.Create("Midpoints");
+        var groups = new SceneObject[ZoneDepths.Length];
+        var points = new SceneObject[ZoneDepths.Length][];
+        for (int zone = 0; zone < groups.Length; zone++)
         {
-            rows[row] = parent.CreateChild($"zone{row}");
-            float z = ZoneDepths[row];
-            float minH = 6f + row * 6.5f, maxH = 16f + row * 8.5f;
-            float x = -118f + random.NextSingle() * 8f;
-            int n = 0;
-            while (x < 118f)
+            groups[zone] = holder.CreateChild($"midpoints{zone}");
+            points[zone] = new SceneObject[BlocksPerZone];
+            for (int i = 0; i < BlocksPerZone; i++)
             {
-                float w = 7f + random.NextSingle() * 9f;
+                SceneObject p = groups[zone].CreateChild($"citypoint{zone}_{i}", new Vector3(BlockX(i), AimHeight, ZoneDepths[zone]));
+                p.Tag = Missiles.EnemyMissile.AimPointTag;
+                points[zone][i] = p;
+            }
+        }
+        return (groups, points);
+    }
+
+    /// <summary>
+    /// One wave's city: five rows of blocks, each tagged with its row's zone and linked to the
+    /// aim point beneath it. The landmark of each row takes its aim point with it when it falls.
+    /// </summary>
+    public static SceneObject BuildCity(SceneObject parent, SceneObject[][] aimPoints, int seed)
+    {
+        var random = new Random(seed);
+        for (int row = 0; row < ZoneDepths.Length; row++)
+        {
+            SceneObject zone = parent.CreateChild($"zone{row}");
+            float z = ZoneDepths[row];
+            float minH = 9f + row * 6f, maxH = 18f + row * 8f;
+            int landmark = random.Next(BlocksPerZone);
+            for (int i = 0; i < BlocksPerZone; i++)
+            {
+                float w = 11f + random.NextSingle() * 9f;
                 float h = minH + random.NextSingle() * (maxH - minH);
-                float d = 8f + random.NextSingle() * 8f;
+                if (i == landmark)
+                    h += 10f;
+                float d = 10f + random.NextSingle() * 8f;
                 Rgba color = Palettes[row][random.Next(Palettes[row].Length)];
-                SceneObject block = rows[row].CreateChild($"block{row}_{n++}", new Vector3(x + w / 2f, h / 2f, z));
-                block.Tag = "z" + row;
+                float x = BlockX(i) + (random.NextSingle() - 0.5f) * 4f;
+                SceneObject block = zone.CreateChild($"block{row}_{i}", new Vector3(x, h / 2f, z));
+                block.Tag = ZoneTags.All[row];
                 // Turned blocks show two lit sides even to a camera that looks straight on.
                 block.Transform.LocalRotation = Geometry.Euler(0f, random.Next(3) switch { 0 => 0f, 1 => 30f, _ => -38f }, 0f);
                 ShapeRenderer.Add(block, Shape.Box, new Vector3(w, h, d), color);
-                AddRoof(block, random, w, h, d, color);
-                x += w + 1.5f + random.NextSingle() * 6f;
+                block.AddComponent<BoxCollider>().Size = new Vector3(w, h, d);
+                block.AddComponent<TargetPoint>().targetPoint = aimPoints[row][i];
+                block.AddComponent<collisionOfCubeWithEnemyBullet>();
+                if (i == landmark)
+                    block.AddComponent<DestroyScript>().RelatedCityPoint = aimPoints[row][i];
+                AddRoof(block, random, w, h, color);
             }
         }
-        return rows;
+        return parent;
     }
 
-    private static void AddRoof(SceneObject block, Random random, float w, float h, float d, Rgba color)
+    private static void AddRoof(SceneObject block, Random random, float w, float h, Rgba color)
     {
-        int kind = random.Next(6);
+        int kind = random.Next(5);
         var darker = new Rgba((byte)(color.R * 0.7f), (byte)(color.G * 0.7f), (byte)(color.B * 0.7f));
         if (kind == 0)
         {
-            SceneObject spire = block.CreateChild("spire", new Vector3(0f, 0.5f + 0.12f, 0f));
-            spire.Transform.LocalScale = new Vector3(1f / w, 1f / h, 1f / d);
+            SceneObject spire = block.CreateChild("spire", new Vector3(0f, h * 0.5f + h * 0.12f, 0f));
             ShapeRenderer.Add(spire, Shape.Cone, new Vector3(w * 0.5f, h * 0.25f, w * 0.5f), darker);
         }
         else if (kind == 1)
         {
-            SceneObject dome = block.CreateChild("dome", new Vector3(0f, 0.5f, 0f));
-            dome.Transform.LocalScale = new Vector3(1f / w, 1f / h, 1f / d);
-            ShapeRenderer.Add(dome, Shape.Sphere, new Vector3(w * 0.7f, w * 0.7f, w * 0.7f), darker);
+            SceneObject dome = block.CreateChild("dome", new Vector3(0f, h * 0.5f, 0f));
+            ShapeRenderer.Add(dome, Shape.Sphere, new Vector3(w * 0.7f), darker);
         }
         else if (kind == 2)
         {
-            SceneObject tower = block.CreateChild("tower", new Vector3(0.2f, 0.5f + 0.1f, 0f));
-            tower.Transform.LocalScale = new Vector3(1f / w, 1f / h, 1f / d);
-            ShapeRenderer.Add(tower, Shape.Cylinder, new Vector3(w * 0.25f, h * 0.2f, w * 0.25f), darker);
+            SceneObject tower = block.CreateChild("tower", new Vector3(w * 0.2f, h * 0.5f + 2f, 0f));
+            ShapeRenderer.Add(tower, Shape.Cylinder, new Vector3(w * 0.25f, 4f, w * 0.25f), darker);
         }
     }
 
-    /// <summary>The ground launcher the interceptors leave from, tagged "tank".</summary>
-    public static SceneObject BuildLauncher(Scene scene)
+    /// <summary>The ground launcher the interceptors leave from, tagged "tank"; returns its barrel's tip.</summary>
+    public static (SceneObject Tank, Transform Outlet) BuildLauncher(SceneObject parent)
     {
-        SceneObject tank = scene.Create("Launcher", new Vector3(0f, 2f, -30f));
-        tank.Tag = "tank";
+        SceneObject tank = parent.CreateChild("Launcher", new Vector3(0f, 2f, -30f));
+        tank.Tag = TouchLauncher.LauncherTag;
         ShapeRenderer.Add(tank, Shape.Box, new Vector3(16f, 4f, 9f), new Rgba(72, 84, 60));
+        tank.AddComponent<BoxCollider>().Size = new Vector3(16f, 4f, 9f);
+        tank.AddComponent<collisionOfTankWithEnemyBullet>();
         SceneObject turret = tank.CreateChild("turret", new Vector3(0f, 3.2f, 0f));
         ShapeRenderer.Add(turret, Shape.Cylinder, new Vector3(7f, 3f, 7f), new Rgba(86, 100, 72));
         SceneObject barrel = turret.CreateChild("barrel", new Vector3(0f, 4f, 0f));
-        barrel.Transform.LocalRotation = Geometry.Euler(0f, 0f, -20f);
         ShapeRenderer.Add(barrel, Shape.Cylinder, new Vector3(1.6f, 9f, 1.6f), new Rgba(60, 66, 56));
-        SceneObject outlet = barrel.CreateChild("outlet", new Vector3(0f, 4.5f, 0f));
-        _ = outlet;
-        return tank;
+        SceneObject outlet = barrel.CreateChild("outlet", new Vector3(0f, 5.5f, 0f));
+        return (tank, outlet.Transform);
     }
 }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
+using Skyshield.Engine.Rendering;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
+
+namespace Skyshield.Game.Missiles;
+
+/// <summary>
+/// An enemy missile: picks an active aim point on its first frame, flies towards it in the aim
+/// point's depth plane, and on striking a piece of a defended zone takes 200 from the pool,
+/// shakes the camera, destroys the piece and has the mission manager switch its point off. Any
+/// contact ends it with smoke and an explosion.
+/// </summary>
+public abstract class EnemyMissile : GuidedMissile
+{
+    public const string AimPointTag = "citypoints";
+    public const string EnemyTag = "EnemyBullet";
+
+    public SceneObject? smoke;
+    public SceneObject? explosion;
+    public List<SceneObject> gos = new();
+
+    /// <summary>The zone tags this missile counts as strikes.</summary>
+    protected abstract int ZoneCount { get; }
+
+    /// <summary>Chapter 1's tutorial aim; only the city and air-base missile has one.</summary>
+    protected virtual void TutorialAim() { }
+
+    /// <summary>The live manager that is told of a strike, if there is one.</summary>
+    protected abstract MissionManager? Manager { get; }
+
+    /// <summary>Work of a strike that only some variants do (the blast sphere).</summary>
+    protected virtual void AfterStrike() { }
+
+    protected override void OnFirstFrame()
+    {
+        Host.FindWithTag(AimPointTag, gos);
+        if (!Target.IsAlive() && gos.Count > 0)
+            Target = gos[Host.Random.Range(0, gos.Count)];
+        TutorialAim();
+        timeCount = Time.Time;
+    }
+
+    protected override void OnPhysicsStep() => Thrust();
+
+    protected override void OnFrame()
+    {
+        // Held in the aim point's depth plane, whatever the physics did.
+        if (Target.IsAlive())
+        {
+            Vector3 p = Transform.Position;
+            Transform.Position = new Vector3(p.X, p.Y, Target!.Transform.Position.Z);
+        }
+        Fuse();
+        Steer();
+        Seek();
+    }
+
+    protected override void OnContact(Contact contact)
+    {
+        SceneObject other = contact.Other;
+        if (IsZone(other.Tag))
+        {
+            if (Host.FindWithTag(RenderWorld.MainCameraTag)?.GetComponent<CameraShake>() is { } shake)
+                shake.shakeDuration = 1f;
+            DamageManagerCity.HP -= 200;
+            MissionManager? manager = Manager;
+            var link = other.GetComponent<TargetPoint>();
+            if (manager.IsAlive() && link?.targetPoint is { } point)
+                manager!.StartRoutine(manager.disableCoroutine(point));
+            Destroy(other);
+            AfterStrike();
+        }
+        Vector3 at = Transform.Position;
+        Quaternion rotation = Transform.Rotation;
+        if (smoke.IsAlive())
+            Spawn(smoke!, at, rotation);
+        if (explosion.IsAlive())
+            Spawn(explosion!, at, rotation);
+        Destroy(Object);
+    }
+
+    private bool IsZone(string tag)
+    {
+        for (int k = 0; k < ZoneCount; k++)
+            if (tag == ZoneTags.All[k])
+                return true;
+        return false;
+    }
+}
+
+/// <summary>The enemy missile of the city and the air base.</summary>
+public sealed class MoverMissile1 : EnemyMissile
+{
+    /// <summary>1 in the city mission; any other value in the air-base mission.</summary>
+    public int sceneNo = 1;
+    public SceneObject? spheree;
+
+    protected override int ZoneCount => 5;
+
+    protected override MissionManager? Manager =>
+        sceneNo == 1 ? GameManagers.gameManagerSceneOne : GameManagersScene2.gameManagerScene2;
+
+    // While the tutorial runs every missile takes the fourth aim point. With fewer than four the
+    // drawn aim stays: a missile with no aim at all would fly off and teach nothing.
+    protected override void TutorialAim()
+    {
+        if (GameManagers.TutorialMode && gos.Count > 3)
+            Target = gos[3];
+    }
+
+    protected override void AfterStrike()
+    {
+        if (!spheree.IsAlive())
+            return;
+        SceneObject blast = Spawn(spheree!, Transform.Position, Quaternion.Identity);
+        Destroy(blast, 0.2f);
+    }
+}
+
+/// <summary>The enemy missile of the carriers: seven zone tags, no tutorial aim, no blast sphere.</summary>
+public sealed class MoverMissileScene3 : EnemyMissile
+{
+    protected override int ZoneCount => 7;
+
+    protected override MissionManager? Manager => GameManagersScene3.gameManagerScene3;
+}
+
+/// <summary>Keeps its object's forward axis on the aim of the missile beside it.</summary>
+public sealed class missileLookAt : Component
+{
+    protected override void OnFrame()
+    {
+        var missile = GetComponent<MoverMissile1>();
+        if (missile?.Target is { } target && target.IsAlive())
+            Transform.LookAt(target.Transform.Position, Vector3.UnitY);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
+using Skyshield.Game.Player;
+
+namespace Skyshield.Game.Missiles;
+
+/// <summary>
+/// The player's missile. It turns towards the launcher's target point on its first frame, flies
+/// in the depth plane of the first standing zone, and detonates on entering its own marker or on
+/// meeting an enemy missile, leaving a short-lived blast sphere and an explosion effect.
+/// </summary>
+public abstract class Interceptor : GuidedMissile
+{
+    public SceneObject? Effect;
+    public SceneObject? spheree;
+    public SceneObject? targetCube;
+
+    private bool detonated;
+
+    /// <summary>The flight-plane depth of each zone from "z0" on.</summary>
+    protected abstract float[] Depths { get; }
+
+    /// <summary>The target point the chapter's launcher stored for this shot, if a launcher stands.</summary>
+    protected abstract Vector3? LauncherTarget(SceneObject launcher);
+
+    /// <summary>Only some variants remember the launcher or write the trigger line.</summary>
+    protected virtual void RememberLauncher(SceneObject launcher) { }
+
+    protected virtual bool LogsTrigger => false;
+
+    protected override void OnFirstFrame()
+    {
+        SceneObject? launcher = Host.FindWithTag(TouchLauncher.LauncherTag);
+        if (launcher is not null)
+        {
+            RememberLauncher(launcher);
+            if (LauncherTarget(launcher) is Vector3 p)
+                Transform.LookAt(new Vector3(p.X, p.Y, 0f), Vector3.UnitY);
+        }
+        timeCount = Time.Time;
+    }
+
+    protected override void OnPhysicsStep() => Thrust();
+
+    protected override void OnFrame()
+    {
+        float[] depths = Depths;
+        int zone = ZoneTags.FirstStanding(Host, depths.Length);
+        if (zone >= 0)
+        {
+            Vector3 p = Transform.Position;
+            Transform.Position = new Vector3(p.X, p.Y, depths[zone]);
+        }
+        Fuse();
+        Steer();
+        Seek();
+    }
+
+    protected override void OnTriggerEntered(SceneObject other)
+    {
+        bool ownMarker = targetCube.IsAlive() && other.InstanceId == targetCube!.InstanceId;
+        if (!ownMarker && !other.CompareTag(EnemyMissile.EnemyTag))
+            return;
+        if (LogsTrigger)
+            Host.Log.Write("1 " + (targetCube?.InstanceId ?? 0) + " ' " + other.InstanceId);
+        Detonate(other);
+    }
+
+    protected override void OnContact(Contact contact)
+    {
+        if (contact.Other.CompareTag(EnemyMissile.EnemyTag))
+            Detonate(contact.Other);
+    }
+
+    // Once is enough: a trigger entry and a contact in the same step must not blow it up twice.
+    private void Detonate(SceneObject other)
+    {
+        if (detonated)
+            return;
+        detonated = true;
+        Destroy(Object);
+        Destroy(other);
+        Vector3 at = Transform.Position;
+        if (spheree.IsAlive())
+            Destroy(Spawn(spheree!, at, Quaternion.Identity), 0.2f);
+        if (Effect.IsAlive())
+            Destroy(Spawn(Effect!, at, Transform.Rotation), 3f);
+    }
+}
+
+/// <summary>The city's interceptor.</summary>
+public sealed class MoverMissile : Interceptor
+{
+    private static readonly float[] FlightDepths = { 0f, 100f, 200f, 300f, 400f };
+
+    public SceneObject? tank;
+
+    protected override float[] Depths => FlightDepths;
+    protected override bool LogsTrigger => true;
+    protected override void RememberLauncher(SceneObject launcher) => tank = launcher;
+    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2D>()?.pos;
+}
+
+/// <summary>The air base's interceptor.</summary>
+public sealed class MoverMissileScene2 : Interceptor
+{
+    private static readonly float[] FlightDepths = { 0f, 100f, 200f, 300f, 400f };
+
+    protected override float[] Depths => FlightDepths;
+    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2Dscene2>()?.pos;
+}
+
+/// <summary>The carriers' interceptor: its own depths, four zones only.</summary>
+public sealed class MoverMissileHero : Interceptor
+{
+    private static readonly float[] FlightDepths = { 50f, 250f, 450f, 650f };
+
+    public SceneObject? tank;
+
+    protected override float[] Depths => FlightDepths;
+    protected override bool LogsTrigger => true;
+    protected override void RememberLauncher(SceneObject launcher) => tank = launcher;
+    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2D3>()?.pos;
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Numerics;
+using Skyshield.Engine.Audio;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Ui;
+
+namespace Skyshield.Game.Player;
+
+/// <summary>
+/// Moves and turns its object while on-screen controls hold its flags, and shows the frame rate.
+/// Steps are per frame by design, not per second: it moves faster at a higher frame rate.
+/// </summary>
+public sealed class TouchMove : Component
+{
+    private static readonly Vector3 Rise = new(0f, 10f, 0f);
+    private static readonly Vector3 Push = new(0f, 0f, 30f);
+    private static readonly Vector3 TurnLeft = new(0f, -2f, 0f);
+    private static readonly Vector3 TurnRight = new(0f, 2f, 0f);
+
+    public bool Moveup;
+    public bool MoveDown;
+    public bool left;
+    public bool right;
+    public bool forward;
+    public bool back;
+    public UiText? text;
+
+    // Re-formatted only when the rate changes, so a steady frame rate allocates nothing.
+    private float shownRate = float.NaN;
+    private string shownText = "";
+
+    protected override void OnFrame()
+    {
+        if (text.IsAlive())
+        {
+            float rate = 1f / Time.DeltaTime;
+            if (!rate.Equals(shownRate))
+            {
+                shownRate = rate;
+                shownText = rate.ToString(CultureInfo.InvariantCulture);
+            }
+            text!.Text = shownText;
+        }
+
+        if (Moveup)
+            Transform.Translate(Rise);
+        else if (MoveDown)
+            Transform.Translate(-Rise);
+
+        if (left)
+            Transform.Rotate(TurnLeft);
+        else if (right)
+            Transform.Rotate(TurnRight);
+
+        if (forward)
+            Transform.Translate(Push);
+        else if (back)
+            Transform.Translate(-Push);
+    }
+
+    public void moveup(bool up) => Moveup = up;
+
+    public void moveDown(bool up) => MoveDown = up;
+
+    public void moveLeft(bool up) => left = up;
+
+    public void moveRight(bool up) => right = up;
+
+    public void moveForward(bool up) => forward = up;
+
+    public void moveBack(bool up) => back = up;
+}
+
+/// <summary>The point an enemy missile switches off when it strikes this object; the missile reads it.</summary>
+public sealed class TargetPoint : Component
+{
+    public SceneObject? targetPoint;
+}
+
+/// <summary>Plays its audio source when a control asks.</summary>
+public sealed class PlaySound : Component
+{
+    public AudioSource? audioSource;
+
+    public void playAudio()
+    {
+        if (audioSource.IsAlive())
+            audioSource!.Play();
+    }
+}
+
+/// <summary>Names its object after its instance number, says so in the log, and goes four seconds later.</summary>
+public sealed class PrintMyId : Component
+{
+    protected override void OnFirstFrame()
+    {
+        string id = Object.InstanceId.ToString(CultureInfo.InvariantCulture);
+        Host.Log.Write("Object Id: " + id);
+        Object.Name = "Cube: " + id;
+        Destroy(Object, 4f);
+    }
+}
+
+/// <summary>A marker that scenes carry; it does nothing on its own.</summary>
+public sealed class ObjectSpawner : Component
+{
+}
+
+/// <summary>A place for a scene maker's notes on an object; it does nothing on its own.</summary>
+public sealed class Notes : Component
+{
+}
+
+/// <summary>A marker for the tutorial's first screen; it does nothing on its own.</summary>
+public sealed class TutorialInitial : Component
+{
+}

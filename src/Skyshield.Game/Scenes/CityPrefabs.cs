@@ -1,0 +1,127 @@
+using System.Numerics;
+using Skyshield.Engine.Audio;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Player;
+
+namespace Skyshield.Game.Scenes;
+
+/// <summary>The templates the city mission spawns: missiles, markers, blasts and their effects.</summary>
+public static class CityPrefabs
+{
+    public static readonly Rgba Fire = new(255, 160, 60);
+
+    /// <summary>Smoke left where an enemy missile ended.</summary>
+    public static SceneObject Smoke(Scene scene)
+    {
+        SceneObject smoke = scene.CreateTemplate("smoke");
+        var puffs = smoke.AddComponent<SmokeEmitter>();
+        puffs.Burst = 7;
+        puffs.Lifetime = 2.2f;
+        puffs.EndRadius = 4f;
+        smoke.AddComponent<DestroyAfter>().Seconds = 3.5f;
+        return smoke;
+    }
+
+    /// <summary>A fireball with its bang; removes itself unless its spawner does.</summary>
+    public static SceneObject Explosion(Scene scene, string name, float radius, float? lifetime)
+    {
+        SceneObject fx = scene.CreateTemplate(name);
+        var fire = fx.AddComponent<Fireball>();
+        fire.Duration = 0.8f;
+        fire.StartRadius = radius * 0.2f;
+        fire.EndRadius = radius;
+        fire.Color = Fire;
+        var bang = fx.AddComponent<AudioSource>();
+        bang.Clip = Clips.Explosion;
+        bang.Volume = 0.7f;
+        bang.PlayOnFirstFrame = true;
+        if (lifetime is float seconds)
+            fx.AddComponent<DestroyAfter>().Seconds = seconds;
+        return fx;
+    }
+
+    /// <summary>A short flash of light; with <paramref name="lethal"/> it also removes enemy missiles it touches.</summary>
+    public static SceneObject BlastSphere(Scene scene, string name, float radius, bool lethal)
+    {
+        SceneObject blast = scene.CreateTemplate(name);
+        ShapeRenderer.Add(blast, Shape.Sphere, new Vector3(radius * 2f), new Rgba(255, 210, 120, 150)).Unlit = true;
+        if (lethal)
+        {
+            blast.AddComponent<SphereCollider>().Radius = radius;
+            blast.AddComponent<sphereColider>();
+        }
+        return blast;
+    }
+
+    public static SceneObject EnemyMissile(Scene scene, string name, float speed, SceneObject smoke, SceneObject explosion, SceneObject spheree)
+    {
+        SceneObject m = scene.CreateTemplate(name);
+        m.Tag = Missiles.EnemyMissile.EnemyTag;
+        m.AddComponent<RigidBody>();
+        m.AddComponent<SphereCollider>().Radius = 1.3f;
+        var flight = m.AddComponent<MoverMissile1>();
+        flight.sceneNo = 1;
+        flight.Speed = flight.SpeedMax = speed;
+        flight.Noise = new Vector3(4f, 4f, 0f);
+        flight.Damping = 2.5f;
+        flight.TargetLockDirection = 0.3f;
+        flight.LifeTime = 30f;
+        (flight.smoke, flight.explosion, flight.spheree) = (smoke, explosion, spheree);
+        Body(m, new Rgba(150, 40, 36), new Rgba(255, 120, 60), 1.1f, 5f);
+        var trail = m.AddComponent<Trail>();
+        trail.Color = new Rgba(90, 84, 80, 150);
+        trail.Width = 1.4f;
+        trail.Lifetime = 1.4f;
+        return m;
+    }
+
+    public static SceneObject Interceptor(Scene scene, SceneObject effect, SceneObject spheree)
+    {
+        SceneObject m = scene.CreateTemplate("interceptor");
+        m.AddComponent<RigidBody>();
+        m.AddComponent<SphereCollider>().Radius = 1f;
+        var flight = m.AddComponent<MoverMissile>();
+        flight.Speed = flight.SpeedMax = 4000f;
+        flight.Noise = new Vector3(1.5f, 1.5f, 0f);
+        flight.LifeTime = 6f;
+        (flight.Effect, flight.spheree) = (effect, spheree);
+        // Out of fuel without a hit: it bursts harmlessly instead of flying off for ever.
+        var fuse = m.AddComponent<Engine.Kit.Damage>();
+        fuse.Effect = null;
+        fuse.ExplosionSound = "";
+        Body(m, new Rgba(230, 232, 238), new Rgba(70, 150, 255), 0.8f, 3.6f);
+        var trail = m.AddComponent<Trail>();
+        trail.Color = new Rgba(240, 244, 255, 200);
+        trail.Width = 0.9f;
+        trail.Lifetime = 0.7f;
+        return m;
+    }
+
+    /// <summary>Where a tap sent an interceptor: a small glowing ball with a trigger the interceptor enters.</summary>
+    public static SceneObject Marker(Scene scene)
+    {
+        SceneObject marker = scene.CreateTemplate("marker");
+        marker.Layer = Layers.IgnoreRaycast;
+        var trigger = marker.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 2.5f;
+        ShapeRenderer.Add(marker, Shape.Sphere, new Vector3(2.2f), new Rgba(90, 220, 255, 170)).Unlit = true;
+        return marker;
+    }
+
+    /// <summary>A missile's body along its nose (+z): a cylinder with a cone in front.</summary>
+    private static void Body(SceneObject missile, Rgba body, Rgba nose, float thickness, float length)
+    {
+        SceneObject hull = missile.CreateChild("hull");
+        hull.Transform.LocalRotation = Geometry.Euler(90f, 0f, 0f);
+        ShapeRenderer.Add(hull, Shape.Cylinder, new Vector3(thickness, length, thickness), body);
+        SceneObject tip = missile.CreateChild("nose", new Vector3(0f, 0f, length * 0.5f + thickness * 0.6f));
+        tip.Transform.LocalRotation = Geometry.Euler(90f, 0f, 0f);
+        ShapeRenderer.Add(tip, Shape.Cone, new Vector3(thickness, thickness * 1.4f, thickness), nose);
+    }
+}

@@ -1,0 +1,390 @@
+using System.Numerics;
+using Skyshield.Engine;
+using Skyshield.Engine.Kit;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Scenes;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
+using CityField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagers, Skyshield.Game.Player.TankMover2D, Skyshield.Game.Missiles.MoverMissile>;
+using SeaField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagersScene3, Skyshield.Game.Player.TankMover2D3, Skyshield.Game.Missiles.MoverMissileHero>;
+using AirField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagersScene2, Skyshield.Game.Player.TankMover2Dscene2, Skyshield.Game.Missiles.MoverMissileScene2>;
+
+namespace Skyshield.Game.Tests;
+
+public sealed class EnemyMissileTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    private static HeadlessHost Start(Action<Scene> build)
+    {
+        GameStatics.Reset();
+        var h = new HeadlessHost(SkyshieldGame.CreateCatalog());
+        GameStatics.Attach(h.Host);
+        h.StartFixture(build);
+        return h;
+    }
+
+    private static MoverMissile1 Missile(Scene scene, Vector3 at, Quaternion? rotation = null)
+    {
+        SceneObject obj = scene.Create("missile", at);
+        obj.Tag = EnemyMissile.EnemyTag;
+        obj.Transform.Rotation = rotation ?? Quaternion.Identity;
+        obj.AddComponent<RigidBody>();
+        obj.AddComponent<SphereCollider>();
+        var m = obj.AddComponent<MoverMissile1>();
+        m.Noise = Vector3.Zero;
+        return m;
+    }
+
+    private static SceneObject AimPoint(Scene scene, string name, Vector3 at)
+    {
+        SceneObject p = scene.Create(name, at);
+        p.Tag = EnemyMissile.AimPointTag;
+        return p;
+    }
+
+    [Fact]
+    public void Thrust_is_speed_times_the_step_along_the_nose_and_speed_grows_to_one_step_past_its_limit()
+    {
+        MoverMissile1 m = null!;
+        var h = Start(scene => m = Missile(scene, Vector3.Zero, Geometry.Euler(0f, 90f, 0f)));
+        h.Step(2); // the first physics step
+        var body = m.GetComponent<RigidBody>()!;
+        Assert.Equal(new Vector3(1.6f, 0f, 0f), body.Velocity, new Tolerance(1e-4f));
+        Assert.Equal(80f, m.Speed);
+
+        m.Speed = 79.5f;
+        m.SpeedMult = 100f;
+        h.Step(2);
+        Assert.Equal(81.5f, m.Speed, 3);
+        h.Step(10);
+        Assert.Equal(81.5f, m.Speed, 3);
+    }
+
+    [Fact]
+    public void Jitter_stays_within_the_noise_on_every_axis()
+    {
+        MoverMissile1 m = null!;
+        var h = Start(scene => { m = Missile(scene, Vector3.Zero); });
+        m.Noise = new Vector3(20f, 5f, 0f);
+        var body = m.GetComponent<RigidBody>()!;
+        var seen = new List<Vector3>();
+        h.Step(2);
+        for (int i = 0; i < 200; i++)
+        {
+            h.Step();
+            seen.Add(body.Velocity);
+        }
+        Assert.All(seen, v => Assert.True(MathF.Abs(v.X) <= 20f && MathF.Abs(v.Y) <= 5f && MathF.Abs(v.Z - 1.6f) < 1e-3f));
+        Assert.True(seen.Max(v => v.X) > 10f && seen.Min(v => v.X) < -10f);
+    }
+
+    [Fact]
+    public void A_missile_aims_at_an_active_point_holds_its_depth_turns_towards_it_and_drops_an_aim_far_off_its_nose()
+    {
+        MoverMissile1 m = null!;
+        SceneObject point = null!;
+        var h = Start(scene =>
+        {
+            AimPoint(scene, "hidden", new Vector3(0f, 0f, 300f)).SetActive(false);
+            point = AimPoint(scene, "point", new Vector3(30f, 0f, 200f));
+            m = Missile(scene, new Vector3(0f, 60f, 0f), Geometry.LookRotation(new Vector3(0f, -1f, 0.3f)));
+        });
+        h.Step();
+        Assert.Same(point, m.Target);
+        Assert.Equal(200f, m.Transform.Position.Z);
+        float before = Vector3.Dot(m.Transform.Forward, Vector3.Normalize(point.Transform.Position - m.Transform.Position));
+        h.Step(10);
+        float after = Vector3.Dot(m.Transform.Forward, Vector3.Normalize(point.Transform.Position - m.Transform.Position));
+        Assert.True(after > before);
+        Assert.Equal(200f, m.Transform.Position.Z);
+
+        // Behind it now: the aim is dropped and it flies straight on.
+        m.Transform.Position = new Vector3(30f, -20f, 200f);
+        m.Transform.Rotation = Geometry.LookRotation(new Vector3(0f, -1f, 0f));
+        h.Step();
+        Assert.Null(m.Target);
+    }
+
+    [Fact]
+    public void The_tutorial_sends_every_missile_to_the_fourth_aim_point_even_one_that_came_with_an_aim()
+    {
+        var points = new SceneObject[5];
+        MoverMissile1 m = null!;
+        var h = Start(scene =>
+        {
+            for (int i = 0; i < 5; i++)
+                points[i] = AimPoint(scene, "p" + i, new Vector3(i * 10f, 0f, 0f));
+            m = Missile(scene, new Vector3(30f, 50f, 0f), Geometry.LookRotation(-Vector3.UnitY));
+            m.Target = points[0];
+        });
+        GameManagers.TutorialMode = true;
+        h.Step();
+        Assert.Same(points[3], m.Target);
+    }
+
+    [Fact]
+    public void The_seeker_waits_its_frames_then_takes_the_nearest_candidate_ahead_and_in_range()
+    {
+        MoverMissile1 m = null!;
+        SceneObject near = null!;
+        var h = Start(scene =>
+        {
+            m = Missile(scene, Vector3.Zero);
+            m.Seeker = true;
+            m.DurationLock = 3;
+            m.TargetTag = new List<string> { "Enemy" };
+            void Candidate(string name, Vector3 at, ref SceneObject? keep)
+            {
+                SceneObject c = scene.Create(name, at);
+                c.Tag = "Enemy";
+                keep = c;
+            }
+            SceneObject? ignore = null;
+            Candidate("behind", new Vector3(0f, 0f, -10f), ref ignore);
+            Candidate("far", new Vector3(0f, 0f, 80f), ref ignore);
+            Candidate("wide", new Vector3(30f, 0f, 10f), ref ignore);
+            Candidate("ahead", new Vector3(0f, 5f, 40f), ref ignore);
+            SceneObject? n = null;
+            Candidate("near", new Vector3(2f, 0f, 20f), ref n);
+            near = n!;
+        });
+        h.Step(4); // frames 1..4 only count: the first search is on frame 5
+        Assert.Null(m.Target);
+        h.Step();
+        Assert.Same(near, m.Target);
+        Assert.True(m.locked);
+    }
+
+    [Fact]
+    public void A_strike_takes_200_shakes_the_camera_destroys_the_piece_and_switches_its_point_off_five_seconds_later()
+    {
+        var b = CityField.Start(1);
+        SceneObject point = b.Scene.Create("citypoint");
+        SceneObject piece = b.Zone("z2", new Vector3(0f, 0f, 0f));
+        piece.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 10f);
+        piece.AddComponent<TargetPoint>().targetPoint = point;
+        SceneObject spheree = b.Scene.CreateTemplate("blast sphere");
+        SceneObject smoke = b.Scene.CreateTemplate("smoke");
+        SceneObject explosion = b.Scene.CreateTemplate("explosion");
+        MoverMissile1 m = Missile(b.Scene, new Vector3(0f, 8f, 0f), Geometry.LookRotation(-Vector3.UnitY));
+        (m.spheree, m.smoke, m.explosion) = (spheree, smoke, explosion);
+        m.Speed = m.SpeedMax = 2000f;
+        int hp = DamageManagerCity.HP;
+        for (int i = 0; i < 30 && m.IsAlive(); i++)
+            b.H.Step();
+        Assert.False(m.IsAlive());
+        Assert.False(piece.IsAlive());
+        Assert.Equal(hp - 200, DamageManagerCity.HP);
+        Assert.True(b.H.Host.FindWithTag(RenderWorld.MainCameraTag)!.GetComponent<CameraShake>()!.shakeDuration > 0.9f);
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "smoke");
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "explosion");
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        b.H.RunFor(0.25);
+        Assert.DoesNotContain(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        Assert.True(point.ActiveSelf);
+        b.H.RunFor(5);
+        Assert.False(point.ActiveSelf);
+    }
+
+    [Fact]
+    public void Any_other_contact_ends_the_missile_without_damage_or_shake()
+    {
+        var b = CityField.Start(1);
+        SceneObject ground = b.Scene.Create("ground", new Vector3(0f, -5f, 0f));
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 2f, 100f);
+        MoverMissile1 m = Missile(b.Scene, new Vector3(0f, 0f, 0f), Geometry.LookRotation(-Vector3.UnitY));
+        m.Speed = m.SpeedMax = 2000f;
+        int hp = DamageManagerCity.HP;
+        b.H.RunFor(0.5);
+        Assert.False(m.IsAlive());
+        Assert.True(ground.IsAlive());
+        Assert.Equal(hp, DamageManagerCity.HP);
+        Assert.Equal(0f, b.H.Host.FindWithTag(RenderWorld.MainCameraTag)!.GetComponent<CameraShake>()!.shakeDuration);
+    }
+
+    [Fact]
+    public void The_carrier_missile_counts_the_far_zones_and_tells_the_carrier_manager()
+    {
+        var b = SeaField.Start(3);
+        SceneObject point = b.Scene.Create("citypoint");
+        SceneObject piece = b.Zone("z6", new Vector3(0f, 0f, 0f));
+        piece.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 10f);
+        piece.AddComponent<TargetPoint>().targetPoint = point;
+        SceneObject obj = b.Scene.Create("missile", new Vector3(0f, 8f, 0f));
+        obj.Transform.Rotation = Geometry.LookRotation(-Vector3.UnitY);
+        obj.AddComponent<RigidBody>();
+        obj.AddComponent<SphereCollider>();
+        var m = obj.AddComponent<MoverMissileScene3>();
+        m.Noise = Vector3.Zero;
+        m.Speed = m.SpeedMax = 2000f;
+        int hp = DamageManagerCity.HP;
+        b.H.RunFor(0.5);
+        Assert.Equal(hp - 200, DamageManagerCity.HP);
+        Assert.False(point.ActiveSelf); // chapter 3 switches it off on the next frame
+    }
+
+    [Fact]
+    public void With_a_damage_component_the_fuse_fires_half_a_second_before_the_lifetime()
+    {
+        MoverMissile1 m = null!;
+        var h = Start(scene =>
+        {
+            m = Missile(scene, new Vector3(0f, 100f, 0f));
+            m.Object.AddComponent<Damage>();
+        });
+        h.Step();
+        h.RunFor(4.45);
+        Assert.True(m.IsAlive());
+        h.RunFor(0.1);
+        Assert.False(m.IsAlive());
+    }
+
+    [Fact]
+    public void missileLookAt_keeps_its_object_on_the_missiles_aim()
+    {
+        MoverMissile1 m = null!;
+        SceneObject point = null!;
+        var h = Start(scene =>
+        {
+            point = AimPoint(scene, "point", new Vector3(0f, 0f, 100f));
+            m = Missile(scene, new Vector3(0f, 50f, 100f), Geometry.LookRotation(new Vector3(0f, -1f, 0f)));
+            m.Object.AddComponent<missileLookAt>();
+        });
+        h.Step();
+        Assert.Equal(new Vector3(0f, -1f, 0f), m.Transform.Forward, new Tolerance(1e-3f));
+    }
+}
+
+public sealed class InterceptorTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+
+    [Theory]
+    [InlineData(new[] { "z1", "z3" }, 250f)]
+    [InlineData(new[] { "z0" }, 50f)]
+    [InlineData(new[] { "z3" }, 650f)]
+    public void The_carrier_interceptor_flies_in_its_own_planes(string[] zones, float depth)
+    {
+        var b = SeaField.Start(3, zones);
+        b.Launcher.pos = new Vector3(10f, 40f, 0f);
+        b.Launcher.weapon!.Launch();
+        b.H.Step(2);
+        Assert.Equal(depth, Assert.Single(b.Interceptors()).Transform.Position.Z);
+    }
+
+    [Fact]
+    public void The_air_base_interceptor_flies_at_the_second_zone_depth_and_without_zones_keeps_its_depth()
+    {
+        var b = AirField.Start(2, "z1");
+        b.Launcher.weapon!.Launch();
+        b.H.Step(2);
+        Assert.Equal(100f, Assert.Single(b.Interceptors()).Transform.Position.Z);
+
+        var none = AirField.Start(2);
+        none.Launcher.weapon!.Launch();
+        none.H.Step(2);
+        // No zone to fly in: the depth is the physics' business, not snapped to a plane.
+        Assert.InRange(Assert.Single(none.Interceptors()).Transform.Position.Z, -31f, -29f);
+    }
+
+    [Fact]
+    public void A_tap_sends_an_interceptor_that_detonates_in_its_own_marker_and_only_there()
+    {
+        var b = CityField.Start(1, "z0");
+        SceneObject blast = b.Scene.CreateTemplate("blast sphere");
+        SceneObject effect = b.Scene.CreateTemplate("effect");
+        b.H.Tap(640f, 200f);
+        b.H.Step(2);
+        MoverMissile interceptor = Assert.Single(b.Interceptors());
+        (interceptor.spheree, interceptor.Effect) = (blast, effect);
+        interceptor.Speed = interceptor.SpeedMax = 2500f;
+        b.H.Step(); // its first frame
+        Assert.Same(b.H.Host.FindWithTag("tank"), interceptor.tank);
+        SceneObject marker = interceptor.targetCube!;
+
+        // Another interceptor's marker on the way means nothing.
+        SceneObject stranger = b.H.Host.Spawn(b.Launcher.fingerCube!, Vector3.Lerp(interceptor.Transform.Position with { Z = 0f }, marker.Transform.Position, 0.5f), Quaternion.Identity);
+        int mark = b.H.Log.Count;
+        for (int i = 0; i < 300 && interceptor.IsAlive(); i++)
+            b.H.Step();
+        Assert.False(interceptor.IsAlive());
+        Assert.False(marker.IsAlive());
+        Assert.True(stranger.IsAlive());
+        Assert.Contains(b.Since(mark), l => l.StartsWith("1 " + marker.InstanceId + " ' " + marker.InstanceId));
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        b.H.RunFor(0.25);
+        Assert.DoesNotContain(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "effect");
+        b.H.RunFor(3);
+        Assert.DoesNotContain(b.H.Host.Objects.All, o => o.Name == "effect");
+    }
+
+    [Fact]
+    public void Ground_zones_and_the_launcher_do_not_detonate_an_interceptor()
+    {
+        var b = CityField.Start(1, "z0");
+        b.Launcher.weapon!.Launch();
+        b.H.Step();
+        MoverMissile interceptor = Assert.Single(b.Interceptors());
+        foreach (string name in new[] { "ground", "block z0", "Launcher" })
+        {
+            SceneObject other = b.H.Host.Objects.All.FirstOrDefault(o => o.Name == name) ?? b.Scene.Create(name);
+            ContactHelper.DeliverContact(interceptor.Object, other);
+        }
+        b.H.Step();
+        Assert.True(interceptor.IsAlive());
+    }
+}
+
+public sealed class InterceptionTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    [Fact]
+    public void An_interceptor_fired_by_a_tap_meets_an_enemy_missile_and_both_are_gone()
+    {
+        var b = CityField.Start(1, "z0");
+        SceneObject blast = b.Scene.CreateTemplate("blast sphere");
+        SceneObject effect = b.Scene.CreateTemplate("effect");
+        // The interceptor template flies fast and leaves its blast and effect.
+        var template = b.Weapon.Weapons[0].Projectile!.GetComponent<MoverMissile>()!;
+        (template.spheree, template.Effect, template.Speed, template.SpeedMax) = (blast, effect, 2500f, 2500f);
+
+        // An enemy missile hangs in the interceptor's way, between the launcher and the tap.
+        SceneObject enemy = b.Scene.Create("enemy missile", new Vector3(0f, 40f, 0f));
+        enemy.Tag = EnemyMissile.EnemyTag;
+        enemy.AddComponent<RigidBody>();
+        enemy.AddComponent<SphereCollider>().Radius = 2f;
+        var hostile = enemy.AddComponent<MoverMissile1>();
+        (hostile.Speed, hostile.SpeedMax, hostile.Noise) = (0f, 0f, Vector3.Zero);
+
+        int mark = b.H.Log.Count;
+        b.H.Tap(640f, 120f); // straight above the launcher, beyond the enemy
+        b.H.Step(2);
+        var interceptor = Assert.Single(b.Interceptors());
+        for (int i = 0; i < 300 && interceptor.IsAlive(); i++)
+            b.H.Step();
+
+        Assert.False(interceptor.IsAlive());
+        Assert.False(enemy.IsAlive());
+        Assert.Equal(new[]
+        {
+            "New touch detected at position (640.0, 120.0) , index 0",
+            "Touch index 0 ended at position (640.0, 120.0)",
+        }, b.Since(mark).Take(2));
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        b.H.RunFor(0.19);
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        b.H.RunFor(0.05);
+        Assert.DoesNotContain(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        b.H.RunFor(2.7);
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "effect");
+        b.H.RunFor(0.1);
+        Assert.DoesNotContain(b.H.Host.Objects.All, o => o.Name == "effect");
+    }
+}
