@@ -146,6 +146,42 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("{ not json", File.ReadAllText(prefs + ".corrupt"));
     }
 
+    private static readonly string[] FailedAds = { "banner delegate is null", "rectBanner delegate is null", "admobUnityInterstitial delegate is null" };
+    private static readonly string[] CompletedAds = { "banner delegate is null", "rectBanner delegate is null", "unityAdmobInterstitial delegate is null" };
+
+    /// <summary>The ad lines that follow a result panel, found as a run in the log.</summary>
+    private static bool HasRun(string output, string[] run)
+    {
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("New touch") && !l.StartsWith("Touch index") && !l.StartsWith("1 ")).ToList();
+        for (int i = 0; i + run.Length <= lines.Count; i++)
+            if (lines.Skip(i).Take(run.Length).SequenceEqual(run))
+                return true;
+        return false;
+    }
+
+    [Fact]
+    public void Undefended_with_only_Start_and_the_guides_pressed_the_city_is_lost()
+    {
+        string script = Write("undefended.txt", "at 1 click Start\nat 5 click Guide\nat 9 click Guide\nat 13 click Guide\nat 75 quit\n");
+        string prefs = Path.Combine(dir, "p.json");
+        var (code, output, _) = Launch("--headless", "--scene", "Demo2D", "--seed", "1", "--script", script, "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.True(HasRun(output, FailedAds), "no game-over ads in the log");
+        Assert.False(HasRun(output, CompletedAds));
+        Assert.False(File.Exists(prefs) && File.ReadAllText(prefs).Contains("ChaptersCleared"));
+    }
+
+    [Fact]
+    public void With_autoplay_the_city_is_saved_and_the_chapter_recorded()
+    {
+        string prefs = Path.Combine(dir, "p.json");
+        var (code, output, _) = Launch("--headless", "--scene", "Demo2D", "--seed", "2", "--autoplay", "--seconds", "345", "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.True(HasRun(output, CompletedAds), "no level-complete ads in the log");
+        Assert.False(HasRun(output, FailedAds));
+        Assert.Equal("{\"ChaptersCleared\":0}", File.ReadAllText(prefs).Trim());
+    }
+
     [Fact]
     public void Help_prints_the_usage_on_standard_output()
     {

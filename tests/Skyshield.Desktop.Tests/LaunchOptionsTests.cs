@@ -184,7 +184,7 @@ public class LaunchOptionsTests
                 .Select(word => word.TrimEnd(',')))
             .ToArray();
 
-        Assert.Equal(13, names.Length);
+        Assert.Equal(14, names.Length);
         Assert.All(names, name =>
         {
             if (LaunchOptions.Parse([name]) is LaunchParse.Invalid invalid)

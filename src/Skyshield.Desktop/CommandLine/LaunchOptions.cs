@@ -11,6 +11,9 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The computer plays, through the same taps as a person (an attract mode).</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Scene to open first; null means the one at build index 0.</summary>
     public string? Scene { get; init; }
 

@@ -1,6 +1,7 @@
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Engine.Timing;
+using Skyshield.Game.Player;
 
 namespace Skyshield.Desktop.Headless;
 
@@ -18,6 +19,7 @@ public static class HeadlessRunner
         GameSession.Start(host, options);
 
         var player = script is null ? null : new ScriptPlayer(script, stderr);
+        var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? 1) : null;
         long frames = 0;
         while (true)
         {
@@ -29,6 +31,7 @@ public static class HeadlessRunner
             player?.Feed(host, clock.Now);
             if (player is { QuitReached: true })
                 break;
+            bot?.BeforeFrame(host);
             host.Frame();
             frames++;
             if (host.App.QuitRequested)

@@ -7,6 +7,7 @@ using Skyshield.Engine;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Engine.Timing;
+using Skyshield.Game.Player;
 
 namespace Skyshield.Desktop.Window;
 
@@ -87,6 +88,7 @@ public static class WindowRunner
 
         var pointer = new PointerInput();
         var player = script is null ? null : new ScriptPlayer(script, stderr);
+        var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
         long frames = 0;
         while (!Raylib.WindowShouldClose())
         {
@@ -105,6 +107,7 @@ public static class WindowRunner
             pointer.Feed(host.Input);
             host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             player?.Feed(host, clock.Now);
+            bot?.BeforeFrame(host);
 
             bool last = (options.Frames is int max && frames + 1 >= max)
                 || (options.Seconds is double seconds && clock.Now >= seconds)

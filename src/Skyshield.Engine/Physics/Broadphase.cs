@@ -10,33 +10,45 @@ internal readonly struct CandidatePair(Collider a, Collider b)
 }
 
 /// <summary>
-/// Sweep and prune along one axis. Moving colliders are sorted every step (a radix sort on the
-/// bounds' low ends, so a crowd costs little more than a pass over it); static ones are kept
-/// sorted in a list of their own that is only rebuilt when scenery is added, removed or moved.
-/// Each collider then scans forward over the ones starting within its reach, so the work is one
-/// pass plus the overlaps along the axis. Static-static pairs never report, so they are never
-/// looked at.
+/// Sweep and prune along one axis, in stripes across a second. One long sweep over a crowd
+/// spread out in two directions would compare everything that merely lines up along the axis,
+/// so the world is cut into stripes (a fixed number, wrapping round) and each stripe is swept on
+/// its own. Moving colliders are sorted every step with a radix sort on their bounds' low ends
+/// and dealt into their stripes in that order; static ones are kept sorted and dealt separately,
+/// and only again when scenery is added, removed or moved. Static-static pairs never report, so
+/// they are never looked at.
 /// </summary>
 internal sealed class Broadphase
 {
-    /// <summary>Colliders sorted by where their bounds start along the axis.</summary>
-    private sealed class SortedSet
-    {
-        public float[] Min = new float[16];
-        public float[] Max = new float[16];
-        public Bounds[] Bounds = new Bounds[16];
-        public Collider?[] Colliders = new Collider?[16];
-        public int Count;
+    private const int Stripes = 64;
 
-        // Gathered in any order; sorted into the arrays above.
+    /// <summary>Colliders dealt into stripes, each stripe sorted by where its bounds start along the sweep axis.</summary>
+    private sealed class StripedSet
+    {
+        // Gathered in any order.
         public Bounds[] InBounds = new Bounds[16];
         public Collider?[] InColliders = new Collider?[16];
         public int InCount;
         private int lastInCount;
 
+        // Stripe k holds entries Start[k] .. Start[k + 1] - 1; flat arrays keep the scans tight.
+        public readonly int[] Start = new int[Stripes + 1];
+        public float[] Min = new float[16];
+        public float[] Max = new float[16];
+        public float[] MinU = new float[16];
+        public float[] MaxU = new float[16];
+        public float[] MinS = new float[16];
+        public float[] MaxS = new float[16];
+        public Collider?[] Colliders = new Collider?[16];
+        public int Entries;
+        /// <summary>Colliders as of the last deal.</summary>
+        public int Count;
+
         private uint[] keys = new uint[16], keysSpare = new uint[16];
         private int[] order = new int[16], orderSpare = new int[16];
+        private int[] firstCell = new int[16], lastCell = new int[16];
         private readonly int[] buckets = new int[RadixBuckets];
+        private readonly int[] cursor = new int[Stripes];
 
         public void Add(Collider c, in Bounds b)
         {
@@ -49,20 +61,18 @@ internal sealed class Broadphase
             InColliders[InCount++] = c;
         }
 
-        public void Sort(int axis)
+        public void Deal(int axis, int uAxis, int sAxis, float width)
         {
             int n = InCount;
-            if (Min.Length < n)
+            if (keys.Length < n)
             {
-                int size = Math.Max(n, Min.Length * 2);
-                Min = new float[size];
-                Max = new float[size];
-                Bounds = new Bounds[size];
-                Colliders = new Collider?[size];
+                int size = Math.Max(n, keys.Length * 2);
                 keys = new uint[size];
                 keysSpare = new uint[size];
                 order = new int[size];
                 orderSpare = new int[size];
+                firstCell = new int[size];
+                lastCell = new int[size];
             }
             for (int i = 0; i < n; i++)
             {
@@ -70,21 +80,65 @@ internal sealed class Broadphase
                 order[i] = i;
             }
             RadixSort(n);
+
+            // Count what goes into each stripe, then deal in sorted order so every stripe stays sorted.
+            Array.Clear(Start);
             for (int i = 0; i < n; i++)
             {
-                int from = order[i];
-                Bounds[i] = InBounds[from];
-                Colliders[i] = InColliders[from];
-                Min[i] = Component(InBounds[from].Min, axis);
-                Max[i] = Component(InBounds[from].Max, axis);
+                ref Bounds b = ref InBounds[order[i]];
+                int lo = Cell(Component(b.Min, sAxis), width), hi = Cell(Component(b.Max, sAxis), width);
+                if (hi - lo >= Stripes - 1)
+                {
+                    lo = 0;
+                    hi = Stripes - 1;
+                }
+                firstCell[i] = lo;
+                lastCell[i] = hi;
+                for (int c = lo; c <= hi; c++)
+                    Start[(c & (Stripes - 1)) + 1]++;
+            }
+            for (int k = 0; k < Stripes; k++)
+                Start[k + 1] += Start[k];
+            int entries = Start[Stripes];
+            if (Min.Length < entries)
+            {
+                int size = Math.Max(entries, Min.Length * 2);
+                Min = new float[size];
+                Max = new float[size];
+                MinU = new float[size];
+                MaxU = new float[size];
+                MinS = new float[size];
+                MaxS = new float[size];
+                Array.Resize(ref Colliders, size);
+            }
+            Array.Copy(Start, cursor, Stripes);
+            for (int i = 0; i < n; i++)
+            {
+                ref Bounds b = ref InBounds[order[i]];
+                Collider c = InColliders[order[i]]!;
+                float min = Component(b.Min, axis), max = Component(b.Max, axis);
+                float minU = Component(b.Min, uAxis), maxU = Component(b.Max, uAxis);
+                float minS = Component(b.Min, sAxis), maxS = Component(b.Max, sAxis);
+                for (int cell = firstCell[i]; cell <= lastCell[i]; cell++)
+                {
+                    int at = cursor[cell & (Stripes - 1)]++;
+                    Min[at] = min;
+                    Max[at] = max;
+                    MinU[at] = minU;
+                    MaxU[at] = maxU;
+                    MinS[at] = minS;
+                    MaxS[at] = maxS;
+                    Colliders[at] = c;
+                }
             }
             // Entries past the end would keep removed colliders alive.
-            if (Count > n)
-                Array.Clear(Colliders, n, Count - n);
+            if (Entries > entries)
+                Array.Clear(Colliders, entries, Entries - entries);
+            Entries = entries;
             Count = n;
         }
 
-        /// <summary>Ends the gathering; the gathered references go, the sorted ones stay.</summary>
+        /// <summary>Ends the gathering; the gathered references go, the dealt ones stay.</summary>
         public void EndGather()
         {
             if (lastInCount > InCount)
@@ -109,9 +163,9 @@ internal sealed class Broadphase
                 int sum = 0;
                 for (int b = 0; b < RadixBuckets; b++)
                 {
-                    int c = buckets[b];
+                    int count = buckets[b];
                     buckets[b] = sum;
-                    sum += c;
+                    sum += count;
                 }
                 for (int i = 0; i < n; i++)
                 {
@@ -132,17 +186,21 @@ internal sealed class Broadphase
         }
     }
 
-    private readonly SortedSet statics = new();
-    private readonly SortedSet moving = new();
+    private readonly StripedSet statics = new();
+    private readonly StripedSet moving = new();
     private int axis;
+    private int stripeAxis = 2;
+    private float stripeWidth = 8f;
     private bool staticsChanged = true;
-    private Vector3 movingSum, movingSquares;
+    private Vector3 movingSum, movingSquares, movingSizes;
 
     private CandidatePair[] candidates = new CandidatePair[64];
     private int candidateCount;
 
     /// <summary>The sweep axis: 0 x, 1 y, 2 z.</summary>
     public int Axis => axis;
+
+    public int StripeAxis => stripeAxis;
 
     public int CandidateCount => candidateCount;
 
@@ -152,6 +210,7 @@ internal sealed class Broadphase
     {
         movingSum = Vector3.Zero;
         movingSquares = Vector3.Zero;
+        movingSizes = Vector3.Zero;
         candidateCount = 0;
     }
 
@@ -169,95 +228,134 @@ internal sealed class Broadphase
         Vector3 centre = bounds.Center;
         movingSum += centre;
         movingSquares += centre * centre;
+        movingSizes += bounds.Size;
     }
 
-    /// <summary>Sorts what changed and fills the candidate pairs.</summary>
+    /// <summary>Deals what changed into stripes and fills the candidate pairs.</summary>
     public void FindPairs()
     {
-        ChooseAxis();
+        ChooseLayout();
+        int uAxis = 3 - axis - stripeAxis;
         // A static collider gone since last step leaves the count short even if nothing else changed.
         if (staticsChanged || statics.InCount != statics.Count)
         {
-            statics.Sort(axis);
+            statics.Deal(axis, uAxis, stripeAxis, stripeWidth);
             staticsChanged = false;
         }
-        moving.Sort(axis);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        moving.Deal(axis, uAxis, stripeAxis, stripeWidth);
         statics.EndGather();
         moving.EndGather();
-        ScanMoving();
-        ScanAgainstStatics();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < Stripes; k++)
+            ScanMoving(k);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < Stripes; k++)
+            ScanAgainstStatics(k);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhysicsWorld.Prof[4] += t1 - t0; PhysicsWorld.Prof[5] += t2 - t1; PhysicsWorld.Prof[6] += t3 - t2; PhysicsWorld.Prof[7] = moving.Entries; PhysicsWorld.Prof[8] = statics.Entries; PhysicsWorld.Prof[9] = (long)(stripeWidth * 1000) + axis * 10 + stripeAxis;
     }
 
-    /// <summary>Sweeps along the axis the moving colliders spread out on most; changing it re-sorts the scenery once.</summary>
-    private void ChooseAxis()
+    /// <summary>
+    /// Sweeps along the axis the moving colliders spread out on most, in stripes across the next,
+    /// wide enough that the crowd fills the stripes. Any change re-deals the scenery once, so each
+    /// needs a clear gain and the layout does not flicker.
+    /// </summary>
+    private void ChooseLayout()
     {
         int n = moving.InCount;
         if (n < 8)
             return;
         Vector3 mean = movingSum / n;
-        Vector3 spread = movingSquares / n - mean * mean;
-        float current = Component(spread, axis);
+        Vector3 spread = Vector3.Max(movingSquares / n - mean * mean, Vector3.Zero);
         int best = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-        // Only for a clear gain, so the axis does not flicker between two similar ones.
-        if (best != axis && Component(spread, best) > 2f * current)
+        if (best != axis && Component(spread, best) > 2f * Component(spread, axis))
         {
+            if (best == stripeAxis)
+                stripeAxis = axis;
             axis = best;
+            staticsChanged = true;
+        }
+        int other = 3 - axis - stripeAxis;
+        if (Component(spread, other) > 2f * Component(spread, stripeAxis))
+        {
+            stripeAxis = other;
+            staticsChanged = true;
+        }
+        // About four standard deviations of the crowd over the stripes, and no thinner than a typical collider.
+        float deviation = MathF.Sqrt(Component(spread, stripeAxis));
+        float width = MathF.Max(4f * deviation / Stripes, Component(movingSizes, stripeAxis) / n);
+        if (width > 0f && (staticsChanged || width > 2f * stripeWidth || width < 0.5f * stripeWidth))
+        {
+            stripeWidth = width;
             staticsChanged = true;
         }
     }
 
-    /// <summary>Each moving collider against the moving ones that start within its reach.</summary>
-    private void ScanMoving()
+    private static int Cell(float position, float width) => (int)MathF.Floor(Math.Clamp(position / width, -1e9f, 1e9f));
+
+    /// <summary>A pair that shares several stripes is taken in the one where their shared stretch begins.</summary>
+    private bool Home(float minSA, float minSB, int stripe) =>
+        (Cell(MathF.Max(minSA, minSB), stripeWidth) & (Stripes - 1)) == stripe;
+
+    /// <summary>Each moving collider against the moving ones of its stripe that start within its reach.</summary>
+    private void ScanMoving(int stripe)
     {
-        float[] min = moving.Min, max = moving.Max;
-        Bounds[] bounds = moving.Bounds;
-        int n = moving.Count;
-        for (int i = 0; i < n; i++)
+        StripedSet m = moving;
+        float[] min = m.Min, minU = m.MinU, maxU = m.MaxU, minS = m.MinS, maxS = m.MaxS;
+        int end = m.Start[stripe + 1];
+        for (int i = m.Start[stripe]; i < end; i++)
         {
-            float reach = max[i];
-            for (int j = i + 1; j < n && min[j] <= reach; j++)
-                if (bounds[i].Intersects(bounds[j]))
-                    Emit(moving.Colliders[i]!, moving.Colliders[j]!);
+            float reach = m.Max[i], lu = minU[i], hu = maxU[i], ls = minS[i], hs = maxS[i];
+            for (int j = i + 1; j < end && min[j] <= reach; j++)
+            {
+                if (minU[j] <= hu && lu <= maxU[j] && minS[j] <= hs && ls <= maxS[j] && Home(ls, minS[j], stripe))
+                    Emit(m.Colliders[i]!, m.Colliders[j]!);
+            }
         }
     }
 
+    private bool Overlap(StripedSet a, int i, StripedSet b, int j, int stripe) =>
+        a.MinU[i] <= b.MaxU[j] && b.MinU[j] <= a.MaxU[i] && a.MinS[i] <= b.MaxS[j] && b.MinS[j] <= a.MaxS[i]
+        && Home(a.MinS[i], b.MinS[j], stripe);
+
     /// <summary>
-    /// Moving against static: each pair once, from whichever of the two starts later (the static
-    /// one on a tie), as a forward scan from that one over the other list.
+    /// Moving against static within a stripe: each pair once, from whichever of the two starts
+    /// later (the static one on a tie), as a forward scan from that one over the other list.
     /// </summary>
-    private void ScanAgainstStatics()
+    private void ScanAgainstStatics(int stripe)
     {
-        int nm = moving.Count, ns = statics.Count;
-        if (nm == 0 || ns == 0)
+        int mFrom = moving.Start[stripe], mEnd = moving.Start[stripe + 1];
+        int sFrom = statics.Start[stripe], sEnd = statics.Start[stripe + 1];
+        if (mFrom == mEnd || sFrom == sEnd)
             return;
         float[] mMin = moving.Min, mMax = moving.Max, sMin = statics.Min, sMax = statics.Max;
-        Bounds[] mb = moving.Bounds, sb = statics.Bounds;
 
         // Moving colliders starting within a static one's stretch, its own start included.
-        int first = 0;
-        for (int j = 0; j < ns; j++)
+        int first = mFrom;
+        for (int j = sFrom; j < sEnd; j++)
         {
-            while (first < nm && mMin[first] < sMin[j])
+            while (first < mEnd && mMin[first] < sMin[j])
                 first++;
-            if (first == nm)
+            if (first == mEnd)
                 break;
             float reach = sMax[j];
-            for (int k = first; k < nm && mMin[k] <= reach; k++)
-                if (sb[j].Intersects(mb[k]))
+            for (int k = first; k < mEnd && mMin[k] <= reach; k++)
+                if (Overlap(statics, j, moving, k, stripe))
                     Emit(moving.Colliders[k]!, statics.Colliders[j]!);
         }
 
         // Static ones starting strictly within a moving one's stretch.
-        first = 0;
-        for (int i = 0; i < nm; i++)
+        first = sFrom;
+        for (int i = mFrom; i < mEnd; i++)
         {
-            while (first < ns && sMin[first] <= mMin[i])
+            while (first < sEnd && sMin[first] <= mMin[i])
                 first++;
-            if (first == ns)
+            if (first == sEnd)
                 break;
             float reach = mMax[i];
-            for (int k = first; k < ns && sMin[k] <= reach; k++)
-                if (mb[i].Intersects(sb[k]))
+            for (int k = first; k < sEnd && sMin[k] <= reach; k++)
+                if (Overlap(moving, i, statics, k, stripe))
                     Emit(moving.Colliders[i]!, statics.Colliders[k]!);
         }
     }

@@ -21,7 +21,7 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(GameHost host) => this.host = host;
 
-    public static long[] Prof = new long[4];
+    public static long[] Prof = new long[10];
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     public LayerNames LayerNames { get; } = new();

@@ -52,6 +52,9 @@ public sealed class GameTime
 
     internal double RealTimeExact => realTime;
 
+    /// <summary>Real seconds since the host started, at full precision, for drivers that plan ahead.</summary>
+    public double RealTimeSeconds => realTime;
+
     internal double ScaledDeltaExact => scaledDelta;
 
     internal void Advance(double clockNow)

@@ -21,11 +21,11 @@ public static class Demo2DScene
     /// <summary>Per wave: missile speed, the delay table (its last entry is never drawn), and the spawn points' x.</summary>
     public static readonly (float Speed, float[] Delays, float[] SpawnX)[] Waves =
     {
-        (550f, new[] { 3.4f, 4.4f, 5.4f, 9f }, new[] { -50f, 10f, 60f, -20f }),
-        (640f, new[] { 2.8f, 3.6f, 4.4f, 9f }, new[] { -70f, -20f, 30f, 80f, 0f }),
-        (740f, new[] { 2.2f, 2.9f, 3.6f, 9f }, new[] { -85f, -40f, 0f, 40f, 85f, 20f }),
-        (850f, new[] { 1.7f, 2.3f, 2.9f, 9f }, new[] { -90f, -55f, -20f, 15f, 50f, 85f, 0f }),
-        (960f, new[] { 1.3f, 1.8f, 2.3f, 9f }, new[] { -95f, -65f, -35f, -5f, 25f, 55f, 85f, 10f }),
+        (560f, new[] { 1.7f, 2.2f, 2.7f, 9f }, new[] { -50f, 10f, 60f, -20f }),
+        (700f, new[] { 2.0f, 2.7f, 3.4f, 9f }, new[] { -70f, -20f, 30f, 80f, 0f }),
+        (860f, new[] { 1.5f, 2.1f, 2.7f, 9f }, new[] { -85f, -40f, 0f, 40f, 85f, 20f }),
+        (1020f, new[] { 1.1f, 1.6f, 2.1f, 9f }, new[] { -90f, -55f, -20f, 15f, 50f, 85f, 0f }),
+        (1180f, new[] { 0.8f, 1.2f, 1.6f, 9f }, new[] { -95f, -65f, -35f, -5f, 25f, 55f, 85f, 10f }),
     };
 
     public const int TutorialShots = 3;
@@ -129,7 +129,7 @@ public static class Demo2DScene
         gm.myControl = scene.Create("myControl");
         var (tank, outlet) = CityWorld.BuildLauncher(gm.myControl);
         SceneObject effect = CityPrefabs.Explosion(scene, "interceptor blast", 9f, lifetime: null);
-        SceneObject blast = CityPrefabs.BlastSphere(scene, "blast sphere", 7f, lethal: true);
+        SceneObject blast = CityPrefabs.BlastSphere(scene, "blast sphere", 5.5f, lethal: true);
         SceneObject interceptor = CityPrefabs.Interceptor(scene, effect, blast);
         var launcher = tank.AddComponent<TankMover2D>();
         launcher.GM = gm;

@@ -1,0 +1,81 @@
+using Skyshield.Engine;
+using Skyshield.Engine.Storage;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
+using Skyshield.Game.Scenes;
+using static Skyshield.Game.Mission.GameManagers;
+
+namespace Skyshield.Game.Tests;
+
+/// <summary>The real city level, played headless from the start panel to its result.</summary>
+public sealed class CityMissionTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    private static HeadlessHost Start(int seed, Preferences? prefs = null)
+    {
+        GameStatics.Reset();
+        var h = new HeadlessHost(SkyshieldGame.CreateCatalog(), seed: seed, preferences: prefs);
+        GameStatics.Attach(h.Host);
+        h.Start(Demo2DScene.Name);
+        h.Step();
+        return h;
+    }
+
+    [Fact]
+    public void Each_tutorial_missile_freezes_the_game_until_its_guide_is_pressed()
+    {
+        var h = Start(seed: 1);
+        Assert.True(h.Click("Start"));
+        for (int shot = 0; shot < Demo2DScene.TutorialShots; shot++)
+        {
+            int frames = 0;
+            while (h.Host.Time.TimeScale != 0f && frames++ < 600)
+                h.Step();
+            Assert.True(TutorialMode);
+            Assert.Equal(0f, h.Host.Time.TimeScale);
+            h.RunFor(5); // however long the player takes
+            Assert.Equal(0f, h.Host.Time.TimeScale);
+            Assert.NotNull(h.Host.Ui.FindElement("Guide"));
+            Assert.True(h.Click("Guide"));
+            Assert.Equal(1f, h.Host.Time.TimeScale);
+            Assert.Null(h.Host.Ui.FindElement("Guide"));
+        }
+        h.RunFor(5);
+        Assert.False(TutorialMode);
+        Assert.Equal(1f, h.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Undefended_the_city_falls_in_the_first_wave()
+    {
+        var h = Start(seed: 1);
+        h.Click("Start");
+        for (int f = 0; f < 60 * 120 && menu != MenuOptions.gameover; f++)
+        {
+            if (h.Host.Ui.FindElement("Guide") is not null)
+                h.Click("Guide");
+            h.Step();
+        }
+        Assert.Equal(MenuOptions.gameover, menu);
+        Assert.Equal(1, wave);
+        Assert.True(DamageManagerCity.HP <= 0);
+    }
+
+    [Fact]
+    public void The_bot_defends_the_city_to_level_complete_and_the_progress_is_stored()
+    {
+        var prefs = Preferences.InMemory();
+        var h = Start(seed: 2, prefs);
+        var bot = new AutoPlayer(seed: 2);
+        for (int f = 0; f < 60 * 400 && menu != MenuOptions.levelComplete && menu != MenuOptions.gameover; f++)
+        {
+            bot.BeforeFrame(h.Host);
+            h.Step();
+        }
+        Assert.Equal(MenuOptions.levelComplete, menu);
+        Assert.Equal(6, wave);
+        Assert.Equal(0, prefs.GetInt("ChaptersCleared", -1));
+        Assert.True(bot.Shots > 50);
+    }
+}
