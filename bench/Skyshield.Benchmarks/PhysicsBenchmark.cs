@@ -99,11 +99,6 @@ internal static class PhysicsBenchmark
         PhysicsWorld physics = host.Host.Physics;
 
         host.Step(bodies < 5000 ? 3000 : 300);
-        Array.Clear(PhysicsWorld.Prof);
-        long w0 = Stopwatch.GetTimestamp();
-        host.Step(100);
-        double wall = Stopwatch.GetElapsedTime(w0).TotalMilliseconds / 100;
-        Console.WriteLine($"PROF {bodies}: total {wall:0.000} integrate {PhysicsWorld.Prof[0] * 1000.0 / Stopwatch.Frequency / 100:0.000} gather {PhysicsWorld.Prof[1] * 1000.0 / Stopwatch.Frequency / 100:0.000} broad {PhysicsWorld.Prof[2] * 1000.0 / Stopwatch.Frequency / 100:0.000} narrow+report {PhysicsWorld.Prof[3] * 1000.0 / Stopwatch.Frequency / 100:0.000} deal {PhysicsWorld.Prof[4] * 1000.0 / Stopwatch.Frequency / 100:0.000} mm {PhysicsWorld.Prof[5] * 1000.0 / Stopwatch.Frequency / 100:0.000} ms {PhysicsWorld.Prof[6] * 1000.0 / Stopwatch.Frequency / 100:0.000} entries {PhysicsWorld.Prof[7]} {PhysicsWorld.Prof[8]} layout {PhysicsWorld.Prof[9]}");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var perStep = new double[batches];

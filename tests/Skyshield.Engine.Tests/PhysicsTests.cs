@@ -302,7 +302,8 @@ public class PhysicsTests
         var random = new Random(7 + spreadAxis);
         Vector3 Place()
         {
-            var p = new Vector3(random.NextSingle() * 12f, random.NextSingle() * 12f, random.NextSingle() * 12f);
+            // Both sides of zero, so stripes on either side are dealt.
+            var p = new Vector3(random.NextSingle() * 12f - 6f, random.NextSingle() * 12f - 6f, random.NextSingle() * 12f - 6f);
             // Long along one axis, so the sweep has to pick that one.
             if (spreadAxis == 0) p.X *= 8f; else if (spreadAxis == 1) p.Y *= 8f; else p.Z *= 8f;
             return p;
@@ -322,6 +323,10 @@ public class PhysicsTests
                 all.Add(obj.GetComponent<Collider>()!);
                 (moving ? movers : statics).Add(obj);
             }
+            // Scenery wider than every stripe together.
+            SceneObject ground = Make(scene, "ground", new Vector3(0f, 1f, 0f), size: new Vector3(900f, 0.4f, 900f));
+            ground.AddComponent<PairLog>().Pairs = pairs;
+            all.Add(ground.GetComponent<Collider>()!);
         });
 
         h.Step(1);

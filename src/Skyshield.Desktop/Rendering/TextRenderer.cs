@@ -50,7 +50,7 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FontPath { get; }
 
-    public Vector2 Measure(string text, float size)
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
     {
         fixed (byte* p = buffer)
         {
@@ -59,7 +59,7 @@ public sealed unsafe class TextRenderer : IDisposable
         }
     }
 
-    public void Draw(string text, Vector2 topLeft, float size, Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color)
     {
         fixed (byte* p = buffer)
         {
@@ -70,12 +70,13 @@ public sealed unsafe class TextRenderer : IDisposable
 
     private static float Spacing(float size) => size / 40f;
 
-    private void Encode(string text)
+    private void Encode(ReadOnlySpan<char> text)
     {
         int max = buffer.Length - 1;
-        int n = Encoding.UTF8.GetByteCount(text) <= max
-            ? Encoding.UTF8.GetBytes(text, buffer)
-            : Encoding.UTF8.GetBytes(text.AsSpan(0, Math.Min(text.Length, max / 4)), buffer);
+        // Over-long text is cut at a character boundary rather than refused.
+        if (Encoding.UTF8.GetByteCount(text) > max)
+            text = text[..Math.Min(text.Length, max / 4)];
+        int n = Encoding.UTF8.GetBytes(text, buffer);
         buffer[n] = 0;
     }
 

@@ -71,10 +71,11 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawText(UiText label, ScreenRect r, float scale)
     {
-        if (label.Text.Length == 0)
+        ReadOnlySpan<char> chars = label.Chars;
+        if (chars.Length == 0)
             return;
         float size = MathF.Max(8f, label.FontSize * scale);
-        Vector2 measured = text.Measure(label.Text, size);
+        Vector2 measured = text.Measure(chars, size);
         float x = label.Align switch
         {
             TextAlign.Left => r.X,
@@ -83,8 +84,8 @@ public sealed class UiRenderer : IDisposable
         };
         float y = r.Y + (r.Height - measured.Y) / 2f;
         // A soft shadow keeps light text readable over a bright sky.
-        text.Draw(label.Text, new Vector2(x + 1.5f * scale, y + 1.5f * scale), size, new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A / 2)));
-        text.Draw(label.Text, new Vector2(x, y), size, Gpu.ToColor(label.Color));
+        text.Draw(chars, new Vector2(x + 1.5f * scale, y + 1.5f * scale), size, new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A / 2)));
+        text.Draw(chars, new Vector2(x, y), size, Gpu.ToColor(label.Color));
     }
 
     private static void DrawSlider(UiSlider slider, Rectangle rect)

@@ -180,7 +180,7 @@ public sealed class ObjectWorld
         if (c.State == ComponentState.New)
         {
             c.State = ComponentState.Created;
-            host.Guard(c, nameof(Component.OnCreated), c.OnCreated);
+            Call(c, RunPoint.Created);
             if (c.IsDestroyed || !c.Object.ActiveInScene)
                 return;
         }
@@ -191,7 +191,7 @@ public sealed class ObjectWorld
     private void EnableComponent(Component c)
     {
         c.IsActiveAndEnabled = true;
-        host.Guard(c, nameof(Component.OnEnabled), c.OnEnabled);
+        Call(c, RunPoint.Enabled);
         if (c.State == ComponentState.Created && !c.FirstFramePending && !c.IsDestroyed)
         {
             c.FirstFramePending = true;
@@ -204,7 +204,7 @@ public sealed class ObjectWorld
         if (c.IsActiveAndEnabled)
         {
             c.IsActiveAndEnabled = false;
-            host.Guard(c, nameof(Component.OnDisabled), c.OnDisabled);
+            Call(c, RunPoint.Disabled);
         }
         host.Routines.StopAll(c);
     }
@@ -218,7 +218,7 @@ public sealed class ObjectWorld
         else if (!c.Enabled && c.IsActiveAndEnabled)
         {
             c.IsActiveAndEnabled = false;
-            host.Guard(c, nameof(Component.OnDisabled), c.OnDisabled);
+            Call(c, RunPoint.Disabled);
         }
     }
 
@@ -237,6 +237,28 @@ public sealed class ObjectWorld
             ActivateComponent(c);
     }
 
+    private enum RunPoint { Created, Enabled, FirstFrame, Disabled, Destroyed }
+
+    // One switch instead of a delegate per call: spawning a missile must not feed the collector.
+    private void Call(Component c, RunPoint point)
+    {
+        try
+        {
+            switch (point)
+            {
+                case RunPoint.Created: c.OnCreated(); break;
+                case RunPoint.Enabled: c.OnEnabled(); break;
+                case RunPoint.FirstFrame: c.OnFirstFrame(); break;
+                case RunPoint.Disabled: c.OnDisabled(); break;
+                case RunPoint.Destroyed: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception e) when (host.CatchComponentErrors)
+        {
+            host.ReportError(c, "On" + point, e);
+        }
+    }
+
     // ---- the frame's run points
 
     /// <summary>First-frame work of everything enabled since the last call; work enabled meanwhile waits for the next frame.</summary>
@@ -251,7 +273,7 @@ public sealed class ObjectWorld
             if (c.IsDestroyed || !c.IsActiveAndEnabled || c.State != ComponentState.Created)
                 continue;
             c.State = ComponentState.Running;
-            host.Guard(c, nameof(Component.OnFirstFrame), c.OnFirstFrame);
+            Call(c, RunPoint.FirstFrame);
         }
         firstFrameBatch.Clear();
     }
@@ -437,7 +459,7 @@ public sealed class ObjectWorld
         host.Routines.StopAll(c);
         host.DelayedCalls.Cancel(c, null);
         if (wasCreated)
-            host.Guard(c, nameof(Component.OnDestroyed), c.OnDestroyed);
+            Call(c, RunPoint.Destroyed);
         c.State = ComponentState.Destroyed;
         c.IsActiveAndEnabled = false;
     }

@@ -22,6 +22,18 @@ internal sealed class Broadphase
 {
     private const int Stripes = 64;
 
+    /// <summary>A collider's bounds in one stripe: along the sweep axis, the third axis and the stripe axis.</summary>
+    private struct Entry
+    {
+        public float Min;
+        public float Max;
+        public float MinU;
+        public float MaxU;
+        public float MinS;
+        public float MaxS;
+        public Collider? Collider;
+    }
+
     /// <summary>Colliders dealt into stripes, each stripe sorted by where its bounds start along the sweep axis.</summary>
     private sealed class StripedSet
     {
@@ -31,19 +43,14 @@ internal sealed class Broadphase
         public int InCount;
         private int lastInCount;
 
-        // Stripe k holds entries Start[k] .. Start[k + 1] - 1; flat arrays keep the scans tight.
+        /// <summary>Stripe k holds entries Start[k] .. Start[k + 1] - 1.</summary>
         public readonly int[] Start = new int[Stripes + 1];
-        public float[] Min = new float[16];
-        public float[] Max = new float[16];
-        public float[] MinU = new float[16];
-        public float[] MaxU = new float[16];
-        public float[] MinS = new float[16];
-        public float[] MaxS = new float[16];
-        public Collider?[] Colliders = new Collider?[16];
-        public int Entries;
+        public Entry[] Entries = new Entry[16];
+        public int EntryCount;
         /// <summary>Colliders as of the last deal.</summary>
         public int Count;
 
+        private Entry[] sorted = new Entry[16];
         private uint[] keys = new uint[16], keysSpare = new uint[16];
         private int[] order = new int[16], orderSpare = new int[16];
         private int[] firstCell = new int[16], lastCell = new int[16];
@@ -73,6 +80,7 @@ internal sealed class Broadphase
                 orderSpare = new int[size];
                 firstCell = new int[size];
                 lastCell = new int[size];
+                sorted = new Entry[size];
             }
             for (int i = 0; i < n; i++)
             {
@@ -81,60 +89,50 @@ internal sealed class Broadphase
             }
             RadixSort(n);
 
-            // Count what goes into each stripe, then deal in sorted order so every stripe stays sorted.
+            // Lay the colliders out in sorted order and count what goes into each stripe.
             Array.Clear(Start);
             for (int i = 0; i < n; i++)
             {
-                ref Bounds b = ref InBounds[order[i]];
-                int lo = Cell(Component(b.Min, sAxis), width), hi = Cell(Component(b.Max, sAxis), width);
-                if (hi - lo >= Stripes - 1)
+                int from = order[i];
+                Vector3 lo = InBounds[from].Min, hi = InBounds[from].Max;
+                ref Entry e = ref sorted[i];
+                e.Min = Component(lo, axis);
+                e.Max = Component(hi, axis);
+                e.MinU = Component(lo, uAxis);
+                e.MaxU = Component(hi, uAxis);
+                e.MinS = Component(lo, sAxis);
+                e.MaxS = Component(hi, sAxis);
+                e.Collider = InColliders[from];
+                int first = Cell(e.MinS, width), last = Cell(e.MaxS, width);
+                if (last - first >= Stripes - 1)
                 {
-                    lo = 0;
-                    hi = Stripes - 1;
+                    first = 0;
+                    last = Stripes - 1;
                 }
-                firstCell[i] = lo;
-                lastCell[i] = hi;
-                for (int c = lo; c <= hi; c++)
+                firstCell[i] = first;
+                lastCell[i] = last;
+                for (int c = first; c <= last; c++)
                     Start[(c & (Stripes - 1)) + 1]++;
             }
             for (int k = 0; k < Stripes; k++)
                 Start[k + 1] += Start[k];
-            int entries = Start[Stripes];
-            if (Min.Length < entries)
-            {
-                int size = Math.Max(entries, Min.Length * 2);
-                Min = new float[size];
-                Max = new float[size];
-                MinU = new float[size];
-                MaxU = new float[size];
-                MinS = new float[size];
-                MaxS = new float[size];
-                Array.Resize(ref Colliders, size);
-            }
+            int total = Start[Stripes];
+            if (Entries.Length < total)
+                Array.Resize(ref Entries, Math.Max(total, Entries.Length * 2));
+
+            // Deal in sorted order, so every stripe comes out sorted.
             Array.Copy(Start, cursor, Stripes);
             for (int i = 0; i < n; i++)
             {
-                ref Bounds b = ref InBounds[order[i]];
-                Collider c = InColliders[order[i]]!;
-                float min = Component(b.Min, axis), max = Component(b.Max, axis);
-                float minU = Component(b.Min, uAxis), maxU = Component(b.Max, uAxis);
-                float minS = Component(b.Min, sAxis), maxS = Component(b.Max, sAxis);
-                for (int cell = firstCell[i]; cell <= lastCell[i]; cell++)
-                {
-                    int at = cursor[cell & (Stripes - 1)]++;
-                    Min[at] = min;
-                    Max[at] = max;
-                    MinU[at] = minU;
-                    MaxU[at] = maxU;
-                    MinS[at] = minS;
-                    MaxS[at] = maxS;
-                    Colliders[at] = c;
-                }
+                for (int c = firstCell[i]; c <= lastCell[i]; c++)
+                    Entries[cursor[c & (Stripes - 1)]++] = sorted[i];
             }
             // Entries past the end would keep removed colliders alive.
-            if (Entries > entries)
-                Array.Clear(Colliders, entries, Entries - entries);
-            Entries = entries;
+            if (EntryCount > total)
+                Array.Clear(Entries, total, EntryCount - total);
+            if (Count > n)
+                Array.Clear(sorted, n, Count - n);
+            EntryCount = total;
             Count = n;
         }
 
@@ -150,11 +148,14 @@ internal sealed class Broadphase
         private const int RadixBits = 11;
         private const int RadixBuckets = 1 << RadixBits;
 
-        /// <summary>Three passes of eleven bits over the 32-bit keys: stable, so ties keep their gathering order.</summary>
+        /// <summary>Three passes of eleven bits over the 32-bit keys; a short list is cheaper sorted in place.</summary>
         private void RadixSort(int n)
         {
-            if (n < 2)
+            if (n < 256)
+            {
+                Array.Sort(keys, order, 0, n);
                 return;
+            }
             for (int shift = 0; shift < 32; shift += RadixBits)
             {
                 Array.Clear(buckets);
@@ -188,6 +189,7 @@ internal sealed class Broadphase
 
     private readonly StripedSet statics = new();
     private readonly StripedSet moving = new();
+    // 0 x, 1 y, 2 z.
     private int axis;
     private int stripeAxis = 2;
     private float stripeWidth = 8f;
@@ -196,11 +198,6 @@ internal sealed class Broadphase
 
     private CandidatePair[] candidates = new CandidatePair[64];
     private int candidateCount;
-
-    /// <summary>The sweep axis: 0 x, 1 y, 2 z.</summary>
-    public int Axis => axis;
-
-    public int StripeAxis => stripeAxis;
 
     public int CandidateCount => candidateCount;
 
@@ -242,18 +239,14 @@ internal sealed class Broadphase
             statics.Deal(axis, uAxis, stripeAxis, stripeWidth);
             staticsChanged = false;
         }
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         moving.Deal(axis, uAxis, stripeAxis, stripeWidth);
         statics.EndGather();
         moving.EndGather();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int k = 0; k < Stripes; k++)
+        {
             ScanMoving(k);
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        for (int k = 0; k < Stripes; k++)
             ScanAgainstStatics(k);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        PhysicsWorld.Prof[4] += t1 - t0; PhysicsWorld.Prof[5] += t2 - t1; PhysicsWorld.Prof[6] += t3 - t2; PhysicsWorld.Prof[7] = moving.Entries; PhysicsWorld.Prof[8] = statics.Entries; PhysicsWorld.Prof[9] = (long)(stripeWidth * 1000) + axis * 10 + stripeAxis;
+        }
     }
 
     /// <summary>
@@ -301,23 +294,19 @@ internal sealed class Broadphase
     /// <summary>Each moving collider against the moving ones of its stripe that start within its reach.</summary>
     private void ScanMoving(int stripe)
     {
-        StripedSet m = moving;
-        float[] min = m.Min, minU = m.MinU, maxU = m.MaxU, minS = m.MinS, maxS = m.MaxS;
-        int end = m.Start[stripe + 1];
-        for (int i = m.Start[stripe]; i < end; i++)
+        Entry[] m = moving.Entries;
+        int end = moving.Start[stripe + 1];
+        for (int i = moving.Start[stripe]; i < end; i++)
         {
-            float reach = m.Max[i], lu = minU[i], hu = maxU[i], ls = minS[i], hs = maxS[i];
-            for (int j = i + 1; j < end && min[j] <= reach; j++)
-            {
-                if (minU[j] <= hu && lu <= maxU[j] && minS[j] <= hs && ls <= maxS[j] && Home(ls, minS[j], stripe))
-                    Emit(m.Colliders[i]!, m.Colliders[j]!);
-            }
+            ref Entry a = ref m[i];
+            for (int j = i + 1; j < end && m[j].Min <= a.Max; j++)
+                if (Overlap(a, m[j], stripe))
+                    Emit(a.Collider!, m[j].Collider!);
         }
     }
 
-    private bool Overlap(StripedSet a, int i, StripedSet b, int j, int stripe) =>
-        a.MinU[i] <= b.MaxU[j] && b.MinU[j] <= a.MaxU[i] && a.MinS[i] <= b.MaxS[j] && b.MinS[j] <= a.MaxS[i]
-        && Home(a.MinS[i], b.MinS[j], stripe);
+    private bool Overlap(in Entry a, in Entry b, int stripe) =>
+        a.MinU <= b.MaxU && b.MinU <= a.MaxU && a.MinS <= b.MaxS && b.MinS <= a.MaxS && Home(a.MinS, b.MinS, stripe);
 
     /// <summary>
     /// Moving against static within a stripe: each pair once, from whichever of the two starts
@@ -329,34 +318,34 @@ internal sealed class Broadphase
         int sFrom = statics.Start[stripe], sEnd = statics.Start[stripe + 1];
         if (mFrom == mEnd || sFrom == sEnd)
             return;
-        float[] mMin = moving.Min, mMax = moving.Max, sMin = statics.Min, sMax = statics.Max;
+        Entry[] m = moving.Entries, s = statics.Entries;
 
         // Moving colliders starting within a static one's stretch, its own start included.
         int first = mFrom;
         for (int j = sFrom; j < sEnd; j++)
         {
-            while (first < mEnd && mMin[first] < sMin[j])
+            ref Entry b = ref s[j];
+            while (first < mEnd && m[first].Min < b.Min)
                 first++;
             if (first == mEnd)
                 break;
-            float reach = sMax[j];
-            for (int k = first; k < mEnd && mMin[k] <= reach; k++)
-                if (Overlap(statics, j, moving, k, stripe))
-                    Emit(moving.Colliders[k]!, statics.Colliders[j]!);
+            for (int k = first; k < mEnd && m[k].Min <= b.Max; k++)
+                if (Overlap(b, m[k], stripe))
+                    Emit(m[k].Collider!, b.Collider!);
         }
 
         // Static ones starting strictly within a moving one's stretch.
         first = sFrom;
         for (int i = mFrom; i < mEnd; i++)
         {
-            while (first < sEnd && sMin[first] <= mMin[i])
+            ref Entry a = ref m[i];
+            while (first < sEnd && s[first].Min <= a.Min)
                 first++;
             if (first == sEnd)
                 break;
-            float reach = mMax[i];
-            for (int k = first; k < sEnd && sMin[k] <= reach; k++)
-                if (Overlap(moving, i, statics, k, stripe))
-                    Emit(moving.Colliders[i]!, statics.Colliders[k]!);
+            for (int k = first; k < sEnd && s[k].Min <= a.Max; k++)
+                if (Overlap(a, s[k], stripe))
+                    Emit(a.Collider!, s[k].Collider!);
         }
     }
 

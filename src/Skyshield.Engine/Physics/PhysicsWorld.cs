@@ -21,7 +21,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(GameHost host) => this.host = host;
 
-    public static long[] Prof = new long[10];
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     public LayerNames LayerNames { get; } = new();
@@ -93,20 +92,14 @@ public sealed class PhysicsWorld
     /// <summary>One fixed step, after the components' physics-step work: integrate, then report new contacts.</summary>
     internal void Step(float dt)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         pairs.Forget(departed);
         departed.Clear();
         Integrate(dt);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Gather();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         broadphase.FindPairs();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         TestCandidates();
         broadphase.End();
         Report(pairs.Finish());
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Prof[0] += t1 - t0; Prof[1] += t2 - t1; Prof[2] += t3 - t2; Prof[3] += t4 - t3;
     }
 
     private void Integrate(float dt)

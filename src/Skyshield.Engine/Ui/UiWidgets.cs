@@ -24,7 +24,37 @@ public sealed class UiPanel : UiElement
 
 public sealed class UiText : UiElement
 {
-    public string Text = "";
+    // Text that changes every frame (a timer) is written into a reused buffer, so a running HUD
+    // allocates nothing; the string form is made only when somebody asks for it.
+    [SceneField] private string? text = "";
+    private char[] buffer = Array.Empty<char>();
+    private int length;
+
+    public string Text
+    {
+        get => text ??= new string(buffer, 0, length);
+        set
+        {
+            text = value ?? "";
+            length = 0;
+        }
+    }
+
+    /// <summary>The characters on show, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => text is not null ? text.AsSpan() : buffer.AsSpan(0, length);
+
+    /// <summary>Sets the text from characters; nothing changes (or is allocated) when they are the same.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+            return;
+        if (buffer.Length < value.Length)
+            buffer = new char[Math.Max(value.Length, 2 * buffer.Length)];
+        value.CopyTo(buffer);
+        length = value.Length;
+        text = null;
+    }
+
     /// <summary>Font size in reference pixels.</summary>
     public float FontSize = 28f;
     public Rgba Color = Rgba.White;

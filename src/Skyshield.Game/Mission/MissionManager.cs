@@ -155,7 +155,8 @@ public abstract class MissionManager : Component
         t = Time.TimeSinceSceneLoad - startTime;
         if (t != shownTimer)
         {
-            timerText.Text = TimerText(t);
+            Span<char> chars = stackalloc char[32];
+            timerText.SetText(chars[..FormatTimer(t, chars)]);
             shownTimer = t;
         }
 
@@ -170,9 +171,18 @@ public abstract class MissionManager : Component
     /// <summary>Minutes (whole) and seconds with two decimals: 65.25 s reads 1:5.25, 59.999 s reads 0:60.00.</summary>
     public static string TimerText(float seconds)
     {
+        Span<char> chars = stackalloc char[32];
+        return new string(chars[..FormatTimer(seconds, chars)]);
+    }
+
+    private static int FormatTimer(float seconds, Span<char> into)
+    {
         int minutes = (int)seconds / 60;
         float rest = seconds % 60f;
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + rest.ToString("0.00", CultureInfo.InvariantCulture);
+        minutes.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        into[n++] = ':';
+        rest.TryFormat(into[n..], out int m, "0.00", CultureInfo.InvariantCulture);
+        return n + m;
     }
 
     /// <summary>The lowest standing zone's midpoint group is the only one up; with no zone standing nothing changes.</summary>

@@ -22,6 +22,7 @@ public sealed class AutoPlayer
     private readonly List<int> forgotten = new();
     private double nextShotAt;
     private double nextButtonAt;
+    private double nextLookAt;
 
     /// <param name="seed">The bot's own dice, apart from the game's.</param>
     /// <param name="reaction">Seconds between two shots, at the least.</param>
@@ -44,8 +45,13 @@ public sealed class AutoPlayer
     public void BeforeFrame(GameHost host)
     {
         double now = host.Time.RealTimeSeconds;
-        if (PressButton(host, now, "Guide") || PressButton(host, now, "Start"))
-            return;
+        // Buttons come and go slowly; a glance every tenth of a second is enough.
+        if (now >= nextLookAt)
+        {
+            nextLookAt = now + 0.1;
+            if (PressButton(host, now, "Guide") || PressButton(host, now, "Start"))
+                return;
+        }
         if (now < nextShotAt || host.Time.TimeScale == 0f)
             return;
         Camera? camera = host.Rendering.MainCamera;

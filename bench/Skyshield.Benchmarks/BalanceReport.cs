@@ -1,0 +1,36 @@
+namespace Skyshield.Benchmarks;
+
+/// <summary>The bot over several seeds: strikes landed per wave and how often the city is saved.</summary>
+internal static class BalanceReport
+{
+    public static void Run(int seeds)
+    {
+        foreach (var (name, reaction, aim) in new[] { ("good player", 0.45f, 2.5f), ("average player", 0.8f, 4.5f) })
+        {
+            var strikes = new double[6];
+            int won = 0;
+            var lost = new int[6];
+            for (int seed = 1; seed <= seeds; seed++)
+            {
+                var run = new MissionRun(seed, new Skyshield.Game.Player.AutoPlayer(seed, reaction, aim)).Play();
+                for (int w = 1; w <= 5; w++)
+                    strikes[w] += run.StrikesPerWave[w];
+                if (run.Won)
+                    won++;
+                else
+                    lost[run.LastWave]++;
+            }
+            Console.WriteLine($"{name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {seeds} seeds:");
+            Console.WriteLine("  wave              1      2      3      4      5");
+            Console.Write("  strikes / run ");
+            for (int w = 1; w <= 5; w++)
+                Console.Write($"{strikes[w] / seeds,7:0.0}");
+            Console.WriteLine();
+            Console.Write("  runs lost in  ");
+            for (int w = 1; w <= 5; w++)
+                Console.Write($"{lost[w],7}");
+            Console.WriteLine();
+            Console.WriteLine($"  win rate       {won * 100.0 / seeds,6:0}%  (10 strikes in one wave lose the city)");
+        }
+    }
+}
