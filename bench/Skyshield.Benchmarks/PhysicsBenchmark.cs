@@ -52,7 +52,8 @@ internal static class PhysicsBenchmark
     {
         Figures small = Measure(1_000, batches: 15, stepsPerBatch: 200);
         Figures large = Measure(10_000, batches: 15, stepsPerBatch: 40);
-        Console.WriteLine("physics step, 500 static blocks, small bodies at random velocities (5% swept at 600 u/s):");
+        Console.WriteLine("physics step, 500 static blocks, small bodies at random velocities (5% swept at 600 u/s);");
+        Console.WriteLine("each figure is a whole headless frame holding exactly one step:");
         Print(small);
         Print(large);
         Console.WriteLine($"  growth 1,000 -> 10,000 bodies: {large.MedianMs / small.MedianMs,6:0.0}x  (goal: well under 100x; n log n would be about 13x)");
@@ -98,6 +99,7 @@ internal static class PhysicsBenchmark
         host.Host.Log.Capture = false;
         PhysicsWorld physics = host.Host.Physics;
 
+        // Reused lists grow to their high-water mark first; a small crowd takes longer to find it.
         host.Step(bodies < 5000 ? 3000 : 300);
         GC.Collect();
         GC.WaitForPendingFinalizers();

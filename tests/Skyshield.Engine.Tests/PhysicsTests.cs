@@ -6,53 +6,53 @@ using Skyshield.Engine.Scenes;
 
 namespace Skyshield.Engine.Tests;
 
-/// <summary>Keeps every contact and trigger entry its object hears, geometry included.</summary>
-public sealed class ContactLog : Component
-{
-    public List<Contact> Contacts = new();
-    public List<SceneObject> Entries = new();
-
-    protected internal override void OnContact(Contact contact) => Contacts.Add(contact);
-    protected internal override void OnTriggerEntered(SceneObject other) => Entries.Add(other);
-}
-
-/// <summary>Writes "self|other" for every report into a set shared by the scene.</summary>
-public sealed class PairLog : Component
-{
-    public HashSet<string> Pairs = new();
-
-    protected internal override void OnContact(Contact contact) => Pairs.Add($"{Object.Name}|{contact.Other.Name}|contact");
-    protected internal override void OnTriggerEntered(SceneObject other) => Pairs.Add($"{Object.Name}|{other.Name}|trigger");
-}
-
-/// <summary>Counts reports without allocating, for the allocation test.</summary>
-public sealed class ReportCounter : Component
-{
-    public int Count;
-
-    protected internal override void OnContact(Contact contact) => Count++;
-    protected internal override void OnTriggerEntered(SceneObject other) => Count++;
-}
-
-/// <summary>Keeps a body inside a box by turning its velocity round at the walls.</summary>
-public sealed class Bouncer : Component
-{
-    public Vector3 Half = new(20f, 20f, 20f);
-    private RigidBody? body;
-
-    protected internal override void OnPhysicsStep()
-    {
-        body ??= GetComponent<RigidBody>();
-        Vector3 p = Transform.Position, v = body!.Velocity;
-        if ((p.X > Half.X && v.X > 0) || (p.X < -Half.X && v.X < 0)) v.X = -v.X;
-        if ((p.Y > Half.Y && v.Y > 0) || (p.Y < -Half.Y && v.Y < 0)) v.Y = -v.Y;
-        if ((p.Z > Half.Z && v.Z > 0) || (p.Z < -Half.Z && v.Z < 0)) v.Z = -v.Z;
-        body.Velocity = v;
-    }
-}
-
 public class PhysicsTests
 {
+    /// <summary>Keeps every contact and trigger entry its object hears, geometry included.</summary>
+    public sealed class ContactLog : Component
+    {
+        public List<Contact> Contacts = new();
+        public List<SceneObject> Entries = new();
+
+        protected internal override void OnContact(Contact contact) => Contacts.Add(contact);
+        protected internal override void OnTriggerEntered(SceneObject other) => Entries.Add(other);
+    }
+
+    /// <summary>Writes "self|other" for every report into a set shared by the scene.</summary>
+    public sealed class PairLog : Component
+    {
+        public HashSet<string> Pairs = new();
+
+        protected internal override void OnContact(Contact contact) => Pairs.Add($"{Object.Name}|{contact.Other.Name}|contact");
+        protected internal override void OnTriggerEntered(SceneObject other) => Pairs.Add($"{Object.Name}|{other.Name}|trigger");
+    }
+
+    /// <summary>Counts reports without allocating, for the allocation test.</summary>
+    public sealed class ReportCounter : Component
+    {
+        public int Count;
+
+        protected internal override void OnContact(Contact contact) => Count++;
+        protected internal override void OnTriggerEntered(SceneObject other) => Count++;
+    }
+
+    /// <summary>Keeps a body inside a box by turning its velocity round at the walls.</summary>
+    public sealed class Bouncer : Component
+    {
+        public Vector3 Half = new(20f, 20f, 20f);
+        private RigidBody? body;
+
+        protected internal override void OnPhysicsStep()
+        {
+            body ??= GetComponent<RigidBody>();
+            Vector3 p = Transform.Position, v = body!.Velocity;
+            if ((p.X > Half.X && v.X > 0) || (p.X < -Half.X && v.X < 0)) v.X = -v.X;
+            if ((p.Y > Half.Y && v.Y > 0) || (p.Y < -Half.Y && v.Y < 0)) v.Y = -v.Y;
+            if ((p.Z > Half.Z && v.Z > 0) || (p.Z < -Half.Z && v.Z < 0)) v.Z = -v.Z;
+            body.Velocity = v;
+        }
+    }
+
     public enum Kind { Box, Sphere }
 
     public enum Carrier { None, Dynamic, Kinematic }
@@ -68,12 +68,11 @@ public class PhysicsTests
     {
         SceneObject obj = scene.Create(name, position);
         Vector3 s = size ?? Vector3.One;
-        Collider c;
         if (kind == Kind.Box)
-            c = obj.AddComponent<BoxCollider>().Also(b => b.Size = s);
+            obj.AddComponent<BoxCollider>().Size = s;
         else
-            c = obj.AddComponent<SphereCollider>().Also(b => b.Radius = s.X / 2f);
-        c.IsTrigger = trigger;
+            obj.AddComponent<SphereCollider>().Radius = s.X / 2f;
+        obj.GetComponent<Collider>()!.IsTrigger = trigger;
         if (carrier != Carrier.None)
             obj.AddComponent<RigidBody>().IsKinematic = carrier == Carrier.Kinematic;
         if (journal is not null)
@@ -310,7 +309,7 @@ public class PhysicsTests
         }
         var h = Start(scene =>
         {
-            for (int i = 0; i < 260; i++)
+            for (int i = 0; i < 420; i++) // enough moving ones for the radix sort
             {
                 bool moving = i % 3 != 0;
                 Kind kind = random.Next(2) == 0 ? Kind.Box : Kind.Sphere;
@@ -445,11 +444,9 @@ public class PhysicsTests
         Assert.Equal(1, h.Host.Physics.ColliderCount);
 
         // A newcomer in the same place is a new pair.
-        h.Host.Scenes.Current!.Create("ball", new Vector3(0.8f, 0f, 0f)).Also(o =>
-        {
-            o.AddComponent<SphereCollider>();
-            o.AddComponent<RigidBody>().IsKinematic = true;
-        });
+        SceneObject newcomer = h.Host.Scenes.Current!.Create("ball", new Vector3(0.8f, 0f, 0f));
+        newcomer.AddComponent<SphereCollider>();
+        newcomer.AddComponent<RigidBody>().IsKinematic = true;
         h.Step(2);
         Assert.Equal(3, Reports(journal).Count);
     }
@@ -697,14 +694,5 @@ public class PhysicsTests
 
         Assert.True(counters.Sum(c => c.Count) > reportsBefore + 100, "the measured steps did report contacts");
         Assert.Equal(0, allocated);
-    }
-}
-
-internal static class TestExtensions
-{
-    public static T Also<T>(this T value, Action<T> action)
-    {
-        action(value);
-        return value;
     }
 }

@@ -59,6 +59,8 @@ public sealed class PhysicsWorld
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
         c.WasStatic = false;
+        // Its object (or body) has left: touching again after it comes back is news. A body that
+        // loses one of several colliders starts afresh too; that is rare enough to keep simple.
         if (c.Owner is not null)
             departed.Add(c.Owner.InstanceId);
         c.Owner = null;
