@@ -102,7 +102,7 @@ public static class CityPrefabs
         return m;
     }
 
-    /// <summary>Where a tap sent an interceptor: a small glowing ball with a trigger the interceptor enters.</summary>
+    /// <summary>Where a tap sent an interceptor: a trigger the interceptor enters, with a brief glow.</summary>
     public static SceneObject Marker(Scene scene)
     {
         SceneObject marker = scene.CreateTemplate("marker");
@@ -110,7 +110,10 @@ public static class CityPrefabs
         var trigger = marker.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 2.5f;
-        ShapeRenderer.Add(marker, Shape.Sphere, new Vector3(2.2f), new Rgba(90, 220, 255, 170)).Unlit = true;
+        // The glow shows the player where the shot goes, then fades; the marker itself stays.
+        SceneObject glow = marker.CreateChild("glow");
+        ShapeRenderer.Add(glow, Shape.Sphere, new Vector3(2.2f), new Rgba(90, 220, 255, 170)).Unlit = true;
+        glow.AddComponent<DestroyAfter>().Seconds = 1.2f;
         return marker;
     }
 
