@@ -164,20 +164,28 @@ public sealed class TankMover2Dscene2 : TouchLauncher
     {
         if (Host.Rendering.MainCamera is null)
             return;
-        if (RayFromPointer(out RaycastHit hit))
-            pos = hit.Point;
-        // A miss still fires, at the last target point.
-        if (ZoneDepth(MarkerDepths) is float depth)
-            FireAt(depth);
+        AimByRay();
+        FireAtZone();
     }
 
     protected override void AfterTouches()
     {
         if (!Host.Input.PrimaryPointerReleased || Host.Rendering.MainCamera is null)
             return;
+        AimByRay();
+        Host.Log.Write("New touch detected at position " + TextForm.Of(pos));
+        FireAtZone();
+    }
+
+    // A miss keeps the last target point, and still fires at it.
+    private void AimByRay()
+    {
         if (RayFromPointer(out RaycastHit hit))
             pos = hit.Point;
-        Host.Log.Write("New touch detected at position " + TextForm.Of(pos));
+    }
+
+    private void FireAtZone()
+    {
         if (ZoneDepth(MarkerDepths) is float depth)
             FireAt(depth);
     }
