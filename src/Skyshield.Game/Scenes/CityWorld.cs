@@ -20,7 +20,7 @@ public static class CityWorld
     public static readonly float[] ZoneDepths = { 0f, 100f, 200f, 300f, 400f };
 
     /// <summary>Blocks per zone row, each over its own aim point.</summary>
-    public const int BlocksPerZone = 8;
+    public const int BlocksPerZone = 10;
     public const float AimHeight = 3f;
 
     private static readonly Rgba[][] Palettes =
@@ -33,7 +33,7 @@ public static class CityWorld
     };
 
     /// <summary>Where block i of a zone row stands, in x; every wave's city uses the same plan.</summary>
-    public static float BlockX(int i) => -91f + i * 26f;
+    public static float BlockX(int i) => -94.5f + i * 21f;
 
     public static SceneObject BuildCamera(Scene scene)
     {
@@ -98,6 +98,8 @@ public static class CityWorld
     public static SceneObject BuildCity(SceneObject parent, SceneObject[][] aimPoints, int seed)
     {
         var random = new Random(seed);
+        // Windows draw from dice of their own, so dressing the blocks never moves them.
+        var lights = new Random(seed ^ 0x5EED);
         for (int row = 0; row < ZoneDepths.Length; row++)
         {
             SceneObject zone = parent.CreateChild($"zone{row}");
@@ -106,7 +108,7 @@ public static class CityWorld
             int landmark = random.Next(BlocksPerZone);
             for (int i = 0; i < BlocksPerZone; i++)
             {
-                float w = 11f + random.NextSingle() * 9f;
+                float w = 9.5f + random.NextSingle() * 7f;
                 float h = minH + random.NextSingle() * (maxH - minH);
                 if (i == landmark)
                     h += 10f;
@@ -124,6 +126,7 @@ public static class CityWorld
                 if (i == landmark)
                     block.AddComponent<DestroyScript>().RelatedCityPoint = aimPoints[row][i];
                 AddRoof(block, random, w, h, color);
+                AddWindows(block, lights, w, h, d);
             }
         }
         return parent;
@@ -147,6 +150,19 @@ public static class CityWorld
         {
             SceneObject tower = block.CreateChild("tower", new Vector3(w * 0.2f, h * 0.5f + 2f, 0f));
             ShapeRenderer.Add(tower, Shape.Cylinder, new Vector3(w * 0.25f, 4f, w * 0.25f), darker);
+        }
+    }
+
+    /// <summary>Rows of windows on the face towards the camera; a few are lit.</summary>
+    private static void AddWindows(SceneObject block, Random random, float w, float h, float d)
+    {
+        int rows = Math.Min(6, (int)(h / 5f));
+        for (int r = 0; r < rows; r++)
+        {
+            float y = -h / 2f + 3.5f + r * ((h - 5f) / Math.Max(1, rows));
+            bool lit = random.Next(4) == 0;
+            SceneObject band = block.CreateChild("windows", new Vector3(0f, y, -d / 2f - 0.06f));
+            ShapeRenderer.Add(band, Shape.Box, new Vector3(w * 0.78f, 1.3f, 0.1f), lit ? new Rgba(255, 214, 140) : new Rgba(60, 70, 90));
         }
     }
 

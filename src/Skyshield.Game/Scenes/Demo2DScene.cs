@@ -21,7 +21,7 @@ public static class Demo2DScene
     /// <summary>Per wave: missile speed, the delay table (its last entry is never drawn), and the spawn points' x.</summary>
     public static readonly (float Speed, float[] Delays, float[] SpawnX)[] Waves =
     {
-        (560f, new[] { 1.7f, 2.2f, 2.7f, 9f }, new[] { -50f, 10f, 60f, -20f }),
+        (560f, new[] { 1.4f, 1.8f, 2.2f, 9f }, new[] { -50f, 10f, 60f, -20f }),
         (700f, new[] { 2.0f, 2.7f, 3.4f, 9f }, new[] { -70f, -20f, 30f, 80f, 0f }),
         (860f, new[] { 1.5f, 2.1f, 2.7f, 9f }, new[] { -85f, -40f, 0f, 40f, 85f, 20f }),
         (1020f, new[] { 1.1f, 1.6f, 2.1f, 9f }, new[] { -90f, -55f, -20f, 15f, 50f, 85f, 0f }),
