@@ -108,10 +108,11 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 continue;
             float d = f.Radius * 2f;
             Vector3 at = f.Transform.Position;
-            // A hot core inside a wider, fainter shell.
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.Color, f.Opacity * 0.55f), unlit: true);
+            // A hot core inside a wider shell; fire stays bright most of its life, then goes quickly.
+            float glow = MathF.Sqrt(f.Opacity);
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.Color, glow * 0.8f), unlit: true);
             gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.6f) * Matrix4x4.CreateTranslation(at),
-                new Color((byte)255, (byte)240, (byte)200, (byte)(230 * f.Opacity)), unlit: true);
+                new Color((byte)255, (byte)236, (byte)170, (byte)(240 * glow)), unlit: true);
             drawn += 2;
         }
         return drawn;
