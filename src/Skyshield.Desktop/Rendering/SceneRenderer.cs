@@ -68,7 +68,10 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             drawn++;
         }
         drawn += DrawSmoke(world);
+        // Fire adds light: over a blue sky a blended orange would only turn grey.
+        Raylib.BeginBlendMode(BlendMode.Additive);
         drawn += DrawFireballs(world);
+        Raylib.EndBlendMode();
         DrawTrails(world, eye);
         Rlgl.EnableDepthMask();
 
