@@ -39,8 +39,6 @@ public sealed class SceneObject
 
     internal bool DestroyPending { get; set; }
 
-    internal bool KeptAlive { get; set; }
-
     internal bool InBatch { get; set; }
 
     /// <summary>The scene a root object was created in; children follow their root.</summary>

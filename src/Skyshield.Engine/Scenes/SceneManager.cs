@@ -67,7 +67,7 @@ public sealed class SceneManager
             host.Diagnostics.Warn($"Scene '{name}' is not in the build; the load was ignored.");
             return null;
         }
-        var load = new SceneLoad(index, host.Time.RealTimeExact);
+        var load = new SceneLoad(index, host.Time.RealTimeSeconds);
         asyncLoads.Add(load);
         return load;
     }
@@ -93,7 +93,6 @@ public sealed class SceneManager
             obj.Transform.SetParent(null);
         obj.OwnScene?.RemoveRoot(obj);
         obj.OwnScene = KeptAlive;
-        obj.KeptAlive = true;
         KeptAlive.AddRoot(obj);
     }
 
@@ -105,7 +104,7 @@ public sealed class SceneManager
             SceneLoad load = asyncLoads[i];
             if (load.Prepared)
                 continue;
-            double elapsed = host.Time.RealTimeExact - load.StartedAt;
+            double elapsed = host.Time.RealTimeSeconds - load.StartedAt;
             double fraction = AsyncPreparationSeconds <= 0 ? 1 : Math.Min(1, elapsed / AsyncPreparationSeconds);
             load.Progress = fraction >= 1 ? 0.9f : (float)(0.9 * fraction);
         }

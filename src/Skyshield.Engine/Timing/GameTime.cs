@@ -50,8 +50,6 @@ public sealed class GameTime
 
     internal double GameTimeExact => gameTime;
 
-    internal double RealTimeExact => realTime;
-
     /// <summary>Real seconds since the host started, at full precision, for drivers that plan ahead.</summary>
     public double RealTimeSeconds => realTime;
 

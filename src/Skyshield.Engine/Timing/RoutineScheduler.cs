@@ -60,7 +60,7 @@ public sealed class RoutineScheduler
     private static bool IsReady(Routine r, GameTime time) => r.Waiting.Kind switch
     {
         WaitKind.ScaledSeconds => time.GameTimeExact + Slack >= r.ResumeAt,
-        WaitKind.RealSeconds => time.RealTimeExact + Slack >= r.ResumeAt,
+        WaitKind.RealSeconds => time.RealTimeSeconds + Slack >= r.ResumeAt,
         WaitKind.Routine => r.Waiting.Other is null || !r.Waiting.Other.IsRunning,
         _ => true,
     };
@@ -90,7 +90,7 @@ public sealed class RoutineScheduler
         r.ResumeAt = w.Kind switch
         {
             WaitKind.ScaledSeconds => host.Time.GameTimeExact + w.Seconds,
-            WaitKind.RealSeconds => host.Time.RealTimeExact + w.Seconds,
+            WaitKind.RealSeconds => host.Time.RealTimeSeconds + w.Seconds,
             _ => 0,
         };
     }

@@ -16,7 +16,9 @@ public static class UiKit
     public static SceneObject Canvas(Engine.Scenes.Scene scene, string name = "Canvas")
     {
         SceneObject canvas = scene.Create(name);
-        canvas.AddComponent<UiPanel>().Stretch().As<UiPanel>().Background = Rgba.Transparent;
+        var panel = canvas.AddComponent<UiPanel>();
+        panel.Stretch();
+        panel.Background = Rgba.Transparent;
         return canvas;
     }
 
@@ -82,6 +84,4 @@ public static class UiKit
         icon.RaycastTarget = false;
         return button;
     }
-
-    public static T As<T>(this UiElement element) where T : UiElement => (T)element;
 }
