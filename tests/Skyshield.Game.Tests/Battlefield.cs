@@ -32,11 +32,9 @@ internal sealed class Battlefield<TManager, TLauncher, TInterceptor>
 
     public static Battlefield<TManager, TLauncher, TInterceptor> Start(int chapter, params string[] zones)
     {
-        GameStatics.Reset();
-        FrontEnd.MainMenuGM.ChapterSelected = chapter;
         var b = new Battlefield<TManager, TLauncher, TInterceptor>();
-        b.H = new HeadlessHost(SkyshieldGame.CreateCatalog());
-        GameStatics.Attach(b.H.Host);
+        b.H = GameHarness.Host();
+        FrontEnd.MainMenuGM.ChapterSelected = chapter;
         b.H.StartFixture(scene => b.Build(scene, zones));
         b.H.Step();
         b.GM.gameStart();

@@ -14,10 +14,7 @@ public sealed class CityMissionTests : IDisposable
 
     private static HeadlessHost Start(int seed, Preferences? prefs = null)
     {
-        GameStatics.Reset();
-        var h = new HeadlessHost(SkyshieldGame.CreateCatalog(), seed: seed, preferences: prefs);
-        GameStatics.Attach(h.Host);
-        h.Start(Demo2DScene.Name);
+        var h = GameHarness.Host(seed, prefs).Start(Demo2DScene.Name);
         h.Step();
         return h;
     }

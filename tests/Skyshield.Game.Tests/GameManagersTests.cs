@@ -53,10 +53,8 @@ public sealed class GameManagersTests : IDisposable
     {
         var prefs = Preferences.InMemory();
         prefs.SetInt("sound", 0);
-        GameStatics.Reset();
+        var h = GameHarness.Host(preferences: prefs);
         MainMenuGM.ChapterSelected = 2;
-        var h = new HeadlessHost(SkyshieldGame.CreateCatalog(), preferences: prefs);
-        GameStatics.Attach(h.Host);
         h.Start("Demo2D");
         h.Step();
         GameManagers gm = gameManagerSceneOne!;

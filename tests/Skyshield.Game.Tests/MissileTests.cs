@@ -20,11 +20,7 @@ public sealed class EnemyMissileTests : IDisposable
 
     private static HeadlessHost Start(Action<Scene> build)
     {
-        GameStatics.Reset();
-        var h = new HeadlessHost(SkyshieldGame.CreateCatalog());
-        GameStatics.Attach(h.Host);
-        h.StartFixture(build);
-        return h;
+        return GameHarness.Host().StartFixture(build);
     }
 
     private static MoverMissile1 Missile(Scene scene, Vector3 at, Quaternion? rotation = null)

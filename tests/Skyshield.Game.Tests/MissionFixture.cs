@@ -36,11 +36,9 @@ internal static class MissionFixture
 
     public static (HeadlessHost h, T gm) Start<T>(int chapter) where T : MissionManager, new()
     {
-        GameStatics.Reset();
+        var h = GameHarness.Host();
         FrontEnd.MainMenuGM.ChapterSelected = chapter;
         T gm = null!;
-        var h = new HeadlessHost(SkyshieldGame.CreateCatalog());
-        GameStatics.Attach(h.Host);
         h.StartFixture(scene => gm = Build<T>(scene));
         h.Step();
         return (h, gm);
