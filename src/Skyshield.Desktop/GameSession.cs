@@ -4,6 +4,7 @@ using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Engine.Timing;
 using Skyshield.Game;
+using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop;
 
@@ -41,8 +42,14 @@ public static class GameSession
     public static void Start(GameHost host, LaunchOptions options)
     {
         if (options.Scene is null)
+        {
             host.Start(0);
-        else
-            host.Start(options.Scene);
+            return;
+        }
+        // Straight into a mission: choose its chapter first, as the menu would have.
+        int chapter = MainMenuGM.ChapterOfScene(options.Scene);
+        if (chapter > 0)
+            MainMenuGM.ChapterSelected = chapter;
+        host.Start(options.Scene);
     }
 }

@@ -21,6 +21,8 @@ public static class GameStatics
         GameManagers.gameManagerSceneOne = null;
         DamageManagerCity.HP = 4000;
         MainMenuGM.ChapterSelected = 1;
+        MainMenuGM.mainMenuGM = null;
+        SplashLoading.firstTimeDone = false;
         AdsAdopter.ClearSlots();
         AdsAdopter.log = null;
     }

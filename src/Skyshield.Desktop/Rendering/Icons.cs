@@ -11,6 +11,11 @@ public static class Icons
     public const string SoundOn = Sprites.SoundOn;
     public const string SoundOff = Sprites.SoundOff;
     public const string Lock = Sprites.Lock;
+    public const string Shield = Sprites.Shield;
+    public const string ChapterCity = Sprites.ChapterCity;
+    public const string ChapterAirBase = Sprites.ChapterAirBase;
+    public const string ChapterCarriers = Sprites.ChapterCarriers;
+    public const string Radar = Sprites.Radar;
 
     /// <summary>Draws a named icon inside a rectangle; false for a name it does not know.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
@@ -53,9 +58,172 @@ public static class Icons
                 Raylib.DrawCircleV(new Vector2(centre.X, body.Y + bh * 0.45f), s * 0.06f, new Color((byte)0, (byte)0, (byte)0, (byte)140));
                 return true;
             }
+            case Shield:
+                DrawShield(centre, s, c);
+                return true;
+            case ChapterCity:
+                DrawCity(r);
+                return true;
+            case ChapterAirBase:
+                DrawAirBase(r);
+                return true;
+            case ChapterCarriers:
+                DrawCarriers(r);
+                return true;
+            case Radar:
+                DrawRadar(centre, s, c);
+                return true;
             default:
                 return false;
         }
+    }
+
+    private static Color Rgb(int r, int g, int b, int a = 255) => new((byte)r, (byte)g, (byte)b, (byte)a);
+
+    /// <summary>A shield with an interceptor's arc over it and a star of a burst at its top.</summary>
+    private static void DrawShield(Vector2 centre, float s, Color c)
+    {
+        float w = s * 0.36f, top = centre.Y - s * 0.34f, mid = centre.Y + s * 0.06f, tip = centre.Y + s * 0.44f;
+        var rim = Rgb(210, 226, 255);
+        var face = Rgb(40, 96, 186);
+        var half = Rgb(70, 140, 226);
+        // Outline first, then the two halves of the face a little inside it.
+        DrawShieldShape(centre, w + s * 0.04f, top - s * 0.04f, mid, tip + s * 0.05f, rim);
+        DrawShieldShape(centre, w, top, mid, tip, face);
+        Raylib.DrawTriangle(new Vector2(centre.X, top), new Vector2(centre.X, tip), new Vector2(centre.X + w, top), half);
+        Raylib.DrawTriangle(new Vector2(centre.X + w, top), new Vector2(centre.X, tip), new Vector2(centre.X + w, mid), half);
+        // The interceptor's climb, and its burst.
+        var arc = new Vector2(centre.X - s * 0.02f, centre.Y + s * 0.2f);
+        Raylib.DrawRing(arc, s * 0.3f, s * 0.34f, 200f, 280f, 18, Rgb(255, 210, 140));
+        var burst = new Vector2(centre.X + s * 0.1f, centre.Y - s * 0.12f);
+        Raylib.DrawCircleV(burst, s * 0.09f, Rgb(255, 180, 80));
+        Raylib.DrawCircleV(burst, s * 0.05f, Rgb(255, 244, 200));
+        _ = c;
+    }
+
+    private static void DrawShieldShape(Vector2 centre, float w, float top, float mid, float tip, Color c)
+    {
+        var tl = new Vector2(centre.X - w, top);
+        var tr = new Vector2(centre.X + w, top);
+        var ml = new Vector2(centre.X - w, mid);
+        var mr = new Vector2(centre.X + w, mid);
+        var bottom = new Vector2(centre.X, tip);
+        // Counter-clockwise on screen, as raylib fills them.
+        Raylib.DrawTriangle(tl, ml, tr, c);
+        Raylib.DrawTriangle(tr, ml, mr, c);
+        Raylib.DrawTriangle(ml, bottom, mr, c);
+    }
+
+    private static void Sky(Rectangle r, Color top, Color bottom)
+    {
+        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);
+    }
+
+    /// <summary>A skyline at dusk by the water, with lit windows and an interceptor's trail.</summary>
+    private static void DrawCity(Rectangle r)
+    {
+        Sky(r, Rgb(24, 40, 92), Rgb(232, 150, 110));
+        float ground = r.Y + r.Height * 0.78f;
+        Raylib.DrawRectangleRec(new Rectangle(r.X, ground, r.Width, r.Y + r.Height - ground), Rgb(30, 60, 96));
+        float[] heights = { 0.30f, 0.46f, 0.36f, 0.58f, 0.40f, 0.50f, 0.28f, 0.44f };
+        float w = r.Width / heights.Length;
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float h = r.Height * heights[i];
+            var block = new Rectangle(r.X + i * w + w * 0.08f, ground - h, w * 0.84f, h);
+            Raylib.DrawRectangleRec(block, Rgb(40 + i * 6, 48 + i * 5, 76 + i * 4));
+            for (float y = block.Y + h * 0.12f; y < ground - h * 0.1f; y += MathF.Max(4f, r.Height * 0.07f))
+                Raylib.DrawRectangleRec(new Rectangle(block.X + block.Width * 0.2f, y, block.Width * 0.6f, MathF.Max(1.5f, r.Height * 0.022f)), Rgb(255, 206, 130));
+        }
+        var from = new Vector2(r.X + r.Width * 0.2f, ground);
+        var to = new Vector2(r.X + r.Width * 0.7f, r.Y + r.Height * 0.18f);
+        Raylib.DrawLineEx(from, to, MathF.Max(1.5f, r.Height * 0.015f), Rgb(255, 236, 200, 200));
+        Raylib.DrawCircleV(to, r.Height * 0.07f, Rgb(255, 180, 80));
+        Raylib.DrawCircleV(to, r.Height * 0.04f, Rgb(255, 244, 200));
+    }
+
+    /// <summary>Hangars, a control tower and a runway with its lights under a clear sky.</summary>
+    private static void DrawAirBase(Rectangle r)
+    {
+        Sky(r, Rgb(50, 104, 180), Rgb(196, 214, 228));
+        float ground = r.Y + r.Height * 0.62f;
+        Raylib.DrawRectangleRec(new Rectangle(r.X, ground, r.Width, r.Y + r.Height - ground), Rgb(96, 120, 78));
+        // The runway runs into the distance.
+        Raylib.DrawTriangle(new Vector2(r.X + r.Width * 0.46f, ground), new Vector2(r.X + r.Width * 0.08f, r.Y + r.Height),
+            new Vector2(r.X + r.Width * 0.54f, ground), Rgb(70, 74, 80));
+        Raylib.DrawTriangle(new Vector2(r.X + r.Width * 0.54f, ground), new Vector2(r.X + r.Width * 0.08f, r.Y + r.Height),
+            new Vector2(r.X + r.Width * 0.62f, r.Y + r.Height), Rgb(70, 74, 80));
+        for (int i = 1; i < 6; i++)
+        {
+            float t = i / 6f;
+            float y = ground + (r.Y + r.Height - ground) * t;
+            float x = r.X + r.Width * (0.5f - 0.15f * t);
+            Raylib.DrawCircleV(new Vector2(x, y), MathF.Max(1.2f, r.Height * 0.012f * (0.5f + t)), Rgb(255, 230, 120));
+        }
+        // Two hangars with round roofs.
+        for (int i = 0; i < 2; i++)
+        {
+            float x = r.X + r.Width * (0.62f + i * 0.2f), w = r.Width * 0.16f, h = r.Height * 0.12f;
+            Raylib.DrawRectangleRec(new Rectangle(x, ground - h, w, h), Rgb(150, 156, 150));
+            Raylib.DrawCircleSector(new Vector2(x + w / 2f, ground - h), w / 2f, 180f, 360f, 16, Rgb(126, 134, 130));
+            Raylib.DrawRectangleRec(new Rectangle(x + w * 0.3f, ground - h * 0.7f, w * 0.4f, h * 0.7f), Rgb(60, 62, 66));
+        }
+        // The control tower.
+        float tx = r.X + r.Width * 0.2f;
+        Raylib.DrawRectangleRec(new Rectangle(tx, ground - r.Height * 0.3f, r.Width * 0.05f, r.Height * 0.3f), Rgb(200, 200, 196));
+        Raylib.DrawRectangleRec(new Rectangle(tx - r.Width * 0.025f, ground - r.Height * 0.36f, r.Width * 0.1f, r.Height * 0.07f), Rgb(80, 150, 190));
+        // A jet parked on the apron.
+        var jet = new Vector2(r.X + r.Width * 0.3f, ground + r.Height * 0.08f);
+        float j = r.Width * 0.08f;
+        Raylib.DrawTriangle(new Vector2(jet.X + j, jet.Y), new Vector2(jet.X - j, jet.Y - j * 0.18f), new Vector2(jet.X - j, jet.Y + j * 0.18f), Rgb(210, 214, 220));
+        Raylib.DrawTriangle(new Vector2(jet.X, jet.Y), new Vector2(jet.X - j * 0.5f, jet.Y - j * 0.6f), new Vector2(jet.X - j * 0.5f, jet.Y + j * 0.6f), Rgb(180, 186, 196));
+    }
+
+    /// <summary>Two carriers on open sea, their islands and deck lines, under a hazy sky.</summary>
+    private static void DrawCarriers(Rectangle r)
+    {
+        Sky(r, Rgb(70, 120, 170), Rgb(210, 220, 226));
+        float sea = r.Y + r.Height * 0.55f;
+        Raylib.DrawRectangleGradientV((int)r.X, (int)sea, (int)r.Width, (int)(r.Y + r.Height - sea), Rgb(40, 90, 140), Rgb(18, 46, 84));
+        for (int k = 0; k < 2; k++)
+        {
+            float scale = k == 0 ? 1f : 0.55f;
+            float cx = r.X + r.Width * (k == 0 ? 0.44f : 0.78f), deck = sea + r.Height * (k == 0 ? 0.2f : 0.05f);
+            float len = r.Width * 0.6f * scale, hull = r.Height * 0.1f * scale;
+            var top = new Rectangle(cx - len / 2f, deck - hull * 0.35f, len, hull * 0.35f);
+            Raylib.DrawTriangle(new Vector2(top.X, top.Y + top.Height), new Vector2(top.X + len * 0.1f, deck + hull * 0.6f), new Vector2(top.X + len, top.Y + top.Height), Rgb(88, 94, 104));
+            Raylib.DrawTriangle(new Vector2(top.X + len, top.Y + top.Height), new Vector2(top.X + len * 0.1f, deck + hull * 0.6f), new Vector2(top.X + len * 0.95f, deck + hull * 0.6f), Rgb(88, 94, 104));
+            Raylib.DrawRectangleRec(top, Rgb(120, 126, 134));
+            Raylib.DrawLineEx(new Vector2(top.X + len * 0.1f, top.Y + top.Height * 0.5f), new Vector2(top.X + len * 0.9f, top.Y + top.Height * 0.5f), MathF.Max(1f, hull * 0.05f), Rgb(230, 230, 220));
+            // The island, with its mast.
+            var island = new Rectangle(cx + len * 0.18f, top.Y - hull * 1.1f, len * 0.08f, hull * 1.1f);
+            Raylib.DrawRectangleRec(island, Rgb(140, 146, 154));
+            Raylib.DrawLineEx(new Vector2(island.X + island.Width / 2f, island.Y), new Vector2(island.X + island.Width / 2f, island.Y - hull * 0.8f), MathF.Max(1f, hull * 0.08f), Rgb(70, 74, 80));
+            // Jets on the deck.
+            for (int i = 0; i < 3; i++)
+            {
+                var at = new Vector2(top.X + len * (0.2f + i * 0.12f), top.Y + top.Height * 0.3f);
+                float j = len * 0.035f;
+                Raylib.DrawTriangle(new Vector2(at.X + j, at.Y), new Vector2(at.X - j, at.Y - j * 0.4f), new Vector2(at.X - j, at.Y + j * 0.4f), Rgb(60, 66, 74));
+            }
+            // A wake behind the lead ship.
+            if (k == 0)
+                Raylib.DrawTriangle(new Vector2(top.X, deck + hull * 0.4f), new Vector2(r.X, deck + hull * 1.2f), new Vector2(r.X, deck + hull * 0.1f), Rgb(200, 220, 236, 120));
+        }
+    }
+
+    /// <summary>A radar screen: rings and a turning beam, timed by the window's clock as it is only a picture.</summary>
+    private static void DrawRadar(Vector2 centre, float s, Color c)
+    {
+        float radius = s * 0.46f;
+        Raylib.DrawCircleV(centre, radius, Rgb(6, 30, 20, 220));
+        Raylib.DrawRingLines(centre, radius * 0.5f, radius * 0.5f, 0f, 360f, 32, c);
+        Raylib.DrawRingLines(centre, radius, radius, 0f, 360f, 32, c);
+        float angle = (float)(Raylib.GetTime() * 180.0 % 360.0);
+        Raylib.DrawCircleSector(centre, radius, angle - 40f, angle, 12, new Color(c.R, c.G, c.B, (byte)90));
+        float a = angle * MathF.PI / 180f;
+        Raylib.DrawLineEx(centre, centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, MathF.Max(1.5f, s * 0.03f), c);
+        Raylib.DrawCircleV(centre + new Vector2(radius * 0.3f, -radius * 0.45f), MathF.Max(1.5f, s * 0.04f), c);
     }
 
     private static void Speaker(Vector2 centre, float s, Color c)

@@ -103,6 +103,9 @@ public static class WindowRunner
             clock.Release();
 
             if (PointerInput.FullscreenToggleAsked())
+                host.App.FullScreen = !host.App.FullScreen;
+            // The settings switch and the keys both only state the wish; the window follows it here.
+            if (host.App.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 Raylib.ToggleBorderlessWindowed();
             pointer.Feed(host.Input);
             host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

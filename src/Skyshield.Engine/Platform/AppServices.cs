@@ -21,6 +21,9 @@ public sealed class AppServices
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Whether the player wants the whole screen; the window follows it, a headless run only keeps it.</summary>
+    public bool FullScreen { get; set; }
+
     public IPlatformServices Platform
     {
         get => platform;

@@ -68,6 +68,14 @@ public static class Sprites
     public const string SoundOn = "sound_on";
     public const string SoundOff = "sound_off";
     public const string Lock = "lock";
+    /// <summary>The game's emblem: a shield under an interceptor's arc.</summary>
+    public const string Shield = "shield";
+    /// <summary>The chapters' pictures: a skyline, an air base, carriers at sea.</summary>
+    public const string ChapterCity = "chapter_city";
+    public const string ChapterAirBase = "chapter_airbase";
+    public const string ChapterCarriers = "chapter_carriers";
+    /// <summary>A radar screen whose beam turns on its own: something alive while the player waits.</summary>
+    public const string Radar = "radar";
 }
 
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>
@@ -103,10 +111,12 @@ public sealed class UiSlider : UiElement
 /// </summary>
 public sealed class UiButton : UiElement
 {
-    private readonly List<(Component Target, string Operation, MethodInfo Method)> bindings = new();
+    private readonly List<(Component Target, string Operation, MethodInfo Method, object?[]? Arguments)> bindings = new();
 
     public bool Interactable = true;
     public Rgba Color = new(40, 110, 200);
+    /// <summary>Played on every click; empty where the bound operation makes its own sound.</summary>
+    public string ClickSound = Audio.Clips.Click;
 
     [NotCopied] public bool IsHovered;
     [NotCopied] public bool IsPressed;
@@ -119,7 +129,18 @@ public sealed class UiButton : UiElement
     public UiButton Bind(Component target, string operation)
     {
         ArgumentNullException.ThrowIfNull(target);
-        bindings.Add((target, operation, OperationCache.Require(target.GetType(), operation)));
+        bindings.Add((target, operation, OperationCache.Require(target.GetType(), operation), null));
+        return this;
+    }
+
+    /// <summary>Binds an operation that takes one whole number, passed on every click (a chapter button's number).</summary>
+    public UiButton Bind(Component target, string operation, int argument)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        MethodInfo method = OperationCache.Find(target.GetType(), operation, 1) is { } m && m.GetParameters()[0].ParameterType == typeof(int)
+            ? m
+            : throw new ArgumentException($"{target.GetType().Name} has no operation '{operation}' that takes one whole number.", nameof(operation));
+        bindings.Add((target, operation, method, new object?[] { argument }));
         return this;
     }
 
@@ -127,12 +148,13 @@ public sealed class UiButton : UiElement
     {
         if (!Interactable || !IsActiveAndEnabled)
             return;
-        Host.Audio.PlayOneShot(Audio.Clips.Click, 0.8f);
+        if (!string.IsNullOrEmpty(ClickSound))
+            Host.Audio.PlayOneShot(ClickSound, 0.8f);
         for (int i = 0; i < bindings.Count; i++)
         {
-            var (target, operation, method) = bindings[i];
+            var (target, operation, method, arguments) = bindings[i];
             if (target.IsAlive())
-                Host.Guard(target, operation, () => method.Invoke(target, null));
+                Host.Guard(target, operation, () => method.Invoke(target, arguments));
         }
     }
 }

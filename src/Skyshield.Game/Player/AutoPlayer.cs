@@ -49,7 +49,9 @@ public sealed class AutoPlayer
         if (now >= nextLookAt)
         {
             nextLookAt = now + 0.1;
-            if (PressButton(host, now, "Guide") || PressButton(host, now, "Start"))
+            // From the menu into the first chapter, as a new player would; then the mission's own buttons.
+            if (PressButton(host, now, "Play") || PressButton(host, now, "Chapter1")
+                || PressButton(host, now, "Guide") || PressButton(host, now, "Start"))
                 return;
         }
         if (now < nextShotAt || host.Time.TimeScale == 0f)

@@ -56,14 +56,16 @@ public static class UiKit
     }
 
     /// <summary>A button named after what it does, with its caption as a child label.</summary>
-    public static UiButton Button(SceneObject parent, string name, string caption, Component target, string operation,
+    public static UiButton Button(SceneObject parent, string name, string caption, Component? target, string? operation,
         Vector2 anchor, Vector2 offset, Vector2? size = null, Rgba? color = null)
     {
         SceneObject obj = parent.CreateChild(name);
         var button = obj.AddComponent<UiButton>();
         button.Place(anchor, offset, size ?? new Vector2(240f, 64f));
         button.Color = color ?? ButtonBlue;
-        button.Bind(target, operation);
+        // Without an operation the caller binds one of its own kind (one with an argument).
+        if (target is not null && operation is not null)
+            button.Bind(target, operation);
         var text = Label(obj, name + "Label", caption, Anchors.Center, Vector2.Zero, Vector2.Zero, 30f);
         text.Stretch();
         return button;
@@ -83,5 +85,25 @@ public static class UiKit
         icon.Sprite = sprite;
         icon.RaycastTarget = false;
         return button;
+    }
+
+    /// <summary>A picture that touches pass through.</summary>
+    public static UiImage Image(SceneObject parent, string name, string sprite, Vector2 anchor, Vector2 offset, Vector2 size, Rgba? tint = null)
+    {
+        var image = parent.CreateChild(name).AddComponent<UiImage>();
+        image.Place(anchor, offset, size);
+        image.Sprite = sprite;
+        image.Tint = tint ?? Rgba.White;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A bar from 0 to 1.</summary>
+    public static UiSlider Bar(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Rgba fill)
+    {
+        var bar = parent.CreateChild(name).AddComponent<UiSlider>();
+        bar.Place(anchor, offset, size);
+        bar.Fill = fill;
+        return bar;
     }
 }

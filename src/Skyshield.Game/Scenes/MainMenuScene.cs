@@ -1,0 +1,188 @@
+using System.Numerics;
+using Skyshield.Engine.Audio;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.FrontEnd;
+using static Skyshield.Game.Scenes.UiKit;
+
+namespace Skyshield.Game.Scenes;
+
+/// <summary>
+/// The hub: the home dialog, the chapter selection with its locks, settings, help, the quit
+/// question, and the overlays of a chapter start, over the city at dusk.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "mainmenu";
+
+    private static readonly Rgba Dim = new(200, 210, 230);
+    private static readonly Rgba Warm = new(255, 224, 190);
+
+    public static void Build(Scene scene)
+    {
+        MenuBackdrop.Build(scene, seed: 23);
+
+        var music = scene.Create("Music").AddComponent<AudioSource>();
+        music.Clip = Clips.MenuTheme;
+        music.Loop = true;
+        music.Volume = 0.6f;
+
+        var gm = scene.Create("MainMenu").AddComponent<MainMenuGM>();
+        gm.audioSource = music;
+
+        SceneObject canvas = Canvas(scene);
+        // The chapter-start overlay lies under the dialogs: Back brings the home dialog up over it.
+        BuildChapterStart(canvas, gm);
+        gm.mainmenuDailog = BuildHome(canvas, gm);
+        gm.selectionDailog = BuildSelection(canvas, gm);
+        gm.settingsDialog = BuildSettings(canvas, gm);
+        gm.helpmenuDialog = BuildHelp(canvas, gm);
+        gm.quitDailog = BuildQuit(canvas, gm);
+        gm.dialogsAll.AddRange(new[] { gm.mainmenuDailog, gm.selectionDailog, gm.settingsDialog, gm.helpmenuDialog, gm.quitDailog });
+        gm.loadingimage = Layer(canvas, "loadingimage", active: false, background: new Rgba(4, 8, 20, 235));
+        Label(gm.loadingimage, "LoadingImageText", "Loading...", Anchors.Center, Vector2.Zero, new Vector2(600f, 60f), 40f);
+    }
+
+    /// <summary>A button of the menu's own: the menu plays its click where the operation says.</summary>
+    private static UiButton MenuButton(SceneObject parent, string name, string caption, MainMenuGM gm, string? operation,
+        Vector2 anchor, Vector2 offset, Vector2? size = null, Rgba? color = null)
+    {
+        UiButton button = Button(parent, name, caption, gm, operation, anchor, offset, size, color);
+        button.ClickSound = "";
+        return button;
+    }
+
+    private static SceneObject BuildHome(SceneObject canvas, MainMenuGM gm)
+    {
+        SceneObject home = Layer(canvas, "HomeDialog");
+        Image(home, "Emblem", Sprites.Shield, Anchors.Top, new Vector2(-330f, 120f), new Vector2(120f, 120f));
+        Label(home, "Title", "SKYSHIELD", Anchors.Top, new Vector2(40f, 108f), new Vector2(640f, 100f), 92f);
+        Label(home, "Subtitle", "Missile defence in three chapters", Anchors.Top, new Vector2(40f, 170f), new Vector2(640f, 36f), 26f).Color = Warm;
+
+        MenuButton(home, "Play", "Play", gm, nameof(MainMenuGM.play), Anchors.Center, new Vector2(0f, 10f), new Vector2(340f, 92f), ButtonGreen)
+            .Object.FindChild("PlayLabel")!.GetComponent<UiText>()!.FontSize = 44f;
+        MenuButton(home, "Settings", "Settings", gm, nameof(MainMenuGM.settingbutton), Anchors.Center, new Vector2(-230f, 120f), new Vector2(210f, 62f));
+        MenuButton(home, "Help", "How to play", gm, nameof(MainMenuGM.helpbutton), Anchors.Center, new Vector2(0f, 120f), new Vector2(210f, 62f));
+        MenuButton(home, "Quit", "Quit", gm, nameof(MainMenuGM.quitbtn), Anchors.Center, new Vector2(230f, 120f), new Vector2(210f, 62f), ButtonRed);
+
+        UiButton sound = IconButton(home, "Sound", Sprites.SoundOn, gm, nameof(MainMenuGM.SondONOFF), Anchors.BottomLeft, new Vector2(70f, -60f), new Vector2(76f, 76f));
+        sound.ClickSound = "";
+        gm.sound = sound.Object;
+        var small = new Vector2(190f, 56f);
+        var linkColour = new Rgba(52, 70, 110);
+        MenuButton(home, "More", "More games", gm, nameof(MainMenuGM.more), Anchors.BottomRight, new Vector2(-510f, -60f), small, linkColour);
+        MenuButton(home, "RateUs", "Rate us", gm, nameof(MainMenuGM.rateUs), Anchors.BottomRight, new Vector2(-305f, -60f), small, linkColour);
+        MenuButton(home, "Share", "Share", gm, nameof(MainMenuGM.ShareURl), Anchors.BottomRight, new Vector2(-100f, -60f), small, linkColour);
+        return home;
+    }
+
+    private static SceneObject BuildSelection(SceneObject canvas, MainMenuGM gm)
+    {
+        SceneObject selection = Panel(canvas, "SelectionDialog", new Vector2(1160f, 600f), active: false);
+        Label(selection, "Title", "Choose a chapter", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
+        string[] lines =
+        {
+            "Five waves over the harbour city",
+            "Hangars, tower and runway",
+            "A carrier group on open sea",
+        };
+        var cardSize = new Vector2(340f, 380f);
+        for (int i = 0; i < 3; i++)
+        {
+            var (title, sprite, _) = ChapterBriefing.Chapters[i];
+            var at = new Vector2((i - 1) * 370f, 10f);
+            UiButton card = MenuButton(selection, $"Chapter{i + 1}", "", gm, null, Anchors.Center, at, cardSize, new Rgba(30, 58, 104));
+            card.Bind(gm, nameof(MainMenuGM.ChapterSelectButton), i + 1);
+            Image(card.Object, "Picture", sprite, Anchors.Top, new Vector2(0f, 120f), new Vector2(300f, 200f));
+            Label(card.Object, "Name", title, Anchors.Bottom, new Vector2(0f, -110f), new Vector2(320f, 40f), 28f);
+            Label(card.Object, "Line", lines[i], Anchors.Bottom, new Vector2(0f, -64f), new Vector2(320f, 30f), 20f).Color = Dim;
+        }
+        // The locks come after the cards, so they lie on top and take the touch.
+        for (int i = 0; i < 2; i++)
+        {
+            var at = new Vector2(i * 370f, 10f);
+            SceneObject lockPanel = Panel(selection, $"Lock{i + 2}", cardSize, new Rgba(6, 10, 22, 228));
+            lockPanel.GetComponent<UiPanel>()!.Offset = at;
+            Image(lockPanel, "LockIcon", Sprites.Lock, Anchors.Center, new Vector2(0f, -70f), new Vector2(110f, 110f), new Rgba(230, 236, 246));
+            Label(lockPanel, "LockText", $"Clear chapter {i + 1} to unlock", Anchors.Center, new Vector2(0f, 14f), new Vector2(320f, 36f), 24f)
+                .Color = Warm;
+            gm.ChaptersLock.Add(lockPanel);
+        }
+        MenuButton(selection, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -50f), new Vector2(200f, 56f));
+        return selection;
+    }
+
+    private static SceneObject BuildSettings(SceneObject canvas, MainMenuGM gm)
+    {
+        SceneObject settings = Panel(canvas, "SettingsDialog", new Vector2(620f, 460f), active: false);
+        Label(settings, "Title", "Settings", Anchors.Top, new Vector2(0f, 56f), new Vector2(560f, 60f), 44f);
+        var switches = settings.AddComponent<SettingsSwitches>();
+        UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, new Vector2(0f, -40f), new Vector2(380f, 66f));
+        switches.soundLabel = sound.Object.FindChild("SoundSwitchLabel")!.GetComponent<UiText>()!;
+        UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, new Vector2(0f, 46f), new Vector2(380f, 66f));
+        switches.fullScreenLabel = full.Object.FindChild("FullScreenLabel")!.GetComponent<UiText>()!;
+        Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 112f), new Vector2(580f, 30f), 19f).Color = Dim;
+        MenuButton(settings, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -56f), new Vector2(200f, 56f));
+        return settings;
+    }
+
+    private static SceneObject BuildHelp(SceneObject canvas, MainMenuGM gm)
+    {
+        SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 600f), active: false);
+        Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
+        (string Heading, string Text)[] parts =
+        {
+            ("Every chapter", "Tap (click) the sky where a missile is heading: an interceptor bursts where you tapped."),
+            ("", "Lead your shots, since missiles keep moving. Each hit on a target costs 200 of 2000 points."),
+            ("", "Survive five waves of sixty seconds; each wave starts with the bar full again."),
+            ("Chapter 1: The City", "Defend five rows of city blocks. The first wave teaches you: press the green guide."),
+            ("Chapter 2: The Air Base", "Seven zones in depth: nearer hangars look larger. Tap on the missile itself."),
+            ("Chapter 3: The Carriers", "Three carriers at sea. When the lead carrier falls, defend the next."),
+        };
+        for (int i = 0; i < parts.Length; i++)
+        {
+            float y = 130f + i * 62f + (i >= 3 ? 20f : 0f);
+            if (parts[i].Heading.Length > 0)
+                Label(help, $"Heading{i}", parts[i].Heading, Anchors.TopLeft, new Vector2(270f, y), new Vector2(480f, 30f), 24f, TextAlign.Left).Color = Warm;
+            Label(help, $"Text{i}", parts[i].Text, Anchors.TopLeft, new Vector2(520f, y + (parts[i].Heading.Length > 0 ? 28f : 0f)), new Vector2(980f, 30f), 21f, TextAlign.Left);
+        }
+        MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -46f), new Vector2(200f, 56f));
+        return help;
+    }
+
+    private static SceneObject BuildQuit(SceneObject canvas, MainMenuGM gm)
+    {
+        SceneObject quit = Panel(canvas, "QuitDialog", new Vector2(580f, 320f), active: false);
+        Label(quit, "Title", "Leave Skyshield?", Anchors.Top, new Vector2(0f, 64f), new Vector2(540f, 60f), 42f);
+        Label(quit, "Line", "Your cleared chapters are kept.", Anchors.Center, new Vector2(0f, -10f), new Vector2(540f, 30f), 22f).Color = Dim;
+        MenuButton(quit, "QuitYes", "Quit", gm, nameof(MainMenuGM.yesQuit), Anchors.Bottom, new Vector2(-130f, -64f), new Vector2(220f, 64f), ButtonRed);
+        MenuButton(quit, "QuitNo", "Stay", gm, nameof(MainMenuGM.noQuit), Anchors.Bottom, new Vector2(130f, -64f), new Vector2(220f, 64f), ButtonGreen);
+        return quit;
+    }
+
+    /// <summary>
+    /// The overlay of a chosen chapter: a briefing for the wait before the load, then the bar and
+    /// the percentage of the loading screen.
+    /// </summary>
+    private static void BuildChapterStart(SceneObject canvas, MainMenuGM gm)
+    {
+        SceneObject overlay = Layer(canvas, "loadingScreen", active: false, background: new Rgba(4, 8, 20, 238));
+        gm.loadingScreen = overlay;
+        var briefing = overlay.AddComponent<ChapterBriefing>();
+        briefing.picture = Image(overlay, "BriefingPicture", Sprites.ChapterCity, Anchors.Center, new Vector2(0f, -150f), new Vector2(330f, 220f));
+        briefing.title = Label(overlay, "BriefingTitle", "", Anchors.Center, new Vector2(0f, 0f), new Vector2(900f, 60f), 46f);
+        briefing.tip = Label(overlay, "BriefingTip", "", Anchors.Center, new Vector2(0f, 60f), new Vector2(1100f, 34f), 24f);
+        briefing.tip.Color = Warm;
+        Image(overlay, "Radar", Sprites.Radar, Anchors.Bottom, new Vector2(-210f, -150f), new Vector2(72f, 72f), new Rgba(120, 230, 150));
+        Label(overlay, "BriefingWait", "Scrambling the defences...", Anchors.Bottom, new Vector2(50f, -150f), new Vector2(420f, 34f), 26f, TextAlign.Left);
+
+        SceneObject bar = Layer(overlay, "LoadingBar", active: false);
+        // On the canvas, which is always up: a routine cannot run on the hidden bar it is about to show.
+        var loader = canvas.AddComponent<loadingScreen>();
+        loader.loadingScreenobj = bar;
+        loader.slider = Bar(bar, "LoadingSlider", Anchors.Bottom, new Vector2(-40f, -80f), new Vector2(620f, 22f), new Rgba(90, 200, 255));
+        loader.Percentage = Label(bar, "Percentage", "", Anchors.Bottom, new Vector2(340f, -80f), new Vector2(120f, 34f), 26f, TextAlign.Left);
+        gm.loadingScreenScript = loader;
+    }
+}

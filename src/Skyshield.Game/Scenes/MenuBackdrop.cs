@@ -1,0 +1,173 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Ui;
+
+namespace Skyshield.Game.Scenes;
+
+/// <summary>
+/// The world behind the splash and the menu: a city at dusk by the water, seen from the harbour
+/// by a slowly drifting camera, with interceptors now and then rising over it. Only scenery: no
+/// tags, no colliders, nothing the missions look for.
+/// </summary>
+public static class MenuBackdrop
+{
+    public static void Build(Scene scene, int seed)
+    {
+        SceneObject cam = scene.Create("Backdrop Camera", new Vector3(0f, 34f, -150f));
+        cam.Tag = RenderWorld.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 46f;
+        camera.NearClip = 1f;
+        camera.FarClip = 2500f;
+        var drift = cam.AddComponent<BackdropDrift>();
+        drift.lookAt = new Vector3(0f, 30f, 220f);
+
+        var look = scene.Create("Look").AddComponent<SceneLook>();
+        look.SkyTop = new Rgba(14, 22, 58);
+        look.SkyHorizon = new Rgba(226, 128, 92);
+        look.FogColor = new Rgba(150, 92, 100);
+        look.FogDensity = 0.0012f;
+        look.LightDirection = Vector3.Normalize(new Vector3(-0.6f, -0.35f, 0.7f));
+        look.Ambient = 0.5f;
+
+        SceneObject ground = scene.Create("Ground", new Vector3(0f, -5f, 400f));
+        ShapeRenderer.Add(ground, Shape.Box, new Vector3(2400f, 10f, 720f), new Rgba(46, 52, 44));
+        SceneObject water = scene.Create("Water", new Vector3(0f, -6f, -40f));
+        ShapeRenderer.Add(water, Shape.Box, new Vector3(2400f, 10f, 160f), new Rgba(44, 70, 110));
+        SceneObject quay = scene.Create("Quay", new Vector3(0f, -1f, 42f));
+        ShapeRenderer.Add(quay, Shape.Box, new Vector3(2400f, 4f, 6f), new Rgba(90, 86, 84));
+        for (int i = 0; i < 24; i++)
+        {
+            // Harbour lights along the quay.
+            SceneObject lamp = scene.Create("lamp", new Vector3(-460f + i * 40f, 2.5f, 40f));
+            ShapeRenderer.Add(lamp, Shape.Sphere, new Vector3(1.6f), new Rgba(255, 214, 150)).Unlit = true;
+        }
+
+        var random = new Random(seed);
+        SceneObject skyline = scene.Create("Skyline");
+        for (int row = 0; row < 4; row++)
+        {
+            float z = 90f + row * 90f;
+            int blocks = 18 + row * 4;
+            float span = 360f + row * 150f;
+            for (int i = 0; i < blocks; i++)
+            {
+                float w = 12f + random.NextSingle() * 10f;
+                float h = 16f + row * 10f + random.NextSingle() * (26f + row * 14f);
+                float x = -span / 2f + (i + 0.5f) * span / blocks + (random.NextSingle() - 0.5f) * 6f;
+                // Dark against the glow of the horizon, the nearest rows darkest.
+                byte shade = (byte)(30 + random.Next(26) + row * 8);
+                var color = new Rgba(shade, (byte)(shade + 8), (byte)(shade + 30));
+                SceneObject block = skyline.CreateChild("block", new Vector3(x, h / 2f, z + random.NextSingle() * 20f));
+                ShapeRenderer.Add(block, Shape.Box, new Vector3(w, h, 14f), color);
+                AddWindows(block, random, w, h);
+            }
+        }
+
+        SceneObject tracer = scene.CreateTemplate("backdrop tracer");
+        ShapeRenderer.Add(tracer, Shape.Sphere, new Vector3(1.6f), new Rgba(255, 236, 190)).Unlit = true;
+        var trail = tracer.AddComponent<Trail>();
+        trail.Lifetime = 1.1f;
+        trail.Width = 1.2f;
+        trail.Color = new Rgba(255, 220, 170, 170);
+        var rise = tracer.AddComponent<BackdropRise>();
+        SceneObject burst = scene.CreateTemplate("backdrop burst");
+        var fire = burst.AddComponent<Fireball>();
+        fire.Duration = 0.9f;
+        fire.StartRadius = 2f;
+        fire.EndRadius = 12f;
+        fire.Color = CityPrefabs.Fire;
+        burst.AddComponent<DestroyAfter>().Seconds = 1f;
+        rise.burst = burst;
+
+        var flak = scene.Create("Backdrop Flak").AddComponent<BackdropFlak>();
+        flak.tracer = tracer;
+        flak.seed = seed;
+    }
+
+    // Lit windows at dusk: most glow warm, a few are dark.
+    private static void AddWindows(SceneObject block, Random random, float w, float h)
+    {
+        int rows = Math.Min(8, (int)(h / 6f));
+        for (int r = 0; r < rows; r++)
+        {
+            if (random.Next(3) == 0)
+                continue;
+            float y = -h / 2f + 4f + r * ((h - 6f) / Math.Max(1, rows));
+            SceneObject band = block.CreateChild("windows", new Vector3(0f, y, -7.1f));
+            ShapeRenderer.Add(band, Shape.Box, new Vector3(w * 0.75f, 1.4f, 0.1f), new Rgba(255, 206, 128)).Unlit = true;
+        }
+    }
+}
+
+/// <summary>Sways the backdrop camera slowly from side to side, always looking at the city.</summary>
+public sealed class BackdropDrift : Component
+{
+    public Vector3 lookAt;
+    public float sway = 40f;
+    public float period = 40f;
+
+    private Vector3 home;
+
+    protected override void OnFirstFrame() => home = Transform.Position;
+
+    protected override void OnFrame()
+    {
+        float phase = Time.TimeSinceSceneLoad * 2f * MathF.PI / period;
+        Vector3 at = home + new Vector3(MathF.Sin(phase) * sway, MathF.Sin(phase * 0.5f) * 4f, 0f);
+        Transform.Position = at;
+        Transform.Rotation = Geometry.LookRotation(lookAt - at);
+    }
+}
+
+/// <summary>Now and then an interceptor rises over the backdrop city and bursts: the menu is a defence post at rest.</summary>
+public sealed class BackdropFlak : Component
+{
+    public SceneObject tracer = null!;
+    public int seed;
+
+    // Its own dice: the menu must not move the game's shared draws that a mission replays.
+    private Random random = null!;
+    private float nextAt;
+
+    protected override void OnFirstFrame()
+    {
+        random = new Random(seed);
+        nextAt = 0.8f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Time.TimeSinceSceneLoad < nextAt)
+            return;
+        nextAt = Time.TimeSinceSceneLoad + 1.4f + random.NextSingle() * 2.2f;
+        var from = new Vector3(-160f + random.NextSingle() * 320f, 0f, 40f + random.NextSingle() * 60f);
+        SceneObject shot = Spawn(tracer, from, Quaternion.Identity);
+        var rise = shot.GetComponent<BackdropRise>()!;
+        rise.velocity = new Vector3((random.NextSingle() - 0.5f) * 40f, 70f + random.NextSingle() * 30f, 40f + random.NextSingle() * 40f);
+        rise.seconds = 1.3f + random.NextSingle() * 0.8f;
+    }
+}
+
+/// <summary>A tracer's climb: straight on for a while, then a burst where it ends.</summary>
+public sealed class BackdropRise : Component
+{
+    public Vector3 velocity;
+    public float seconds = 1.5f;
+    public SceneObject burst = null!;
+
+    private float age;
+
+    protected override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        age += dt;
+        Transform.Position += velocity * dt;
+        if (age < seconds)
+            return;
+        Spawn(burst, Transform.Position, Quaternion.Identity);
+        Destroy(Object);
+    }
+}
