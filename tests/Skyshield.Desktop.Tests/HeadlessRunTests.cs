@@ -182,6 +182,71 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("{\"ChaptersCleared\":0}", File.ReadAllText(prefs).Trim());
     }
 
+    private static string[] GameLines(string output) =>
+        output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("New touch") && !l.StartsWith("Touch index")).ToArray();
+
+    [Fact]
+    public void From_launch_the_splash_the_menu_and_a_chapter_lead_into_the_city_mission()
+    {
+        string script = Write("flow.txt", "at 11 click Play\nat 12 click Chapter1\nat 26 click Start\nat 27 quit\n");
+        string prefs = Path.Combine(dir, "p.json");
+        var (code, output, err) = Launch("--headless", "--script", script, "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Equal(new[]
+        {
+            "showAdsAndDisableLoading",
+            "admobUnityInterstitial delegate is null",
+            "banner delegate is null",
+            "rectBanner delegate is null",
+            "hideBanner delegate is null",
+            "hideRectBanner delegate is null",
+            "SelectButtonMain",
+            "insidePrefsCheck",
+            "admobUnityInterstitial delegate is null",
+            // The city's first frame, then the HUD after Start.
+            "unityInterstitialRequest delegate is null",
+            "hideBanner delegate is null",
+            "hideRectBanner delegate is null",
+        }, GameLines(output));
+        Assert.Equal("{\"sound\":1}", File.ReadAllText(prefs).Trim());
+    }
+
+    [Fact]
+    public void Back_on_the_home_dialog_and_yes_to_quit_end_the_run_with_0()
+    {
+        string script = Write("quit.txt", "at 0.5 key back\nat 1 click QuitYes\nat 30 click Play\n");
+        var (code, output, err) = Launch("--headless", "--scene", "mainmenu", "--script", script, "--seconds", "60", "--prefs", Path.Combine(dir, "p.json"));
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Empty(GameLines(output));
+    }
+
+    [Theory]
+    [InlineData("demo2dscene2", 2)]
+    [InlineData("demo2dscene4", 3)]
+    [InlineData("mainmenu", 1)]
+    public void A_mission_scene_named_on_the_command_line_is_chosen_as_its_chapter(string scene, int chapter)
+    {
+        var (code, _, _) = Launch("--headless", "--scene", scene, "--frames", "2", "--prefs", Path.Combine(dir, "p.json"));
+        Assert.Equal(0, code);
+        Assert.Equal(chapter, Game.FrontEnd.MainMenuGM.ChapterSelected);
+    }
+
+    [Fact]
+    public void With_autoplay_and_no_scene_the_bot_walks_from_the_splash_into_the_first_chapter()
+    {
+        var (code, output, _) = Launch("--headless", "--autoplay", "--seed", "3", "--seconds", "40", "--prefs", Path.Combine(dir, "p.json"));
+        Assert.Equal(0, code);
+        string[] lines = GameLines(output);
+        int chosen = Array.IndexOf(lines, "SelectButtonMain");
+        Assert.True(chosen > 0, "no chapter was chosen");
+        // The mission's first frame and its start follow the menu's interstitial request.
+        Assert.Equal(new[] { "admobUnityInterstitial delegate is null", "unityInterstitialRequest delegate is null", "hideBanner delegate is null" },
+            lines.Skip(chosen + 2).Take(3).ToArray());
+        Assert.Contains("New touch detected", output[output.IndexOf("unityInterstitialRequest")..]);
+    }
+
     [Fact]
     public void Help_prints_the_usage_on_standard_output()
     {

@@ -88,6 +88,25 @@ public sealed class WindowTests : IDisposable
         Assert.True(Changed(start, hud, 0, 110, 200, 200) < 0.05);
     }
 
+    [SkippableFact]
+    public void The_splash_the_home_dialog_and_the_chapter_selection_each_draw_a_picture_of_their_own()
+    {
+        Png splash = Png.Read(Shot("splash.png", "--frames", "8"));
+        Png home = Png.Read(Shot("home.png", "--scene", "mainmenu", "--frames", "8"));
+        string script = Path.Combine(dir, "select.txt");
+        File.WriteAllText(script, "at 0.3 click Play\nat 0.9 quit\n");
+        Png selection = Png.Read(Shot("selection.png", "--scene", "mainmenu", "--script", script));
+        foreach (Png shot in new[] { splash, home, selection })
+        {
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            Assert.True(DistinctColours(shot) > 400, $"only {DistinctColours(shot)} colours: the picture looks blank");
+        }
+        // The emblem and title, the buttons, the cards: each screen's middle is its own.
+        Assert.True(Changed(splash, home, 300, 150, 980, 560) > 0.15);
+        Assert.True(Changed(home, selection, 100, 180, 1180, 560) > 0.4);
+        Assert.True(Changed(splash, selection, 100, 180, 1180, 560) > 0.4);
+    }
+
     [SkippableTheory]
     [InlineData(800, 450)]
     [InlineData(2560, 1440)]

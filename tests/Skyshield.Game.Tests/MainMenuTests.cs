@@ -1,0 +1,318 @@
+using Skyshield.Engine;
+using Skyshield.Engine.Audio;
+using Skyshield.Engine.Input;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Platform;
+using Skyshield.Engine.Storage;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Scenes;
+
+namespace Skyshield.Game.Tests;
+
+/// <summary>The real menu scene, pressed by name as a player would.</summary>
+public sealed class MainMenuTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    /// <summary>Hears every one-shot and notes what the world looked like at that moment.</summary>
+    private sealed class ClickEar : IAudioOutput
+    {
+        public readonly List<string> Heard = new();
+        public Func<string> Snapshot = () => "";
+
+        public void Play(int voice, string clip, float volume) { }
+        public void PlayOneShot(string clip, float volume) => Heard.Add(clip + " " + Snapshot());
+        public void Stop(int voice) { }
+        public bool IsPlaying(int voice) => false;
+        public void SetMasterVolume(float volume) { }
+        public void SetPaused(bool paused) { }
+    }
+
+    private static (HeadlessHost H, MainMenuGM Menu) Menu(Preferences? prefs = null)
+    {
+        var h = GameHarness.Host(preferences: prefs).Start(MainMenuScene.Name);
+        h.Step();
+        return (h, MainMenuGM.mainMenuGM!);
+    }
+
+    private static Preferences Prefs(params (string Key, int Value)[] values)
+    {
+        var prefs = Preferences.InMemory();
+        foreach (var (key, value) in values)
+            prefs.SetInt(key, value);
+        return prefs;
+    }
+
+    private static string[] Up(MainMenuGM m) => m.dialogsAll.Where(d => d.ActiveSelf).Select(d => d.Name).ToArray();
+
+    [Fact]
+    public void First_launch_stores_sound_on_and_leaves_every_chapter_locked()
+    {
+        var prefs = Preferences.InMemory();
+        var (h, m) = Menu(prefs);
+        Assert.Equal(1, prefs.GetInt("sound", -5));
+        Assert.Equal(1f, h.Host.Audio.MasterVolume);
+        Assert.False(h.Host.Audio.Paused);
+        Assert.All(m.ChaptersLock, l => Assert.True(l.ActiveSelf));
+        Assert.Equal(Sprites.SoundOn, m.sound.GetComponentInChildren<UiImage>()!.Sprite);
+        Assert.Equal(new[] { "HomeDialog" }, Up(m));
+        Assert.Same(m, MainMenuGM.mainMenuGM);
+    }
+
+    [Theory]
+    [InlineData(-1, true, true)]
+    [InlineData(0, false, true)]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(5, false, false)]
+    public void Stored_progress_lifts_the_locks_up_to_the_third_chapter(int cleared, bool lock2, bool lock3)
+    {
+        var h = GameHarness.Host(preferences: Prefs(("ChaptersCleared", cleared))).Start(MainMenuScene.Name);
+        // A third lock (a chapter to come) is never lifted by stored progress, whatever it says.
+        var m = h.Host.Find("MainMenu")!.GetComponent<MainMenuGM>()!;
+        m.ChaptersLock.Add(h.Host.Scenes.Current!.Create("Lock4"));
+        h.Step();
+        Assert.Equal(new[] { lock2, lock3, true }, m.ChaptersLock.Select(l => l.ActiveSelf).ToArray());
+    }
+
+    [Fact]
+    public void Back_from_home_asks_to_quit_and_Back_again_returns_home()
+    {
+        var (h, m) = Menu();
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.Equal(new[] { "QuitDialog" }, Up(m));
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.Equal(new[] { "HomeDialog" }, Up(m));
+
+        Assert.True(h.Click("Settings"));
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.Equal(new[] { "HomeDialog" }, Up(m));
+    }
+
+    [Fact]
+    public void Back_while_the_ad_overlay_is_up_is_ignored_and_the_overlay_leaves_after_six_seconds()
+    {
+        var (h, m) = Menu();
+        int seen = h.Log.Count;
+        m.StartRoutine(m.adsfunc());
+        Assert.True(m.loadingimage.ActiveSelf);
+        Assert.False(m.mainmenuDailog.ActiveSelf);
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.Empty(Up(m));
+        h.RunFor(5.9);
+        Assert.Equal(new[] { "preLoadingImage" }, h.Since(seen));
+        h.RunFor(0.2);
+        Assert.Equal(new[] { "preLoadingImage", "postLoadingImage" }, h.Since(seen));
+        Assert.False(m.loadingimage.ActiveSelf);
+        Assert.Equal(new[] { "HomeDialog" }, Up(m));
+    }
+
+    [Fact]
+    public void Back_under_the_chapter_start_overlay_shows_home_and_the_chapter_still_loads()
+    {
+        var (h, m) = Menu();
+        h.Click("Play");
+        h.Click("Chapter1");
+        Assert.True(m.loadingScreen.ActiveSelf);
+        Assert.Empty(Up(m));
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.Equal(new[] { "HomeDialog" }, Up(m));
+        h.RunFor(9);
+        Assert.Equal(Demo2DScene.Name, h.Host.Scenes.Current!.Name);
+    }
+
+    [Fact]
+    public void The_sound_switch_twice_returns_to_on_with_four_lines()
+    {
+        var prefs = Preferences.InMemory();
+        var (h, m) = Menu(prefs);
+        int seen = h.Log.Count;
+        Assert.True(h.Click("Sound"));
+        Assert.Equal(0, prefs.GetInt("sound", 1));
+        Assert.Equal(0f, h.Host.Audio.MasterVolume);
+        Assert.Equal(Sprites.SoundOff, m.sound.GetComponentInChildren<UiImage>()!.Sprite);
+        Assert.True(h.Click("Sound"));
+        Assert.Equal(1, prefs.GetInt("sound", 0));
+        Assert.Equal(1f, h.Host.Audio.MasterVolume);
+        Assert.Equal(Sprites.SoundOn, m.sound.GetComponentInChildren<UiImage>()!.Sprite);
+        Assert.Equal(new[] { "hasKeySOund: True", "sound: 0", "hasKeySOund: True", "sound: 1" }, h.Since(seen));
+    }
+
+    [Fact]
+    public void A_stored_sound_value_other_than_0_or_1_stays_silent_and_changes_nothing()
+    {
+        var prefs = Prefs(("sound", 7));
+        var (h, m) = Menu(prefs);
+        Assert.Equal(0f, h.Host.Audio.MasterVolume);
+        Assert.Equal(Sprites.SoundOn, m.sound.GetComponentInChildren<UiImage>()!.Sprite); // as the scene has it
+        int seen = h.Log.Count;
+        m.SondONOFF();
+        Assert.Equal(7, prefs.GetInt("sound", 1));
+        Assert.Equal(0f, h.Host.Audio.MasterVolume);
+        Assert.Equal(new[] { "hasKeySOund: True", "sound: 7" }, h.Since(seen));
+    }
+
+    [Fact]
+    public void The_settings_switches_show_and_change_the_sound_and_the_whole_screen()
+    {
+        var (h, _) = Menu();
+        h.Click("Settings");
+        h.Step();
+        UiText Label(string button) => h.Host.Find(button + "Label")!.GetComponent<UiText>()!;
+        Assert.Equal("Sound: On", Label("SoundSwitch").Text);
+        Assert.Equal("Full screen: Off", Label("FullScreen").Text);
+        h.Click("SoundSwitch");
+        h.Click("FullScreen");
+        h.Step();
+        Assert.Equal("Sound: Off", Label("SoundSwitch").Text);
+        Assert.Equal("Full screen: On", Label("FullScreen").Text);
+        Assert.True(h.Host.App.FullScreen);
+    }
+
+    [Fact]
+    public void A_chosen_chapter_asks_for_an_interstitial_after_eight_seconds_and_loads_its_scene()
+    {
+        var (h, m) = Menu(Prefs(("ChaptersCleared", 1)));
+        h.Click("Play");
+        int seen = h.Log.Count;
+        Assert.True(h.Click("Chapter3"));
+        Assert.Equal(3, MainMenuGM.ChapterSelected);
+        Assert.Equal(new[] { "SelectButtonMain", "insidePrefsCheck" }, h.Since(seen));
+        h.RunFor(7.9);
+        Assert.Equal(2, h.Since(seen).Length);
+        h.RunFor(0.2);
+        Assert.Equal("admobUnityInterstitial delegate is null", h.Since(seen)[2]);
+        Assert.True(m.loadingScreenScript.loadingScreenobj.ActiveSelf);
+        h.RunFor(1);
+        Assert.Equal("demo2dscene4", h.Host.Scenes.Current!.Name);
+    }
+
+    [Fact]
+    public void An_unknown_chapter_number_asks_for_the_ad_and_leaves_the_overlay_up()
+    {
+        var (h, m) = Menu();
+        int seen = h.Log.Count;
+        m.ChapterSelectButton(7);
+        h.RunFor(12);
+        Assert.Equal(new[] { "SelectButtonMain", "insidePrefsCheck", "admobUnityInterstitial delegate is null" }, h.Since(seen));
+        Assert.Equal(MainMenuScene.Name, h.Host.Scenes.Current!.Name);
+        Assert.True(m.loadingScreen.ActiveSelf);
+        Assert.False(m.loadingScreenScript.loadingScreenobj.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-1, false, false)]
+    [InlineData(0, true, false)]
+    [InlineData(1, true, true)]
+    public void A_click_on_a_locked_chapter_reaches_its_lock_and_starts_nothing(int cleared, bool chapter2, bool chapter3)
+    {
+        foreach (var (button, starts) in new[] { ("Chapter2", chapter2), ("Chapter3", chapter3) })
+        {
+            var (h, m) = Menu(Prefs(("ChaptersCleared", cleared)));
+            h.Click("Play");
+            int seen = h.Log.Count;
+            h.Click(button);
+            Assert.Equal(starts, h.Since(seen).Contains("SelectButtonMain"));
+            Assert.Equal(starts, m.loadingScreen.ActiveSelf);
+            Assert.Equal(!starts, m.selectionDailog.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    // Each button: the clicks it makes, and what was already true when its click sounded.
+    [InlineData("Play", "click home:False selection:True")]
+    [InlineData("Settings", "click home:True settings:False")]
+    [InlineData("Help", "")]
+    [InlineData("Quit", "")]
+    [InlineData("More", "click links:0")]
+    [InlineData("RateUs", "")]
+    [InlineData("Share", "")]
+    [InlineData("Sound", "")]
+    public void Each_home_button_clicks_where_its_operation_says(string button, string heard)
+    {
+        var (h, m) = Menu();
+        var ear = new ClickEar();
+        var platform = new HeadlessPlatform();
+        h.Host.App.Platform = platform;
+        h.Host.Audio.Output = ear;
+        ear.Snapshot = button switch
+        {
+            "Play" => () => $"home:{m.mainmenuDailog.ActiveSelf} selection:{m.selectionDailog.ActiveSelf}",
+            "Settings" => () => $"home:{m.mainmenuDailog.ActiveSelf} settings:{m.settingsDialog.ActiveSelf}",
+            _ => () => $"links:{platform.OpenedLinks.Count}",
+        };
+        Assert.True(h.Click(button));
+        Assert.Equal(heard.Length == 0 ? Array.Empty<string>() : new[] { heard }, ear.Heard.ToArray());
+    }
+
+    [Fact]
+    public void The_chapter_click_comes_last_and_the_quit_click_after_the_request()
+    {
+        var (h, m) = Menu();
+        var ear = new ClickEar { Snapshot = () => $"overlay:{m.loadingScreen.ActiveSelf} quit:{h.Host.App.QuitRequested}" };
+        h.Host.Audio.Output = ear;
+        h.Click("Play");
+        h.Click("Chapter1");
+        h.PressKey(Key.Back);
+        h.Step();
+        h.PressKey(Key.Back);
+        h.Step();
+        h.Click("QuitYes");
+        Assert.Equal(new[] { "click overlay:False quit:False", "click overlay:True quit:False", "click overlay:True quit:True" }, ear.Heard);
+    }
+
+    [Fact]
+    public void Store_links_are_https_on_the_store_host_and_sharing_sends_title_and_link()
+    {
+        var (h, _) = Menu();
+        var platform = new HeadlessPlatform();
+        h.Host.App.Platform = platform;
+        h.Click("More");
+        h.Click("RateUs");
+        h.Click("Share");
+        string host = "https://" + ProductSettings.StoreHost;
+        Assert.Equal(new[]
+        {
+            host + "/store/apps/dev?id=" + ProductSettings.DeveloperAccount,
+            host + "/store/apps/details?id=" + ProductSettings.PackageId,
+        }, platform.OpenedLinks);
+        Assert.Equal(new[] { ProductSettings.DisplayTitle + "\n" + host + "/store/apps/details?id=" + ProductSettings.PackageId }, platform.SharedTexts);
+        Assert.StartsWith("Copied to the clipboard: " + ProductSettings.DisplayTitle, h.Host.App.VisibleNotice);
+    }
+
+    [Fact]
+    public void Back_then_yes_on_the_quit_question_ends_the_game()
+    {
+        var (h, _) = Menu();
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.False(h.Host.App.QuitRequested);
+        Assert.True(h.Click("QuitYes"));
+        Assert.True(h.Host.App.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_from_a_frozen_mission_the_menu_runs_and_starts_a_chapter()
+    {
+        var h = GameHarness.Host().Start(Demo2DScene.Name);
+        h.Step();
+        Assert.Equal(0f, h.Host.Time.TimeScale);
+        GameManagers.gameManagerSceneOne!.mainmenuShow();
+        h.Step(2);
+        Assert.Equal(MainMenuScene.Name, h.Host.Scenes.Current!.Name);
+        Assert.Equal(1f, h.Host.Time.TimeScale);
+        h.Click("Play");
+        h.Click("Chapter1");
+        h.RunFor(9);
+        Assert.Equal(Demo2DScene.Name, h.Host.Scenes.Current!.Name);
+        h.Step();
+        Assert.Equal(GameManagers.CityMissionText, GameManagers.gameManagerSceneOne!.startMissionText.Text);
+    }
+}
