@@ -140,12 +140,17 @@ public static class MainMenuScene
             ("Chapter 2: The Air Base", "Seven zones in depth: nearer hangars look larger. Tap on the missile itself."),
             ("Chapter 3: The Carriers", "Three carriers at sea. When the lead carrier falls, defend the next."),
         };
+        float y = 130f;
         for (int i = 0; i < parts.Length; i++)
         {
-            float y = 130f + i * 62f + (i >= 3 ? 20f : 0f);
             if (parts[i].Heading.Length > 0)
+            {
+                y += i == 0 ? 0f : 16f;
                 Label(help, $"Heading{i}", parts[i].Heading, Anchors.TopLeft, new Vector2(270f, y), new Vector2(480f, 30f), 24f, TextAlign.Left).Color = Warm;
-            Label(help, $"Text{i}", parts[i].Text, Anchors.TopLeft, new Vector2(520f, y + (parts[i].Heading.Length > 0 ? 28f : 0f)), new Vector2(980f, 30f), 21f, TextAlign.Left);
+                y += 30f;
+            }
+            Label(help, $"Text{i}", parts[i].Text, Anchors.TopLeft, new Vector2(520f, y), new Vector2(980f, 30f), 21f, TextAlign.Left);
+            y += 34f;
         }
         MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -46f), new Vector2(200f, 56f));
         return help;
