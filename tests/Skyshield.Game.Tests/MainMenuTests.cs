@@ -20,12 +20,19 @@ public sealed class MainMenuTests : IDisposable
     private sealed class ClickEar : IAudioOutput
     {
         public readonly List<string> Heard = new();
+        public readonly List<string> Played = new();
         public Func<string> Snapshot = () => "";
 
-        public void Play(int voice, string clip, float volume) { }
+        private readonly HashSet<int> voices = new();
+
+        public void Play(int voice, string clip, float volume)
+        {
+            Played.Add(clip);
+            voices.Add(voice);
+        }
         public void PlayOneShot(string clip, float volume) => Heard.Add(clip + " " + Snapshot());
         public void Stop(int voice) { }
-        public bool IsPlaying(int voice) => false;
+        public bool IsPlaying(int voice) => voices.Contains(voice);
         public void SetMasterVolume(float volume) { }
         public void SetPaused(bool paused) { }
     }
@@ -51,8 +58,15 @@ public sealed class MainMenuTests : IDisposable
     public void First_launch_stores_sound_on_and_leaves_every_chapter_locked()
     {
         var prefs = Preferences.InMemory();
-        var (h, m) = Menu(prefs);
-        Assert.Equal(1, prefs.GetInt("sound", -5));
+        var h = GameHarness.Host(preferences: prefs).Start(MainMenuScene.Name);
+        var ear = new ClickEar();
+        h.Host.Audio.Output = ear;
+        h.Host.Audio.Paused = true; // as a paused mission leaves it
+        Assert.Equal(1, prefs.GetInt("sound", -5)); // stored on creation, before the first frame
+        Assert.Empty(ear.Played);
+        h.Step();
+        var m = MainMenuGM.mainMenuGM!;
+        Assert.Equal(new[] { Clips.MenuTheme }, ear.Played);
         Assert.Equal(1f, h.Host.Audio.MasterVolume);
         Assert.False(h.Host.Audio.Paused);
         Assert.All(m.ChaptersLock, l => Assert.True(l.ActiveSelf));

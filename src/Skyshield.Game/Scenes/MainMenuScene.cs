@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyshield.Engine.Audio;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Scenes;
 using Skyshield.Engine.Ui;
@@ -23,13 +22,9 @@ public static class MainMenuScene
     {
         MenuBackdrop.Build(scene, seed: 23);
 
-        var music = scene.Create("Music").AddComponent<AudioSource>();
-        music.Clip = Clips.MenuTheme;
-        music.Loop = true;
-        music.Volume = 0.6f;
-
         var gm = scene.Create("MainMenu").AddComponent<MainMenuGM>();
-        gm.audioSource = music;
+        // The menu starts its music on its first frame, and clicks on the same source.
+        gm.audioSource = MenuMusic.Add(scene, playOnFirstFrame: false);
 
         SceneObject canvas = Canvas(scene);
         // The chapter-start overlay lies under the dialogs: Back brings the home dialog up over it.
