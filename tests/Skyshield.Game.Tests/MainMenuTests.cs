@@ -62,6 +62,7 @@ public sealed class MainMenuTests : IDisposable
         var ear = new ClickEar();
         h.Host.Audio.Output = ear;
         h.Host.Audio.Paused = true; // as a paused mission leaves it
+        h.Host.Find("SoundIcon")!.GetComponent<UiImage>()!.Sprite = "";
         Assert.Equal(1, prefs.GetInt("sound", -5)); // stored on creation, before the first frame
         Assert.Empty(ear.Played);
         h.Step();
@@ -142,6 +143,50 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(Demo2DScene.Name, h.Host.Scenes.Current!.Name);
     }
 
+    [Theory]
+    // Operation, the dialogs it shows, the dialogs it hides (H home, S selection, T settings, P help, Q quit), its log lines.
+    [InlineData("play", "S", "H", "hideBanner delegate is null|hideRectBanner delegate is null")]
+    [InlineData("closeBtn", "H", "PTSQ", "")]
+    [InlineData("settingbutton", "T", "SHPQ", "")]
+    [InlineData("helpbutton", "P", "HQTS", "")]
+    [InlineData("quitbtn", "Q", "PHTS", "")]
+    [InlineData("noQuit", "H", "QTPS", "")]
+    [InlineData("chapter", "", "HPTSQ", "SelectButtonMain|insidePrefsCheck")]
+    public void Each_dialog_operation_shows_and_hides_exactly_its_dialogs(string operation, string shows, string hides, string lines)
+    {
+        var (h, m) = Menu();
+        var dialogs = new Dictionary<char, SceneObject>
+        {
+            ['H'] = m.mainmenuDailog, ['S'] = m.selectionDailog, ['T'] = m.settingsDialog, ['P'] = m.helpmenuDialog, ['Q'] = m.quitDailog,
+        };
+        void Run()
+        {
+            if (operation == "chapter")
+                m.ChapterSelectButton(1);
+            else
+                typeof(MainMenuGM).GetMethod(operation)!.Invoke(m, null);
+        }
+        // From all up, only the hidden ones go; from all down, only the shown ones come.
+        foreach (bool start in new[] { true, false })
+        {
+            foreach (SceneObject d in dialogs.Values)
+                d.SetActive(start);
+            int seen = h.Log.Count;
+            Run();
+            foreach (var (key, dialog) in dialogs)
+                Assert.True(dialog.ActiveSelf == (start ? !hides.Contains(key) : shows.Contains(key)), $"{key} after {operation} from {(start ? "all up" : "all down")}");
+            Assert.Equal(lines.Length == 0 ? Array.Empty<string>() : lines.Split('|'), h.Since(seen));
+        }
+    }
+
+    [Fact]
+    public void Sound_stored_off_shows_the_off_icon_and_stays_silent()
+    {
+        var (h, m) = Menu(Prefs(("sound", 0)));
+        Assert.Equal(0f, h.Host.Audio.MasterVolume);
+        Assert.Equal(Sprites.SoundOff, m.sound.GetComponentInChildren<UiImage>()!.Sprite);
+    }
+
     [Fact]
     public void The_sound_switch_twice_returns_to_on_with_four_lines()
     {
@@ -204,6 +249,8 @@ public sealed class MainMenuTests : IDisposable
         h.RunFor(0.2);
         Assert.Equal("admobUnityInterstitial delegate is null", h.Since(seen)[2]);
         Assert.True(m.loadingScreenScript.loadingScreenobj.ActiveSelf);
+        Assert.Equal("Chapter 3: The Carriers", h.Host.Find("BriefingTitle")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(Sprites.ChapterCarriers, h.Host.Find("BriefingPicture")!.GetComponent<UiImage>()!.Sprite);
         h.RunFor(1);
         Assert.Equal("demo2dscene4", h.Host.Scenes.Current!.Name);
     }
@@ -272,14 +319,22 @@ public sealed class MainMenuTests : IDisposable
         var (h, m) = Menu();
         var ear = new ClickEar { Snapshot = () => $"overlay:{m.loadingScreen.ActiveSelf} quit:{h.Host.App.QuitRequested}" };
         h.Host.Audio.Output = ear;
+        void Back()
+        {
+            h.PressKey(Key.Back);
+            h.Step();
+        }
+        h.Click("Play");
+        h.Click("Close");
+        Back();
+        h.Click("QuitNo");
         h.Click("Play");
         h.Click("Chapter1");
-        h.PressKey(Key.Back);
-        h.Step();
-        h.PressKey(Key.Back);
-        h.Step();
+        Back();
+        Back();
         h.Click("QuitYes");
-        Assert.Equal(new[] { "click overlay:False quit:False", "click overlay:True quit:False", "click overlay:True quit:True" }, ear.Heard);
+        string calm = "click overlay:False quit:False";
+        Assert.Equal(new[] { calm, calm, calm, calm, "click overlay:True quit:False", "click overlay:True quit:True" }, ear.Heard);
     }
 
     [Fact]

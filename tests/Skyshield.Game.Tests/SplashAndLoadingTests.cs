@@ -25,7 +25,10 @@ public sealed class SplashAndLoadingTests : IDisposable
     {
         var h = GameHarness.Host().Start();
         Assert.Equal(SplashScene.Name, h.Host.Scenes.Current!.Name);
-        h.RunFor(7.95);
+        h.RunFor(5);
+        // The splash's bar says how much of the wait is behind.
+        Assert.Equal(0.5f, h.Host.Find("SplashBar")!.GetComponent<UiSlider>()!.Value, 0.02f);
+        h.RunFor(2.95);
         Assert.Empty(h.Log);
         Assert.True(SplashLoading.firstTimeDone);
         h.RunFor(0.1);
@@ -122,6 +125,17 @@ public sealed class SplashAndLoadingTests : IDisposable
         }
         Assert.True(frames <= 60, $"{frames} frames");
         Assert.True(seen.Count > 10, "the bar stood still");
+    }
+
+    [Fact]
+    public void A_scene_name_the_build_lacks_loads_nothing_and_leaves_the_overlay_up()
+    {
+        var (h, l) = Loader(0.5);
+        l.loadScreenStart("Moon");
+        h.RunFor(3);
+        Assert.True(l.loadingScreenobj.ActiveSelf);
+        Assert.Null(l.Load);
+        Assert.Equal("fixture", h.Host.Scenes.Current!.Name);
     }
 
     [Fact]
