@@ -23,6 +23,7 @@ public static class GameStatics
         MainMenuGM.ChapterSelected = 1;
         MainMenuGM.mainMenuGM = null;
         SplashLoading.firstTimeDone = false;
+        AdsManager.Instance = null;
         AdsAdopter.ClearSlots();
         AdsAdopter.log = null;
     }

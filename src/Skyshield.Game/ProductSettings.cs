@@ -18,6 +18,21 @@ public static class ProductSettings
     /// <summary>The game's application package identifier on the store.</summary>
     public const string PackageId = "com.skyshield.missiledefence";
 
+    // The ad networks' account settings. Ad unit ids ship inside every copy of a game; they are
+    // names, not secrets.
+
+    /// <summary>The AdMob application id of the maker's account.</summary>
+    public const string AdmobAppId = "ca-app-pub-5217093846120374~4093218765";
+
+    public const string AdmobBannerId = "ca-app-pub-5217093846120374/2718093456";
+
+    public const string AdmobRectBannerId = "ca-app-pub-5217093846120374/8460912371";
+
+    public const string AdmobInterstitialId = "ca-app-pub-5217093846120374/6032718849";
+
+    /// <summary>The video-ad network's game id.</summary>
+    public const string VideoAdsGameId = "4729163";
+
     /// <summary>The maker's page of games.</summary>
     public static string DeveloperPageUrl => $"https://{StoreHost}/store/apps/dev?id={Uri.EscapeDataString(DeveloperAccount)}";
 

@@ -195,19 +195,26 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("", err);
         Assert.Equal(new[]
         {
+            "adsmanager",
+            "admobBanner",
+            "admobBanner",
+            "admobInterstitial",
+            "Loading Ad: Android_Interstitial",
+            "Loading Ad: Android_Rewarded",
             "showAdsAndDisableLoading",
-            "admobUnityInterstitial delegate is null",
+            "admobUnityInterstitial delegate Invoked",
             "banner delegate is null",
-            "rectBanner delegate is null",
-            "hideBanner delegate is null",
-            "hideRectBanner delegate is null",
+            "rectBanner delegate Invoked",
+            "hideBanner delegate Invoked",
+            "hideRectBanner delegate Invoked",
             "SelectButtonMain",
             "insidePrefsCheck",
-            "admobUnityInterstitial delegate is null",
+            "admobUnityInterstitial delegate Invoked",
             // The city's first frame, then the HUD after Start.
-            "unityInterstitialRequest delegate is null",
-            "hideBanner delegate is null",
-            "hideRectBanner delegate is null",
+            "Loading Ad: Android_Interstitial",
+            "unityInterstitialRequest delegate Invoked",
+            "hideBanner delegate Invoked",
+            "hideRectBanner delegate Invoked",
         }, GameLines(output));
         Assert.Equal("{\"sound\":1}", File.ReadAllText(prefs).Trim());
     }
@@ -242,9 +249,9 @@ public sealed class HeadlessRunTests : IDisposable
         int chosen = Array.IndexOf(lines, "SelectButtonMain");
         Assert.True(chosen > 0, "no chapter was chosen");
         // The mission's first frame and its start follow the menu's interstitial request.
-        Assert.Equal(new[] { "admobUnityInterstitial delegate is null", "unityInterstitialRequest delegate is null", "hideBanner delegate is null" },
-            lines.Skip(chosen + 2).Take(3).ToArray());
-        Assert.Contains("New touch detected", output[output.IndexOf("unityInterstitialRequest")..]);
+        Assert.Equal(new[] { "admobUnityInterstitial delegate Invoked", "Loading Ad: Android_Interstitial", "unityInterstitialRequest delegate Invoked", "hideBanner delegate Invoked" },
+            lines.Skip(chosen + 2).Take(4).ToArray());
+        Assert.Contains("New touch detected", output[output.LastIndexOf("unityInterstitialRequest")..]);
     }
 
     [Fact]

@@ -15,9 +15,15 @@ public sealed class SplashAndLoadingTests : IDisposable
     private static readonly string[] SplashAds =
     {
         "showAdsAndDisableLoading",
-        "admobUnityInterstitial delegate is null",
+        "admobUnityInterstitial delegate Invoked",
         "banner delegate is null",
-        "rectBanner delegate is null",
+        "rectBanner delegate Invoked",
+    };
+
+    /// <summary>The ad manager and its adapters on their first frame, in the splash.</summary>
+    private static readonly string[] AdsFirstFrame =
+    {
+        "adsmanager", "admobBanner", "admobBanner", "admobInterstitial", "Loading Ad: Android_Interstitial", "Loading Ad: Android_Rewarded",
     };
 
     [Fact]
@@ -25,19 +31,22 @@ public sealed class SplashAndLoadingTests : IDisposable
     {
         var h = GameHarness.Host().Start();
         Assert.Equal(SplashScene.Name, h.Host.Scenes.Current!.Name);
+        h.Step();
+        Assert.Equal(AdsFirstFrame, h.Log);
+        int first = h.Log.Count;
         h.RunFor(5);
         // The splash's bar says how much of the wait is behind.
         Assert.Equal(0.5f, h.Host.Find("SplashBar")!.GetComponent<UiSlider>()!.Value, 0.02f);
-        h.RunFor(2.95);
-        Assert.Empty(h.Log);
+        h.RunFor(2.93);
+        Assert.Empty(h.Since(first));
         Assert.True(SplashLoading.firstTimeDone);
         h.RunFor(0.1);
-        Assert.Equal(SplashAds, h.Log);
+        Assert.Equal(SplashAds, h.Since(first));
         h.RunFor(1.9);
         Assert.Equal(SplashScene.Name, h.Host.Scenes.Current!.Name);
         h.RunFor(0.1);
         Assert.Equal(MainMenuScene.Name, h.Host.Scenes.Current!.Name);
-        Assert.Equal(SplashAds, h.Log);
+        Assert.Equal(SplashAds, h.Since(first));
     }
 
     [Fact]
@@ -47,7 +56,7 @@ public sealed class SplashAndLoadingTests : IDisposable
         h.Step();
         h.Host.Time.TimeScale = 0f;
         h.RunFor(30);
-        Assert.Empty(h.Log);
+        Assert.Equal(AdsFirstFrame, h.Log);
         Assert.Equal(SplashScene.Name, h.Host.Scenes.Current!.Name);
         h.Host.Time.TimeScale = 1f;
         h.RunFor(10);
@@ -62,9 +71,9 @@ public sealed class SplashAndLoadingTests : IDisposable
         h.Start();
         h.Step();
         Assert.False(h.Host.Find("Canvas")!.FindChild("Splash")!.ActiveSelf);
-        Assert.Equal(new[] { "banner delegate is null", "rectBanner delegate is null" }, h.Log);
+        Assert.Equal([.. AdsFirstFrame, "banner delegate is null", "rectBanner delegate Invoked"], h.Log);
         h.RunFor(15);
-        Assert.Equal(2, h.Log.Count);
+        Assert.Equal(AdsFirstFrame.Length + 2, h.Log.Count);
         Assert.Equal(SplashScene.Name, h.Host.Scenes.Current!.Name);
     }
 

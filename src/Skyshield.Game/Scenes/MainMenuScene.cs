@@ -66,9 +66,9 @@ public static class MainMenuScene
         gm.sound = sound.Object;
         var small = new Vector2(190f, 56f);
         var linkColour = new Rgba(52, 70, 110);
-        MenuButton(home, "More", "More games", gm, nameof(MainMenuGM.more), Anchors.BottomRight, new Vector2(-510f, -60f), small, linkColour);
-        MenuButton(home, "RateUs", "Rate us", gm, nameof(MainMenuGM.rateUs), Anchors.BottomRight, new Vector2(-305f, -60f), small, linkColour);
-        MenuButton(home, "Share", "Share", gm, nameof(MainMenuGM.ShareURl), Anchors.BottomRight, new Vector2(-100f, -60f), small, linkColour);
+        MenuButton(home, "More", "More games", gm, nameof(MainMenuGM.more), Anchors.BottomRight, new Vector2(-525f, -60f), small, linkColour);
+        MenuButton(home, "RateUs", "Rate us", gm, nameof(MainMenuGM.rateUs), Anchors.BottomRight, new Vector2(-320f, -60f), small, linkColour);
+        MenuButton(home, "Share", "Share", gm, nameof(MainMenuGM.ShareURl), Anchors.BottomRight, new Vector2(-115f, -60f), small, linkColour);
         return home;
     }
 

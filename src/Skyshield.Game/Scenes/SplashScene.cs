@@ -14,6 +14,8 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
+        // From here on every ad call of the process goes through the manager's wired slots.
+        AdsPrefab.Add(scene);
         MenuBackdrop.Build(scene, seed: 11);
         MenuMusic.Add(scene);
 
