@@ -219,6 +219,24 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("{\"sound\":1}", File.ReadAllText(prefs).Trim());
     }
 
+    [Theory]
+    [InlineData(28.9, false)]
+    [InlineData(29.1, true)]
+    public void From_launch_a_pause_in_the_city_runs_the_wired_pause_chain_two_real_seconds_later(double quitAt, bool chainShown)
+    {
+        string script = Write("pause-from-launch.txt", FormattableString.Invariant($"at 11 click Play\nat 12 click Chapter1\nat 26 click Start\nat 27 click Pause\nat {quitAt} quit\n"));
+        var (code, output, err) = Launch("--headless", "--script", script, "--prefs", Path.Combine(dir, "p.json"));
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        string[] lines = GameLines(output);
+        int paused = Array.IndexOf(lines, "pauseMenuInvoked");
+        Assert.True(paused > 0, "the game never paused");
+        string[] chain = { "banner delegate is null", "rectBanner delegate Invoked", "unityAdmobInterstitial delegate Invoked" };
+        Assert.Equal(chainShown ? chain : Array.Empty<string>(), lines.Skip(paused + 1).ToArray());
+        // The banner slot is never wired; every slot that is answers.
+        Assert.All(lines.Where(l => l.EndsWith(" delegate is null")), l => Assert.Equal("banner delegate is null", l));
+    }
+
     [Fact]
     public void Back_on_the_home_dialog_and_yes_to_quit_end_the_run_with_0()
     {

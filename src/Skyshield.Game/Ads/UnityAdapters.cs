@@ -65,7 +65,11 @@ public sealed class UnityInterstitial : Component
 
     public void OnUnityAdsShowClick(string adUnitId) { }
 
-    public void showInterstitialAd() { }
+    /// <summary>No network to show it: only counted, so the way here can be checked.</summary>
+    public void showInterstitialAd() => ShowRequests++;
+
+    /// <summary>Show requests that reached this adapter.</summary>
+    public int ShowRequests { get; private set; }
 
     public bool showInterstitial() => isReady;
 }
