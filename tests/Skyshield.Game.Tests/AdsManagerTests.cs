@@ -123,6 +123,24 @@ public sealed class AdsManagerTests : IDisposable
         Assert.False(admob.admobInterstitial.showInsterstitial());
         Assert.False(admob.admobRewardedVideo.UserChoseToWatchAd());
         Assert.True(m.unityAdsManager.ShowRewardedVideo());
+        Assert.True(m.unityAdsManager.unityrewarded.ShowRewardedVideo());
+    }
+
+    [Fact]
+    public void Components_start_with_their_defaults()
+    {
+        Assert.True(new AdsManager().testMode);
+        Assert.Equal(0, new AdsManager().coinsTest);
+        Assert.True(new AdmobAdsManager().testMode);
+        var banner = new AdmobBanner();
+        Assert.Equal((AdSizeEnum.Banner, "", true), (banner.BannerOrMediumR, banner.BannerId, banner.testMode));
+        Assert.Equal(("", true), (new AdmobInterstitial().InterstitialAdId, new AdmobInterstitial().testMode));
+        Assert.Equal(("", true), (new AdmobRewardedVideo().rewardedVideoAdId, new AdmobRewardedVideo().testMode));
+        Assert.Equal(("Android_Interstitial", false), (new UnityInterstitial().AdUnitId, new UnityInterstitial().isReady));
+        Assert.Equal("Android_Rewarded", new UnityRewarded().AdUnitId);
+        Assert.Equal(7, new UnityAdsManager().GameId.Length);
+        Assert.Equal(Ids.unityAdsGameId, new UnityAdsManager().GameId);
+        Assert.All(new[] { Ids.admobAppId, Ids.admobBannerId, Ids.admobRectBannerId, Ids.admobInterstitialId }, id => Assert.Equal(38, id.Length));
     }
 
     public static TheoryData<string, string[]> Chains => new()
@@ -158,12 +176,19 @@ public sealed class AdsManagerTests : IDisposable
     {
         var (_, m) = Wired();
         UnityInterstitial video = m.unityAdsManager.unityInterstitial;
+        AdmobInterstitial admob = m.admobAdsManager.admobInterstitial;
         AdsAdopter.showAdmobUnityInterstitial();
         AdsAdopter.showUnityInterstitial();
-        Assert.Equal(2, video.ShowRequests);
-        // Nothing ready on the video network: the AdMob interstitial is asked instead, which shows nothing.
+        Assert.Equal((2, 0), (video.ShowRequests, admob.ShowRequests));
+        AdsAdopter.showAdmobInterstitial();
+        Assert.Equal((2, 1), (video.ShowRequests, admob.ShowRequests));
+        // Nothing ready on the video network: the AdMob interstitial is asked instead.
         AdsAdopter.showUnityAdmobInterstitial();
-        Assert.Equal(2, video.ShowRequests);
+        Assert.Equal((2, 2), (video.ShowRequests, admob.ShowRequests));
+        // Once the video network has one ready, it answers and AdMob is left alone.
+        video.OnUnityAdsAdLoaded("Android_Interstitial");
+        AdsAdopter.showUnityAdmobInterstitial();
+        Assert.Equal((2, 2), (video.ShowRequests, admob.ShowRequests));
     }
 
     /// <summary>How many callbacks each wired slot holds.</summary>

@@ -90,7 +90,13 @@ public sealed class AdmobInterstitial : AdmobEventAdapter
     protected override string UnitId { get => InterstitialAdId; set => InterstitialAdId = value; }
 
     public void requestInsterstitial() { }
-    public void showInterstitialAd() { }
+
+    /// <summary>No network to show it: only counted, so the way here can be checked.</summary>
+    public void showInterstitialAd() => ShowRequests++;
+
+    /// <summary>Show requests that reached this adapter.</summary>
+    public int ShowRequests { get; private set; }
+
     public bool showInsterstitial() => false;
 }
 
