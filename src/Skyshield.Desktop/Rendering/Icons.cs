@@ -59,7 +59,7 @@ public static class Icons
                 return true;
             }
             case Shield:
-                DrawShield(centre, s, c);
+                DrawShield(centre, s);
                 return true;
             case ChapterCity:
                 DrawCity(r);
@@ -80,8 +80,8 @@ public static class Icons
 
     private static Color Rgb(int r, int g, int b, int a = 255) => new((byte)r, (byte)g, (byte)b, (byte)a);
 
-    /// <summary>A shield with an interceptor's arc over it and a star of a burst at its top.</summary>
-    private static void DrawShield(Vector2 centre, float s, Color c)
+    /// <summary>A shield with an interceptor's arc over it and its burst near the top: the game's own colours, whatever the tint.</summary>
+    private static void DrawShield(Vector2 centre, float s)
     {
         float w = s * 0.36f, top = centre.Y - s * 0.34f, mid = centre.Y + s * 0.06f, tip = centre.Y + s * 0.44f;
         var rim = Rgb(210, 226, 255);
@@ -98,7 +98,6 @@ public static class Icons
         var burst = new Vector2(centre.X + s * 0.1f, centre.Y - s * 0.12f);
         Raylib.DrawCircleV(burst, s * 0.09f, Rgb(255, 180, 80));
         Raylib.DrawCircleV(burst, s * 0.05f, Rgb(255, 244, 200));
-        _ = c;
     }
 
     private static void DrawShieldShape(Vector2 centre, float w, float top, float mid, float tip, Color c)
@@ -119,13 +118,15 @@ public static class Icons
         Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);
     }
 
+    private static readonly float[] SkylineHeights = { 0.30f, 0.46f, 0.36f, 0.58f, 0.40f, 0.50f, 0.28f, 0.44f };
+
     /// <summary>A skyline at dusk by the water, with lit windows and an interceptor's trail.</summary>
     private static void DrawCity(Rectangle r)
     {
         Sky(r, Rgb(24, 40, 92), Rgb(232, 150, 110));
         float ground = r.Y + r.Height * 0.78f;
         Raylib.DrawRectangleRec(new Rectangle(r.X, ground, r.Width, r.Y + r.Height - ground), Rgb(30, 60, 96));
-        float[] heights = { 0.30f, 0.46f, 0.36f, 0.58f, 0.40f, 0.50f, 0.28f, 0.44f };
+        float[] heights = SkylineHeights;
         float w = r.Width / heights.Length;
         for (int i = 0; i < heights.Length; i++)
         {
