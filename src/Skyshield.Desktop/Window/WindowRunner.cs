@@ -17,9 +17,10 @@ public static class WindowRunner
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
         TextWriter stdout, TextWriter stderr, TextWriter? logFile)
     {
-        if (!HasDisplay())
+        // The window library crashes on a display it cannot open, so that is found out first.
+        if (DisplayCheck.Problem() is string problem)
         {
-            stderr.WriteLine("There is no display to open a window on (DISPLAY is not set); run with --headless or under a virtual X server.");
+            stderr.WriteLine(problem);
             return Launcher.Failed;
         }
         try
@@ -45,11 +46,6 @@ public static class WindowRunner
             Raylib.CloseWindow();
         }
     }
-
-    private static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static bool OpenWindow(int width, int height)
     {
