@@ -108,6 +108,28 @@ public sealed class WindowTests : IDisposable
         Assert.True(Changed(splash, selection, 100, 180, 1180, 560) > 0.4);
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_at_the_end_fails_the_run_in_one_sentence()
+    {
+        // A .png name that passes every check before the run, but leads to a device that is always full.
+        string path = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var (code, output, err) = RunWindowed("--scene", "Demo2D", "--frames", "3", "--screenshot", path);
+        Assert.True(code == 1, $"exit {code}: {err}");
+        Assert.Single(err.Split('\n'), line => line.StartsWith($"The screenshot could not be written to {path} (", StringComparison.Ordinal));
+        Assert.Contains("unityInterstitialRequest", output);
+    }
+
+    [SkippableFact]
+    public void A_quit_from_the_game_still_leaves_its_screenshot()
+    {
+        string script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "at 0.5 key back\nat 1 click QuitYes\n");
+        Png shot = Png.Read(Shot("quit.png", "--scene", "mainmenu", "--script", script));
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(DistinctColours(shot) > 400, $"only {DistinctColours(shot)} colours: the picture looks blank");
+    }
+
     [SkippableTheory]
     [InlineData(800, 450)]
     [InlineData(2560, 1440)]
