@@ -33,6 +33,9 @@ public static class Launcher
         if (options.Headless && options.ScreenshotPath is not null)
             return Usage(stderr, "Option '--screenshot' needs the window; it cannot be used with '--headless'.");
 
+        if (options.ScreenshotPath is not null && ScreenshotProblem(options.ScreenshotPath) is string problem)
+            return Usage(stderr, $"Option '--screenshot' {problem}: '{options.ScreenshotPath}'.");
+
         if (options.Scene is not null && SkyshieldGame.CreateCatalog().IndexOf(options.Scene) < 0)
             return Usage(stderr, $"Option '--scene' names no scene of the game: '{options.Scene}'.");
 
@@ -79,6 +82,31 @@ public static class Launcher
             logFile?.Dispose();
             stdout.Flush();
         }
+    }
+
+    /// <summary>
+    /// Why a screenshot could not be written there, found before the run rather than after it:
+    /// null when the path looks writable. A write can still fail at the end, and then the run fails.
+    /// </summary>
+    private static string? ScreenshotProblem(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return "needs a file name ending in .png";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "names a file that cannot be written";
+        }
+        if (Directory.Exists(full))
+            return "names a folder, not a file";
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+            return "names a file in a folder that does not exist";
+        return null;
     }
 
     private static int Usage(TextWriter stderr, string sentence)

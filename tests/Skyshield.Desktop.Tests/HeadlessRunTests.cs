@@ -114,6 +114,27 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains(LaunchOptions.Usage.Split('\n')[0].TrimEnd(), err);
     }
 
+    [Theory]
+    [InlineData("missing/shot.png", "folder that does not exist")]
+    [InlineData("folder.png", "folder, not a file")]
+    [InlineData("shot", ".png")]
+    [InlineData("shot.jpg", ".png")]
+    [InlineData("/dev/full", ".png")]
+    public void A_screenshot_that_could_not_be_written_is_refused_before_the_run(string name, string reason)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "folder.png"));
+        string path = Path.Combine(dir, name);
+        string prefs = Path.Combine(dir, "p.json");
+        var (code, output, err) = Launch("--scene", "Demo2D", "--frames", "2", "--prefs", prefs, "--screenshot", path);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        string first = err.Split('\n')[0];
+        Assert.Contains("--screenshot", first);
+        Assert.Contains(reason, first);
+        Assert.Contains(LaunchOptions.Usage.Split('\n')[0].TrimEnd(), err);
+        Assert.False(File.Exists(prefs), "the run went ahead");
+    }
+
     [Fact]
     public void A_bad_script_line_stops_before_the_run_with_file_and_line()
     {

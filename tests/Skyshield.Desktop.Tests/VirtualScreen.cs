@@ -11,9 +11,14 @@ public sealed class VirtualScreen : IDisposable
     private readonly Process? xvfb;
 
     public VirtualScreen()
+        : this(useExisting: Environment.GetEnvironmentVariable("SKYSHIELD_OWN_XVFB") is null, [])
+    {
+    }
+
+    private VirtualScreen(bool useExisting, string[] serverArguments)
     {
         string? existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && Environment.GetEnvironmentVariable("SKYSHIELD_OWN_XVFB") is null)
+        if (useExisting && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -29,7 +34,7 @@ public sealed class VirtualScreen : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
                 continue;
             var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in new[] { $":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp" })
+            foreach (string a in (string[])[$":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", .. serverArguments])
                 start.ArgumentList.Add(a);
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };
@@ -50,6 +55,9 @@ public sealed class VirtualScreen : IDisposable
         }
         Unavailable = "Xvfb would not start";
     }
+
+    /// <summary>A virtual X server of this test's own, started with extra arguments (a server set up to fail, say).</summary>
+    public static VirtualScreen Own(params string[] serverArguments) => new(useExisting: false, serverArguments);
 
     public string? Display { get; }
 

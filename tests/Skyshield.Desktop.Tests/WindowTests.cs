@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 
 namespace Skyshield.Desktop.Tests;
 
@@ -107,6 +108,28 @@ public sealed class WindowTests : IDisposable
         Assert.True(Changed(splash, selection, 100, 180, 1180, 560) > 0.4);
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_at_the_end_fails_the_run_in_one_sentence()
+    {
+        // A .png name that passes every check before the run, but leads to a device that is always full.
+        string path = Path.Combine(dir, "full.png");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var (code, output, err) = RunWindowed("--scene", "Demo2D", "--frames", "3", "--screenshot", path);
+        Assert.True(code == 1, $"exit {code}: {err}");
+        Assert.Single(err.Split('\n'), line => line.StartsWith($"The screenshot could not be written to {path} (", StringComparison.Ordinal));
+        Assert.Contains("unityInterstitialRequest", output);
+    }
+
+    [SkippableFact]
+    public void A_quit_from_the_game_still_leaves_its_screenshot()
+    {
+        string script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "at 0.5 key back\nat 1 click QuitYes\n");
+        Png shot = Png.Read(Shot("quit.png", "--scene", "mainmenu", "--script", script));
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(DistinctColours(shot) > 400, $"only {DistinctColours(shot)} colours: the picture looks blank");
+    }
+
     [SkippableTheory]
     [InlineData(800, 450)]
     [InlineData(2560, 1440)]
@@ -117,21 +140,77 @@ public sealed class WindowTests : IDisposable
         Assert.True(DistinctColours(shot) > 300);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_says_so_in_one_sentence_and_exits_with_1()
+    /// <summary>A windowed run of the executable with only the given display variables set.</summary>
+    private (int Code, string Out, string Err) RunOn(string? display, string? wayland = null, string? xauthority = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in new[] { typeof(Launcher).Assembly.Location, "--scene", "Demo2D", "--frames", "2", "--prefs", Path.Combine(dir, "p.json") })
             start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
+        if (wayland is not null)
+            start.Environment["WAYLAND_DISPLAY"] = wayland;
+        if (xauthority is not null)
+            start.Environment["XAUTHORITY"] = xauthority;
         using var process = Process.Start(start)!;
-        string err = process.StandardError.ReadToEnd();
+        var err = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         Assert.True(process.WaitForExit(60_000));
-        Assert.Equal(1, process.ExitCode);
-        Assert.Equal("", output);
-        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("display", err);
+        return (process.ExitCode, output, err.GetAwaiter().GetResult());
+    }
+
+    private static void AssertRefused((int Code, string Out, string Err) run, string named)
+    {
+        // A crash inside the window library would end with a signal (139) instead.
+        Assert.True(run.Code == 1, $"exit {run.Code}: {run.Err}");
+        Assert.Equal("", run.Out);
+        Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, run.Err);
+    }
+
+    [Theory]
+    [InlineData(null, null, "DISPLAY is not set")]
+    [InlineData(":987", null, "The display :987 could not be opened")]
+    [InlineData("@@", null, "The display @@ could not be opened")]
+    [InlineData(null, "wayland-bogus", "WAYLAND_DISPLAY=wayland-bogus")]
+    public void Without_a_usable_display_the_window_says_so_in_one_sentence_and_exits_with_1(string? display, string? wayland, string named)
+    {
+        AssertRefused(RunOn(display, wayland), named);
+    }
+
+    [SkippableFact]
+    public void A_display_that_refuses_the_connection_gives_its_reason_in_the_one_sentence()
+    {
+        // A server that wants a cookie the client does not have: any entry in its file turns access control on.
+        string serverAuth = Path.Combine(dir, "server.xauth");
+        File.WriteAllBytes(serverAuth, XauthEntry(RandomNumberGenerator.GetBytes(16)));
+        string clientAuth = Path.Combine(dir, "client.xauth");
+        File.WriteAllBytes(clientAuth, []);
+        using var refusing = VirtualScreen.Own("-auth", serverAuth);
+        Skip.If(refusing.Display is null, $"Skipped: {refusing.Unavailable}.");
+        AssertRefused(RunOn(refusing.Display, xauthority: clientAuth), "Authorization required");
+    }
+
+    [SkippableFact]
+    public void A_display_without_OpenGL_is_refused_in_one_sentence()
+    {
+        using var flat = VirtualScreen.Own("-extension", "GLX");
+        Skip.If(flat.Display is null, $"Skipped: {flat.Unavailable}.");
+        AssertRefused(RunOn(flat.Display), "GLX");
+    }
+
+    /// <summary>One MIT cookie in the X authority file format, for any host and display.</summary>
+    private static byte[] XauthEntry(byte[] cookie)
+    {
+        var bytes = new List<byte> { 0xFF, 0xFF }; // FamilyWild
+        foreach (byte[] field in new[] { Array.Empty<byte>(), "0"u8.ToArray(), "MIT-MAGIC-COOKIE-1"u8.ToArray(), cookie })
+        {
+            bytes.Add((byte)(field.Length >> 8));
+            bytes.Add((byte)field.Length);
+            bytes.AddRange(field);
+        }
+        return bytes.ToArray();
     }
 }

@@ -32,7 +32,7 @@ internal sealed class LaunchSyntax
     private readonly Option<int?> _seed = Valued("--seed", "N", "Seed the random number generator with N.", "a 32-bit integer", ParseSeed);
     private readonly Option<string?> _prefs = Valued("--prefs", "FILE", "Keep preferences in FILE.", "a file path", NonBlank);
     private readonly Option<string?> _log = Valued("--log", "FILE", "Write the log to FILE.", "a file path", NonBlank);
-    private readonly Option<string?> _screenshot = Valued("--screenshot", "FILE", "Save the last frame to FILE on exit.", "a file path", NonBlank);
+    private readonly Option<string?> _screenshot = Valued("--screenshot", "FILE", "Save the last frame to FILE (a .png) on exit.", "a file path", NonBlank);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
     private readonly RootCommand _root = new("Skyshield");

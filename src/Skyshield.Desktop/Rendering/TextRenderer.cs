@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Skyshield.Desktop.Platform;
 
 namespace Skyshield.Desktop.Rendering;
 
@@ -94,23 +94,9 @@ public sealed unsafe class TextRenderer : IDisposable
         foreach (string path in KnownPaths)
             if (File.Exists(path))
                 return path;
-        try
-        {
-            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
-            start.ArgumentList.Add("DejaVu Sans");
-            using var process = Process.Start(start);
-            if (process is null)
-                return null;
-            string file = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit(2000);
-            return file.Length > 0 && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null; // no fontconfig: the built-in font will do
-        }
+        // No fontconfig, or one that hangs, leaves the built-in font.
+        string? file = ChildProcess.Output("fc-match", ["-f", "%{file}", "DejaVu Sans"], TimeSpan.FromSeconds(2))?.Trim();
+        return file is { Length: > 0 } && File.Exists(file) && file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? file : null;
     }
 
     public void Dispose()

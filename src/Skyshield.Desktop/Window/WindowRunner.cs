@@ -17,9 +17,10 @@ public static class WindowRunner
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
         TextWriter stdout, TextWriter stderr, TextWriter? logFile)
     {
-        if (!HasDisplay())
+        // The window library crashes on a display it cannot open, so that is found out first.
+        if (DisplayCheck.Problem() is string problem)
         {
-            stderr.WriteLine("There is no display to open a window on (DISPLAY is not set); run with --headless or under a virtual X server.");
+            stderr.WriteLine(problem);
             return Launcher.Failed;
         }
         try
@@ -45,11 +46,6 @@ public static class WindowRunner
             Raylib.CloseWindow();
         }
     }
-
-    private static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static bool OpenWindow(int width, int height)
     {
@@ -90,6 +86,7 @@ public static class WindowRunner
         var player = script is null ? null : new ScriptPlayer(script, stderr);
         var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
         long frames = 0;
+        bool saved = true;
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsWindowMinimized())
@@ -118,31 +115,55 @@ public static class WindowRunner
 
             Raylib.BeginDrawing();
             host.Frame();
+            // A quit from inside the game makes this frame the last one too, and it is the one to keep.
+            last |= host.App.QuitRequested;
             if (last && options.ScreenshotPath is not null)
-                SaveScreenshot(options.ScreenshotPath, stderr);
+                saved = SaveScreenshot(options.ScreenshotPath, stderr);
             Raylib.EndDrawing();
             frames++;
-            if (last || host.App.QuitRequested)
+            if (last)
                 break;
         }
         host.Audio.Output = null;
-        return Launcher.Ok;
+        return saved ? Launcher.Ok : Launcher.Failed;
     }
 
-    /// <summary>Reads back what this frame drew (before the buffers swap) and writes it as a PNG.</summary>
-    private static void SaveScreenshot(string path, TextWriter stderr)
+    /// <summary>
+    /// Reads back what this frame drew (before the buffers swap) and writes it as a PNG; false,
+    /// with the reason on standard error, when the file cannot be written.
+    /// </summary>
+    private static unsafe bool SaveScreenshot(string path, TextWriter stderr)
     {
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         string full = Path.GetFullPath(path);
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8)
+            png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        Raylib.UnloadImage(image);
+        if (png is null || size <= 0)
+        {
+            Raylib.MemFree(png);
+            stderr.WriteLine($"The screenshot could not be encoded as a PNG, so nothing was written to {full}.");
+            return false;
+        }
         try
         {
-            if (!Raylib.ExportImage(image, full))
-                stderr.WriteLine($"The screenshot could not be written to {full}.");
+            // Written here rather than by the library, so a failure comes back with its reason.
+            using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+            file.Flush(flushToDisk: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stderr.WriteLine($"The screenshot could not be written to {full} ({e.Message}).");
+            return false;
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.MemFree(png);
         }
     }
 }
