@@ -351,6 +351,25 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_help_and_an_unknown_scene_name_every_scene_of_the_game_in_build_order()
+    {
+        var catalog = SkyshieldGame.CreateCatalog();
+        string[] scenes = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf).ToArray();
+        string help = Launch("--help").Out.Split('\n').Single(l => l.StartsWith("  --scene ", StringComparison.Ordinal));
+        var (code, _, err) = Launch("--headless", "--scene", "Moon\u001b[31m");
+        string refusal = err.Split('\n')[0];
+
+        Assert.Equal(2, code);
+        Assert.DoesNotContain(refusal, char.IsControl);
+        foreach (string line in new[] { help, refusal })
+        {
+            int[] at = scenes.Select(name => line.IndexOf(name, StringComparison.Ordinal)).ToArray();
+            Assert.All(at, index => Assert.True(index >= 0, line));
+            Assert.Equal(at.Order(), at);
+        }
+    }
+
+    [Fact]
     public void Help_prints_the_usage_on_standard_output()
     {
         var (code, output, err) = Launch("--help");
