@@ -37,7 +37,7 @@ public static class Launcher
             return Usage(stderr, $"Option '--screenshot' {problem}: '{options.ScreenshotPath}'.");
 
         if (options.Scene is not null && SkyshieldGame.CreateCatalog().IndexOf(options.Scene) < 0)
-            return Usage(stderr, $"Option '--scene' names no scene of the game: '{options.Scene}'.");
+            return Usage(stderr, $"Option '--scene' names no scene of the game: '{InputScript.Preview(options.Scene)}'; the scenes are {LaunchSyntax.SceneList}.");
 
         InputScript? script = null;
         if (options.ScriptPath is not null)

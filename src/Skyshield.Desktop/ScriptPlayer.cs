@@ -46,7 +46,7 @@ public sealed class ScriptPlayer
                 case ScriptCommandKind.Click:
                     var element = host.Ui.FindElement(c.Target!);
                     if (element is null)
-                        diagnostics.WriteLine($"{script.FileName}:{c.Line}: there is no active UI element named '{c.Target}' at {now:0.###} s; the click was skipped.");
+                        diagnostics.WriteLine($"{script.FileName}:{c.Line}: there is no active UI element named '{InputScript.Preview(c.Target!)}' at {now:0.###} s; the click was skipped.");
                     else
                         input.Tap(0, element.ScreenRect(host.ScreenSize).Center);
                     break;

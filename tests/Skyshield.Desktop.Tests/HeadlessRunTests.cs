@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using Skyshield.Game;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -8,9 +9,11 @@ namespace Skyshield.Desktop.Tests;
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("skyshield-run-").FullName;
+    private Socket? socket;
 
     public void Dispose()
     {
+        socket?.Dispose();
         GameStatics.Reset();
         Directory.Delete(dir, recursive: true);
     }
@@ -143,6 +146,81 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.StartsWith($"{script}:3:", err);
+    }
+
+    /// <summary>Makes the bad script of a case and returns its path.</summary>
+    private string BadScript(string kind)
+    {
+        string path = Path.Combine(dir, kind);
+        switch (kind)
+        {
+            case "long-line":
+                File.WriteAllText(path, "at 1 quit\nat 2 tap " + new string('9', 2 * InputScript.MaxLineLength) + " 5\n");
+                break;
+            case "sparse":
+                using (var file = File.Create(path))
+                    file.SetLength(50L * 1024 * 1024);
+                break;
+            case "just-over":
+                // Good commands, one byte over the limit: only the size is wrong with it.
+                using (var file = new StreamWriter(path))
+                {
+                    const string line = "at 0 key back\n";
+                    for (long written = 0; written <= InputScript.MaxFileBytes; written += line.Length)
+                        file.Write(line);
+                }
+                break;
+            case "fifo":
+                using (var mkfifo = Process.Start("mkfifo", path))
+                    mkfifo.WaitForExit();
+                break;
+            case "socket":
+                // Kept open for the test: closing it removes its file.
+                socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Bind(new UnixDomainSocketEndPoint(path));
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "escapes":
+                File.WriteAllText(path, "at 1 \u001b[2J\u001b]0;owned\u0007\u001b[31mjump\b\b\r 10 10\n");
+                break;
+            case "/dev/zero":
+                return kind;
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData("long-line", ":2: the line is longer than 4096 characters.")]
+    [InlineData("sparse", ": cannot read the script (it is larger than 4 MiB")]
+    [InlineData("just-over", ": cannot read the script (it is larger than 4 MiB")]
+    [InlineData("fifo", ": cannot read the script (it is a pipe, not a regular file).")]
+    [InlineData("socket", ": cannot read the script (it is a socket, not a regular file).")]
+    [InlineData("/dev/zero", ": cannot read the script (it is a device, not a regular file).")]
+    [InlineData("folder", ": cannot read the script (it is a folder).")]
+    [InlineData("escapes", ":1: unknown command '\\u001b[2J\\u001b]0;owned\\u0007\\u001b[31mjump\\u0008\\u0008'.")]
+    public async Task A_script_that_is_no_script_is_refused_in_one_short_printable_line_before_anything_runs(string kind, string problem)
+    {
+        string script = BadScript(kind);
+        string prefs = Path.Combine(dir, "p.json");
+
+        // A pipe that were opened would wait for a writer: give up and free it rather than hang.
+        Task<(int Code, string Out, string Err)> run = Task.Run(() => Launch("--headless", "--scene", "Demo2D", "--frames", "1", "--script", script, "--prefs", prefs));
+        if (await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) != run)
+        {
+            using (new FileStream(script, FileMode.Open, FileAccess.Write)) { }
+            Assert.Fail("the launcher opened the pipe and waited on it");
+        }
+
+        var (code, output, err) = await run;
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.False(File.Exists(prefs));
+        string message = err.TrimEnd('\n');
+        Assert.StartsWith(script + problem, message);
+        Assert.True(message.Length <= 240, message);
+        Assert.DoesNotContain(message, char.IsControl);
     }
 
     [Fact]
@@ -291,6 +369,25 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(new[] { "admobUnityInterstitial delegate Invoked", "Loading Ad: Android_Interstitial", "unityInterstitialRequest delegate Invoked", "hideBanner delegate Invoked" },
             lines.Skip(chosen + 2).Take(4).ToArray());
         Assert.Contains("New touch detected", output[output.LastIndexOf("unityInterstitialRequest")..]);
+    }
+
+    [Fact]
+    public void The_help_and_an_unknown_scene_name_every_scene_of_the_game_in_build_order()
+    {
+        var catalog = SkyshieldGame.CreateCatalog();
+        string[] scenes = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf).ToArray();
+        string help = Launch("--help").Out.Split('\n').Single(l => l.StartsWith("  --scene ", StringComparison.Ordinal));
+        var (code, _, err) = Launch("--headless", "--scene", "Moon\u001b[31m");
+        string refusal = err.Split('\n')[0];
+
+        Assert.Equal(2, code);
+        Assert.DoesNotContain(refusal, char.IsControl);
+        foreach (string line in new[] { help, refusal })
+        {
+            int[] at = scenes.Select(name => line.IndexOf(name, StringComparison.Ordinal)).ToArray();
+            Assert.All(at, index => Assert.True(index >= 0, line));
+            Assert.Equal(at.Order(), at);
+        }
     }
 
     [Fact]

@@ -139,6 +139,40 @@ public class InputScriptTests
         Assert.Equal($"demo.txt:{line}: {problem}", Problem(text));
     }
 
+    public static TheoryData<string, string> UnprintableOrLongWords => new()
+    {
+        { "at 1 " + new string('j', 1_000), $"demo.txt:1: unknown command '{new string('j', InputScript.PreviewLength)}...'." },
+        { "at 1 \u001b[31mjump\u0007\u202e", "demo.txt:1: unknown command '\\u001b[31mjump\\u0007\\u202e'." },
+        { "at 1 key \u0000\u007f", "demo.txt:1: unknown key '\\u0000\\u007f'; expected back, enter or f11." },
+        { "at 1 tap 1 1 finger 1" + new string('0', 500), $"demo.txt:1: finger '1{new string('0', InputScript.PreviewLength - 1)}...' is not a whole number from 0 to 9." },
+        { "at 2 quit\nat 1" + new string('0', 300) + "e-300 quit", $"demo.txt:2: time 1{new string('0', InputScript.PreviewLength - 1)}... is earlier than the previous command's time 2 on line 1." },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnprintableOrLongWords))]
+    public void A_bad_word_is_quoted_as_a_short_printable_preview(string text, string message)
+    {
+        Assert.Equal(message, Problem(text));
+    }
+
+    [Fact]
+    public void A_line_may_be_as_long_as_the_limit_and_no_longer()
+    {
+        string longest = "at 1 quit".PadRight(InputScript.MaxLineLength);
+
+        Assert.Single(Loaded(longest + "\n").Commands);
+        Assert.Equal($"demo.txt:2: the line is longer than {InputScript.MaxLineLength} characters.", Problem($"# one\n{longest} \nat 2 quit"));
+    }
+
+    [Fact]
+    public void Text_over_the_size_limit_is_refused_even_when_every_line_is_good()
+    {
+        const string line = "at 0 key back\n";
+        string text = string.Concat(Enumerable.Repeat(line, (int)(InputScript.MaxFileBytes / line.Length) + 1));
+
+        Assert.Equal("demo.txt: cannot read the script (it is larger than 4 MiB, more than any script needs).", Problem(text));
+    }
+
     [Fact]
     public void Valid_names_for_click_are_kept_verbatim()
     {

@@ -76,6 +76,61 @@ public class InputTests
     }
 
     [Fact]
+    public void A_burst_of_taps_on_one_finger_holds_back_no_other_finger_nor_a_key_and_drains_a_tap_every_two_frames()
+    {
+        const int burst = 200_000;
+        var input = new InputState();
+        for (int i = 0; i < burst; i++)
+            input.Tap(1, new Vector2(10, 10));
+        input.Tap(0, new Vector2(640, 360));
+        input.PressKey(Key.Back);
+
+        var otherFinger = new List<string>();
+        var backFrames = new List<int>();
+        int began = 0, lastFrameWithBurst = 0;
+        for (int frame = 1; frame <= 2 * burst + 3; frame++)
+        {
+            input.Sample();
+            if (input.BackPressed)
+                backFrames.Add(frame);
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                Touch t = input.GetTouch(i);
+                if (t.FingerId == 0)
+                {
+                    otherFinger.Add($"{frame}:{t.Phase}");
+                    continue;
+                }
+                lastFrameWithBurst = frame;
+                if (t.Phase == TouchPhase.Began)
+                    began++;
+            }
+        }
+
+        Assert.Equal(new[] { "1:Began", "2:Ended" }, otherFinger);
+        Assert.Equal(new[] { 1 }, backFrames);
+        // Each tap of the burst begins in one frame and ends in the next, and then nothing is left.
+        Assert.Equal(burst, began);
+        Assert.Equal(2 * burst, lastFrameWithBurst);
+    }
+
+    [Fact]
+    public void Events_of_several_fingers_in_one_frame_apply_in_the_order_they_were_queued()
+    {
+        var input = new InputState();
+        input.Press(1, new Vector2(1, 1));
+        input.Press(2, new Vector2(2, 2));
+        input.Sample();
+        input.Press(3, new Vector2(3, 3));
+        input.Press(4, new Vector2(4, 4));
+        input.Sample();
+
+        Assert.Equal(new Vector2(4, 4), input.PointerPosition);
+        Assert.Equal(new[] { "1:Stationary", "2:Stationary", "3:Began", "4:Began" },
+            Enumerable.Range(0, input.TouchCount).Select(i => $"{input.GetTouch(i).FingerId}:{input.GetTouch(i).Phase}"));
+    }
+
+    [Fact]
     public void A_press_and_release_on_one_button_click_it_and_a_covering_panel_blocks_it()
     {
         Clicker clicker = null!;

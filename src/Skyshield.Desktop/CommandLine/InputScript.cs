@@ -2,6 +2,8 @@ using System.Collections.Frozen;
 using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
+using Skyshield.Desktop.Platform;
 
 namespace Skyshield.Desktop;
 
@@ -13,6 +15,18 @@ public sealed class InputScript
 {
     /// <summary>Finger ids run from 0 to one less than this.</summary>
     public const int MaxFingers = 10;
+
+    /// <summary>Characters in one line; a real command line is a few dozen.</summary>
+    public const int MaxLineLength = 4096;
+
+    /// <summary>Bytes in one script: some 300,000 commands, far more than any real run plays.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>At most this much of a bad word is quoted back, so a message stays one short line.</summary>
+    public const int PreviewLength = 40;
+
+    /// <summary>The same for the file name that starts every message.</summary>
+    public const int PathPreviewLength = 160;
 
     private const string KeyList = "back, enter or f11";
     private const NumberStyles Unsigned = NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
@@ -35,33 +49,58 @@ public sealed class InputScript
         ["f11"] = ScriptKey.F11,
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
+    private static readonly string TooLarge = $"cannot read the script (it is larger than {MaxFileBytes / (1024 * 1024)} MiB, more than any script needs)";
+
     private InputScript(string fileName, ImmutableArray<ScriptCommand> commands)
     {
         FileName = fileName;
         Commands = commands;
     }
 
-    /// <summary>The name used in messages.</summary>
+    /// <summary>The name used in messages, made printable and cut short.</summary>
     public string FileName { get; }
 
     /// <summary>In the order written, which is also non-decreasing time order.</summary>
     public ImmutableArray<ScriptCommand> Commands { get; }
 
-    /// <summary>Reads and parses a script; an unreadable file is reported like a bad line, never thrown.</summary>
+    /// <summary>
+    /// Reads and parses a script, line by line and within <see cref="MaxLineLength"/> and
+    /// <see cref="MaxFileBytes"/>. Only a regular file is opened: a folder, device, pipe or socket
+    /// is refused first, since a pipe would wait for a writer and a device may never end.
+    /// An unreadable file is reported like a bad line, never thrown.
+    /// </summary>
     public static ScriptParse Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string text;
+        string shown = Preview(path, PathPreviewLength);
+        string? refusal = FileProbe.Kind(path, out long size) switch
+        {
+            FileKind.Folder => "it is a folder",
+            FileKind.Device => "it is a device, not a regular file",
+            FileKind.Pipe => "it is a pipe, not a regular file",
+            FileKind.Socket => "it is a socket, not a regular file",
+            _ => null,
+        };
+        if (refusal is not null)
+        {
+            return new ScriptParse.Invalid($"{shown}: cannot read the script ({refusal}).");
+        }
+
+        if (size > MaxFileBytes)
+        {
+            return new ScriptParse.Invalid($"{shown}: {TooLarge}.");
+        }
+
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            using var text = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return Parse(text, shown);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return new ScriptParse.Invalid($"{path}: cannot read the script ({Reason(e, path)}).");
+            return new ScriptParse.Invalid($"{shown}: cannot read the script ({Reason(e, path)}).");
         }
-
-        return Parse(text, path);
     }
 
     /// <param name="fileName">Only used to prefix messages.</param>
@@ -69,12 +108,76 @@ public sealed class InputScript
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(fileName);
+        using var reader = new StringReader(text);
+        return Parse(reader, Preview(fileName, PathPreviewLength));
+    }
 
-        var reader = new Reader();
-        string[] lines = text.TrimStart('\uFEFF').Split('\n');
-        for (int index = 0; index < lines.Length; index++)
+    /// <summary>
+    /// Text from a script or the command line made printable and cut to <paramref name="length"/>
+    /// characters, so a message quoting it stays one readable line: control and invisible
+    /// characters are shown escaped, and a cut is marked with "...".
+    /// </summary>
+    public static string Preview(string text, int length = PreviewLength)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int shown = Math.Min(text.Length, length);
+        if (shown < text.Length && shown > 0 && char.IsHighSurrogate(text[shown - 1]))
         {
-            string line = lines[index];
+            shown--; // never split a surrogate pair
+        }
+
+        var preview = new StringBuilder(shown + 3);
+        for (int i = 0; i < shown; i++)
+        {
+            char c = text[i];
+            if (c != ' ' && IsHidden(c))
+            {
+                preview.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            }
+            else
+            {
+                preview.Append(c);
+            }
+        }
+
+        if (shown < text.Length)
+        {
+            preview.Append("...");
+        }
+
+        return preview.ToString();
+    }
+
+    private static bool IsHidden(char c) =>
+        char.IsWhiteSpace(c) || char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
+
+    private static ScriptParse Parse(TextReader text, string fileName)
+    {
+        var reader = new Reader();
+        var lines = new LineSplitter(text);
+        while (true)
+        {
+            LineStatus status = lines.Next(out string line);
+            if (status == LineStatus.End)
+            {
+                break;
+            }
+
+            if (status == LineStatus.TooLarge)
+            {
+                return new ScriptParse.Invalid($"{fileName}: {TooLarge}.");
+            }
+
+            if (status == LineStatus.TooLong)
+            {
+                return new ScriptParse.Invalid($"{fileName}:{lines.Number}: the line is longer than {MaxLineLength} characters.");
+            }
+
+            if (lines.Number == 1)
+            {
+                line = line.TrimStart('\uFEFF');
+            }
+
             int hash = line.IndexOf('#', StringComparison.Ordinal);
             string[] words = (hash < 0 ? line : line[..hash]).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0)
@@ -82,10 +185,10 @@ public sealed class InputScript
                 continue;
             }
 
-            string? problem = reader.Read(words, index + 1);
+            string? problem = reader.Read(words, lines.Number);
             if (problem is not null)
             {
-                return new ScriptParse.Invalid($"{fileName}:{index + 1}: {problem}");
+                return new ScriptParse.Invalid($"{fileName}:{lines.Number}: {problem}");
             }
         }
 
@@ -98,7 +201,7 @@ public sealed class InputScript
         UnauthorizedAccessException when Directory.Exists(path) => "it is a folder",
         UnauthorizedAccessException => "access denied",
         ArgumentException or NotSupportedException => "not a valid file name",
-        _ => e.Message.TrimEnd('.'),
+        _ => Preview(e.Message.TrimEnd('.'), PathPreviewLength),
     };
 
     private static bool TryParseUnsigned(string text, out double value) =>
@@ -122,6 +225,80 @@ public sealed class InputScript
 
     private static string VerbName(ScriptCommandKind kind) => kind.ToString().ToLowerInvariant();
 
+    private enum LineStatus
+    {
+        Line,
+        End,
+        TooLong,
+        TooLarge,
+    }
+
+    /// <summary>
+    /// Splits text at '\n' without ever holding more than one line of <see cref="MaxLineLength"/>
+    /// characters, and stops once more than <see cref="MaxFileBytes"/> characters have come in
+    /// (a file that grew after it was measured, or text handed over in memory).
+    /// </summary>
+    private sealed class LineSplitter(TextReader source)
+    {
+        private readonly char[] _buffer = new char[4096];
+        private readonly StringBuilder _line = new();
+        private int _start;
+        private int _end;
+        private long _total;
+        private bool _atEnd;
+
+        /// <summary>1-based number of the line last returned.</summary>
+        public int Number { get; private set; }
+
+        public LineStatus Next(out string line)
+        {
+            line = "";
+            if (_atEnd)
+            {
+                return LineStatus.End;
+            }
+
+            _line.Clear();
+            Number++;
+            while (true)
+            {
+                if (_start == _end)
+                {
+                    _start = 0;
+                    _end = source.Read(_buffer, 0, _buffer.Length);
+                    _total += _end;
+                    if (_total > MaxFileBytes)
+                    {
+                        return LineStatus.TooLarge;
+                    }
+
+                    if (_end == 0)
+                    {
+                        // The text after the last line break, possibly empty, is a line of its own.
+                        _atEnd = true;
+                        line = _line.ToString();
+                        return LineStatus.Line;
+                    }
+                }
+
+                int newline = Array.IndexOf(_buffer, '\n', _start, _end - _start);
+                int stop = newline < 0 ? _end : newline;
+                if (_line.Length + stop - _start > MaxLineLength)
+                {
+                    return LineStatus.TooLong;
+                }
+
+                _line.Append(_buffer, _start, stop - _start);
+                _start = newline < 0 ? _end : newline + 1;
+                if (newline >= 0)
+                {
+                    line = _line.ToString();
+                    return LineStatus.Line;
+                }
+            }
+        }
+    }
+
     /// <summary>State carried from line to line: the clock and which fingers are down.</summary>
     private sealed class Reader
     {
@@ -138,7 +315,7 @@ public sealed class InputScript
         {
             if (!words[0].Equals("at", StringComparison.OrdinalIgnoreCase))
             {
-                return $"a command must begin with 'at TIME', got '{words[0]}'.";
+                return $"a command must begin with 'at TIME', got '{Preview(words[0])}'.";
             }
 
             if (words.Length < 2)
@@ -149,22 +326,22 @@ public sealed class InputScript
             string timeText = words[1];
             if (!TryParseUnsigned(timeText, out double time))
             {
-                return $"time '{timeText}' is not a non-negative number of seconds.";
+                return $"time '{Preview(timeText)}' is not a non-negative number of seconds.";
             }
 
             if (_previousTimeText is not null && time < _previousTime)
             {
-                return $"time {timeText} is earlier than the previous command's time {_previousTimeText} on line {_previousLine}.";
+                return $"time {Preview(timeText)} is earlier than the previous command's time {Preview(_previousTimeText)} on line {_previousLine}.";
             }
 
             if (words.Length < 3)
             {
-                return $"missing command after 'at {timeText}'.";
+                return $"missing command after 'at {Preview(timeText)}'.";
             }
 
             if (!Verbs.TryGetValue(words[2], out ScriptCommandKind kind))
             {
-                return $"unknown command '{words[2]}'.";
+                return $"unknown command '{Preview(words[2])}'.";
             }
 
             ReadOnlySpan<string> args = words.AsSpan(3);
@@ -194,12 +371,12 @@ public sealed class InputScript
 
             if (!TryParseCoordinate(args[0], out float x))
             {
-                return $"x position '{args[0]}' is not a non-negative number.";
+                return $"x position '{Preview(args[0])}' is not a non-negative number.";
             }
 
             if (!TryParseCoordinate(args[1], out float y))
             {
-                return $"y position '{args[1]}' is not a non-negative number.";
+                return $"y position '{Preview(args[1])}' is not a non-negative number.";
             }
 
             int finger = 0;
@@ -207,12 +384,12 @@ public sealed class InputScript
             {
                 if (!args[2].Equals("finger", StringComparison.OrdinalIgnoreCase))
                 {
-                    return $"expected 'finger N' after the position, got '{args[2]}'.";
+                    return $"expected 'finger N' after the position, got '{Preview(args[2])}'.";
                 }
 
                 if (!int.TryParse(args[3], NumberStyles.None, CultureInfo.InvariantCulture, out finger) || finger >= MaxFingers)
                 {
-                    return $"finger '{args[3]}' is not a whole number from 0 to {MaxFingers - 1}.";
+                    return $"finger '{Preview(args[3])}' is not a whole number from 0 to {MaxFingers - 1}.";
                 }
             }
 
@@ -246,7 +423,7 @@ public sealed class InputScript
 
             if (!IsObjectName(args[0]))
             {
-                return $"object name '{args[0]}' may only contain letters, digits, underscores, hyphens and dots.";
+                return $"object name '{Preview(args[0])}' may only contain letters, digits, underscores, hyphens and dots.";
             }
 
             Commands.Add(ScriptCommand.Click(line, time, args[0]));
@@ -262,7 +439,7 @@ public sealed class InputScript
 
             if (!Keys.TryGetValue(args[0], out ScriptKey key))
             {
-                return $"unknown key '{args[0]}'; expected {KeyList}.";
+                return $"unknown key '{Preview(args[0])}'; expected {KeyList}.";
             }
 
             Commands.Add(ScriptCommand.KeyPress(line, time, key));
@@ -273,7 +450,7 @@ public sealed class InputScript
         {
             if (args.Length != 0)
             {
-                return $"'quit' takes no arguments, got '{args[0]}'.";
+                return $"'quit' takes no arguments, got '{Preview(args[0])}'.";
             }
 
             Commands.Add(ScriptCommand.Quit(line, time));

@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
+using Skyshield.Engine.Scenes;
+using Skyshield.Game;
 
 namespace Skyshield.Desktop;
 
@@ -9,6 +11,7 @@ namespace Skyshield.Desktop;
 internal sealed class LaunchSyntax
 {
     private const string ProgramName = "skyshield";
+    private const string FromClone = "dotnet run --project src/Skyshield.Desktop --";
 
     // No @response files: arguments mean exactly what was typed, and parsing never reads the disk.
     private static readonly ParserConfiguration Configuration = new()
@@ -19,7 +22,7 @@ internal sealed class LaunchSyntax
 
     private readonly Option<bool> _headless = Flag("--headless", "Run without a window on a fixed-step clock.");
     private readonly Option<bool> _autoplay = Flag("--autoplay", "Let the computer play: it starts the mission and defends the city.");
-    private readonly Option<string?> _scene = Valued("--scene", "NAME", "Start in the named scene instead of the first one.", "a scene name", NonBlank);
+    private readonly Option<string?> _scene = Valued("--scene", "NAME", $"Start in the named scene instead of the first one: {SceneList}.", "a scene name", NonBlank);
     private readonly Option<(int Width, int Height)?> _size = Valued(
         "--size", "WxH", $"Window size in pixels (default {LaunchOptions.DefaultWidth}x{LaunchOptions.DefaultHeight}).",
         $"WIDTHxHEIGHT with each side from 1 to {LaunchOptions.MaxSide}", ParseSize);
@@ -36,6 +39,9 @@ internal sealed class LaunchSyntax
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
     private readonly RootCommand _root = new("Skyshield");
+
+    /// <summary>The game's scene names in build order, as "a, b or c", read from its catalogue so help never goes stale.</summary>
+    public static string SceneList { get; } = ListOf(SkyshieldGame.CreateCatalog());
 
     public LaunchSyntax()
     {
@@ -89,6 +95,7 @@ internal sealed class LaunchSyntax
         int column = rows.Max(row => row.Left.Length) + 2;
         var text = new StringBuilder();
         text.Append("Usage: ").Append(ProgramName).Append(" [options]").AppendLine();
+        text.Append("   or: ").Append(FromClone).Append(" [options]   (from a clone of the source)").AppendLine();
         text.AppendLine();
         text.AppendLine("Options:");
         foreach ((string left, string right) in rows)
@@ -176,6 +183,12 @@ internal sealed class LaunchSyntax
 
         // What remains comes from the value parsers below, already worded as sentences.
         return result.Errors.Count > 0 ? result.Errors[0].Message : null;
+    }
+
+    private static string ListOf(SceneCatalog catalog)
+    {
+        var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf).ToList();
+        return names.Count == 1 ? names[0] : $"{string.Join(", ", names[..^1])} or {names[^1]}";
     }
 
     private static string Stray(string token) =>

@@ -6,7 +6,8 @@ namespace Skyshield.Engine.Input;
 /// Input as the game sees it: sampled once at the start of a frame and frozen for the rest of it.
 /// Platforms (the window, a script, a test) feed raw events; a finger changes phase at most once
 /// per frame, so a press and release queued together become a touch that begins in one frame
-/// and ends in the next.
+/// and ends in the next. Each finger's events keep their order, and a finger that has to wait
+/// holds back only its own later events: not another finger's, nor the keys.
 /// </summary>
 public sealed class InputState
 {
@@ -23,23 +24,41 @@ public sealed class InputState
 
     private readonly struct InputEvent
     {
-        public InputEvent(EventKind kind, int finger, Vector2 position, Key key)
+        public InputEvent(EventKind kind, int finger, Vector2 position, Key key, long order)
         {
             Kind = kind;
             Finger = finger;
             Position = position;
             Key = key;
+            Order = order;
         }
 
         public EventKind Kind { get; }
         public int Finger { get; }
         public Vector2 Position { get; }
         public Key Key { get; }
+
+        /// <summary>When it was queued, across all lanes: a frame applies its events in this order.</summary>
+        public long Order { get; }
+    }
+
+    /// <summary>The events still to apply for one finger (or for the keys), oldest first.</summary>
+    private sealed class Lane
+    {
+        public readonly Queue<InputEvent> Events = new();
     }
 
     private readonly List<Finger> fingers = new();
-    private readonly List<InputEvent> queue = new();
-    private readonly List<InputEvent> carry = new();
+
+    // Only fingers with events waiting have a lane, so a frame visits no idle finger; emptied
+    // lanes are kept for reuse. A frame never walks the whole backlog: a burst queued on one
+    // finger costs each frame only the events that frame takes from it.
+    private readonly Dictionary<int, Lane> fingerLanes = new();
+    private readonly Stack<Lane> spareLanes = new();
+    private readonly Lane keyLane = new();
+    private readonly PriorityQueue<Lane, long> due = new();
+    private long queued;
+
     private readonly bool[] keysPressed = new bool[Enum.GetValues<Key>().Length];
     private Vector2 queuedPointer;
     private bool pointerQueued;
@@ -75,13 +94,13 @@ public sealed class InputState
 
     // ---- raw events, applied at the next sample
 
-    public void Press(int finger, Vector2 position) => queue.Add(new InputEvent(EventKind.Press, finger, position, default));
+    public void Press(int finger, Vector2 position) => Enqueue(EventKind.Press, finger, position);
 
-    public void Move(int finger, Vector2 position) => queue.Add(new InputEvent(EventKind.Move, finger, position, default));
+    public void Move(int finger, Vector2 position) => Enqueue(EventKind.Move, finger, position);
 
-    public void Release(int finger, Vector2 position) => queue.Add(new InputEvent(EventKind.Release, finger, position, default));
+    public void Release(int finger, Vector2 position) => Enqueue(EventKind.Release, finger, position);
 
-    public void Cancel(int finger) => queue.Add(new InputEvent(EventKind.Cancel, finger, default, default));
+    public void Cancel(int finger) => Enqueue(EventKind.Cancel, finger, default);
 
     /// <summary>A tap: begins in the next frame, ends in the one after.</summary>
     public void Tap(int finger, Vector2 position)
@@ -90,7 +109,17 @@ public sealed class InputState
         Release(finger, position);
     }
 
-    public void PressKey(Key key) => queue.Add(new InputEvent(EventKind.Key, 0, default, key));
+    public void PressKey(Key key) => keyLane.Events.Enqueue(new InputEvent(EventKind.Key, 0, default, key, queued++));
+
+    private void Enqueue(EventKind kind, int finger, Vector2 position)
+    {
+        if (!fingerLanes.TryGetValue(finger, out Lane? lane))
+        {
+            lane = spareLanes.Count > 0 ? spareLanes.Pop() : new Lane();
+            fingerLanes.Add(finger, lane);
+        }
+        lane.Events.Enqueue(new InputEvent(kind, finger, position, default, queued++));
+    }
 
     /// <summary>A pointer that moves without a touch (the mouse hovering).</summary>
     public void SetPointer(Vector2 position)
@@ -124,20 +153,28 @@ public sealed class InputState
             pointerQueued = false;
         }
 
-        carry.Clear();
-        bool deferRest = false;
-        for (int i = 0; i < queue.Count; i++)
+        // Merge the lanes' heads by the order they were queued in, so the pointer position and
+        // the order of new touches come out as if one queue had been read front to back.
+        due.Clear();
+        foreach (Lane lane in fingerLanes.Values)
+            due.Enqueue(lane, lane.Events.Peek().Order);
+        if (keyLane.Events.Count > 0)
+            due.Enqueue(keyLane, keyLane.Events.Peek().Order);
+        while (due.TryDequeue(out Lane? lane, out _))
         {
-            InputEvent e = queue[i];
-            if (deferRest || !Apply(e))
+            InputEvent e = lane.Events.Peek();
+            // Keep order: once one of a finger's events waits for the next frame, its later ones wait too.
+            if (!Apply(e))
+                continue;
+            lane.Events.Dequeue();
+            if (lane.Events.Count > 0)
+                due.Enqueue(lane, lane.Events.Peek().Order);
+            else if (lane != keyLane)
             {
-                // Keep order: once one event waits for the next frame, those after it wait too.
-                deferRest = true;
-                carry.Add(e);
+                fingerLanes.Remove(e.Finger);
+                spareLanes.Push(lane);
             }
         }
-        queue.Clear();
-        queue.AddRange(carry);
     }
 
     private bool Apply(InputEvent e)
