@@ -53,6 +53,13 @@ public static class Launcher
             }
         }
 
+        // Checked before the run: a device, pipe or folder given by mistake must not be replaced.
+        if (options.PrefsPath is not null && Preferences.RefusalReason(options.PrefsPath) is string what)
+        {
+            stderr.WriteLine($"Option '--prefs' needs a regular file, but '{TextPreview.Of(options.PrefsPath, TextPreview.PathLength)}' is {what}.");
+            return BadUsage;
+        }
+
         var diagnostics = new Diagnostics();
         diagnostics.Written += message => stderr.WriteLine(message);
         Preferences preferences = options.PrefsPath is null

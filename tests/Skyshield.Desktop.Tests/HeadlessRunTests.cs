@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Skyshield.Engine.Platform;
 using Skyshield.Game;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -243,6 +244,92 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("unityInterstitialRequest delegate is null\n", output);
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("{ not json", File.ReadAllText(prefs + ".corrupt"));
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        using var process = Process.Start(program, args);
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+
+    /// <summary>Puts something that is not a regular file at <paramref name="path"/>; a device needs root.</summary>
+    private static void MakeSpecial(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "device":
+                // A copy of /dev/null: the real one must never be at stake in a test.
+                Run("mknod", path, "c", "1", "3");
+                break;
+            case "pipe":
+                Run("mkfifo", path);
+                break;
+            case "socket":
+                // Closing a socket deletes the name it was bound to, so it is bound under another.
+                using (var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+                {
+                    socket.Bind(new UnixDomainSocketEndPoint(path + ".bound"));
+                    File.Move(path + ".bound", path);
+                }
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
+                break;
+            case "link to a device":
+                MakeSpecial("device", path + ".dev");
+                File.CreateSymbolicLink(path, path + ".dev");
+                break;
+            case "loop":
+                File.CreateSymbolicLink(path, path + ".other");
+                File.CreateSymbolicLink(path + ".other", path);
+                break;
+        }
+    }
+
+    private string[] Listing() =>
+        Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories)
+            .Select(e => $"{Path.GetRelativePath(dir, e)} {FileProbe.KindOf(e)} {new FileInfo(e).LinkTarget}")
+            .Order(StringComparer.Ordinal).ToArray();
+
+    [SkippableTheory]
+    [InlineData("device", "a character device")]
+    [InlineData("link to a device", "a character device")]
+    [InlineData("pipe", "a named pipe")]
+    [InlineData("socket", "a socket")]
+    [InlineData("folder", "a folder")]
+    [InlineData("loop", "a loop of symbolic links")]
+    public void A_prefs_path_that_is_not_a_regular_file_is_refused_before_the_run_and_left_untouched(string kind, string named)
+    {
+        Skip.If(kind.Contains("device") && !Environment.IsPrivilegedProcess, "Making a device file needs root.");
+        string prefs = Path.Combine(dir, "prefs.json");
+        MakeSpecial(kind, prefs);
+        string[] before = Listing();
+
+        var (code, output, err) = Launch("--headless", "--scene", "mainmenu", "--frames", "1", "--prefs", prefs);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Equal($"Option '--prefs' needs a regular file, but '{prefs}' is {named}.\n", err.ReplaceLineEndings("\n"));
+        Assert.Equal(before, Listing());
+    }
+
+    [Fact]
+    public void A_prefs_link_stays_a_link_and_the_file_it_names_gets_the_new_values()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "dotfiles"));
+        string target = Write(Path.Combine("dotfiles", "skyshield.json"), "{\"ChaptersCleared\":2}");
+        string prefs = Path.Combine(dir, "prefs.json");
+        File.CreateSymbolicLink(prefs, Path.Combine("dotfiles", "skyshield.json"));
+
+        // The main menu writes the sound setting when it has none.
+        var (code, _, err) = Launch("--headless", "--scene", "mainmenu", "--frames", "1", "--prefs", prefs);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Equal(Path.Combine("dotfiles", "skyshield.json"), new FileInfo(prefs).LinkTarget);
+        Assert.Equal("{\"ChaptersCleared\":2,\"sound\":1}", File.ReadAllText(target).Trim());
     }
 
     private static readonly string[] FailedAds = { "banner delegate is null", "rectBanner delegate is null", "admobUnityInterstitial delegate is null" };

@@ -1,7 +1,10 @@
+using System.Diagnostics;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
+using Diagnostics = Skyshield.Engine.Platform.Diagnostics;
 
 namespace Skyshield.Engine.Tests;
 
@@ -209,6 +212,289 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, reopened.GetInt("sound"));
         Assert.Equal(2, reopened.GetInt("music"));
         Assert.Single(diagnostics.Messages);
+    }
+
+    /// <summary>Makes a named pipe or a socket at <paramref name="path"/>, the kinds any user can create.</summary>
+    private static void MakeSpecial(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = Process.Start("mkfifo", [path]))
+                    mkfifo.WaitForExit();
+                break;
+            case "socket":
+                // Closing a socket deletes the name it was bound to, so it is bound under another.
+                string bound = path + ".bound";
+                using (var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+                {
+                    socket.Bind(new UnixDomainSocketEndPoint(bound));
+                    File.Move(bound, path);
+                }
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+        Assert.Equal(kind == "pipe" ? FileKind.NamedPipe : FileKind.Socket, FileProbe.KindOf(path));
+    }
+
+    [Theory]
+    [InlineData("pipe", false, "a named pipe")]
+    [InlineData("socket", false, "a socket")]
+    [InlineData("pipe", true, "a named pipe")]
+    public void SomethingOtherThanARegularFileIsNeverReadMovedOrReplaced(string kind, bool throughALink, string named)
+    {
+        string special = throughALink ? Path.Combine(folder, "elsewhere") : file;
+        MakeSpecial(kind, special);
+        if (throughALink)
+            File.CreateSymbolicLink(file, special);
+        FileKind before = FileProbe.KindOf(special);
+        string[] entries = FolderEntries();
+
+        var prefs = Open();
+        prefs.SetInt("sound", 1);
+
+        Assert.Equal(named, Preferences.RefusalReason(file));
+        Assert.Equal(1, prefs.GetInt("sound"));
+        string warning = Assert.Single(diagnostics.Messages);
+        Assert.Contains(file, warning);
+        Assert.Contains(named, warning);
+        Assert.Equal(before, FileProbe.KindOf(special));
+        Assert.Equal(entries, FolderEntries());
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("socket")]
+    public void ASaveNeverReplacesSomethingThatTookTheFilesPlace(string kind)
+    {
+        var prefs = Open();
+        prefs.SetInt("sound", 1);
+        File.Delete(file);
+        MakeSpecial(kind, file);
+        FileKind before = FileProbe.KindOf(file);
+
+        prefs.SetInt("sound", 2);
+        prefs.SetInt("music", 3);
+
+        Assert.Equal(2, prefs.GetInt("sound"));
+        Assert.Equal(before, FileProbe.KindOf(file));
+        Assert.Contains(file, Assert.Single(diagnostics.Messages));
+        Assert.Equal(["preferences.json"], FolderEntries());
+    }
+
+    [Theory]
+    [InlineData("denied")]
+    [InlineData("input/output error")]
+    public void AFileThatCannotBeReadIsLeftExactlyAsItIsAndTheRunKeepsItsValuesInMemory(string failure)
+    {
+        byte[] original = Encoding.UTF8.GetBytes("{\"sound\":0,\"ChaptersCleared\":2}");
+        File.WriteAllBytes(file, original);
+        Func<string, Stream> failing = failure == "denied"
+            ? _ => throw new UnauthorizedAccessException($"Access to the path '{file}' is denied.")
+            : _ => throw new IOException("Input/output error");
+
+        var prefs = Preferences.Open(file, diagnostics, failing);
+        prefs.SetInt("sound", 1);
+        prefs.SetInt("ChaptersCleared", 3);
+
+        Assert.Equal(1, prefs.GetInt("sound"));
+        Assert.Equal(3, prefs.GetInt("ChaptersCleared"));
+        string warning = Assert.Single(diagnostics.Messages);
+        Assert.Contains(file, warning);
+        Assert.Contains("could not be read", warning);
+        Assert.Equal(["preferences.json"], FolderEntries());
+        Assert.Equal(original, File.ReadAllBytes(file));
+        // A later run that can read it finds every value it had.
+        var later = Open();
+        Assert.Equal(0, later.GetInt("sound", 9));
+        Assert.Equal(2, later.GetInt("ChaptersCleared"));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void AFileUpToOneMegabyteIsReadAndALargerOneIsDamaged(int overTheBound, bool readable)
+    {
+        const string json = "{\"sound\":1}";
+        byte[] bytes = new byte[Preferences.MaxFileBytes + overTheBound];
+        Array.Fill(bytes, (byte)' ');
+        Encoding.UTF8.GetBytes(json).CopyTo(bytes, 0);
+        File.WriteAllBytes(file, bytes);
+
+        var prefs = Open();
+
+        Assert.Equal(readable ? 1 : 0, prefs.GetInt("sound"));
+        Assert.Equal(readable, File.Exists(file));
+        if (!readable)
+        {
+            Assert.Contains("larger than 1 MB", Assert.Single(diagnostics.Messages));
+            Assert.Equal(bytes.Length, new FileInfo(file + ".corrupt").Length);
+        }
+    }
+
+    /// <summary>Counts what is read through it; optionally endless and unseekable, like a file that keeps growing.</summary>
+    private sealed class CountingStream(Stream? inner) : Stream
+    {
+        public long BytesRead { get; private set; }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => inner is not null;
+        public override bool CanWrite => false;
+        public override long Length => inner?.Length ?? throw new NotSupportedException();
+        public override long Position { get => inner?.Position ?? BytesRead; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = inner?.Read(buffer, offset, count) ?? Fill(buffer.AsSpan(offset, count));
+            BytesRead += n;
+            return n;
+        }
+
+        private static int Fill(Span<byte> span)
+        {
+            span.Fill((byte)' ');
+            return span.Length;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner?.Dispose();
+            base.Dispose(disposing);
+        }
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHugeOrEndlessFileIsSetAsideWithoutBeingReadWhole(bool endless)
+    {
+        using (var huge = new FileStream(file, FileMode.CreateNew))
+            huge.SetLength(endless ? 16 : 100L * 1024 * 1024);
+        CountingStream? opened = null;
+
+        var prefs = Preferences.Open(file, diagnostics,
+            path => opened = new CountingStream(endless ? null : File.OpenRead(path)));
+
+        Assert.NotNull(opened);
+        Assert.InRange(opened.BytesRead, 0, Preferences.MaxFileBytes + 64 * 1024);
+        Assert.Contains("larger than 1 MB", Assert.Single(diagnostics.Messages));
+        Assert.True(File.Exists(file + ".corrupt"));
+        prefs.SetInt("sound", 1);
+        Assert.Equal(1, Open().GetInt("sound"));
+    }
+
+    [Fact]
+    public void MessagesQuoteOnlyAShortPrintablePreviewOfWhatIsInTheFile()
+    {
+        string key = "line\nbreak\u001b[31m" + new string('k', 5000);
+        File.WriteAllText(file, JsonSerializer.Serialize(new Dictionary<string, string> { [key] = "loud" }));
+
+        Open();
+
+        string warning = Assert.Single(diagnostics.Messages);
+        Assert.DoesNotContain('\n', warning);
+        Assert.DoesNotContain('\u001b', warning);
+        Assert.Contains("line\\u000abreak\\u001b[31m", warning);
+        Assert.InRange(warning.Length, 1, 600);
+    }
+
+    [Fact]
+    public void OnlyStaleTempFilesOfOurOwnNamingAreRemovedOnOpen()
+    {
+        string id = Guid.NewGuid().ToString("N");
+        string[] kept =
+        [
+            $"preferences.json.{id.ToUpperInvariant()}.tmp",
+            $"preferences.json.{id[..31]}.tmp",
+            $"preferences.json.{id[..31]}g.tmp",
+            $"preferences.json.{id}.tmp.old",
+            $"preferences.json.{id}.TMP",
+            $"preferences.json.{id}{id}.tmp",
+            $"other.json.{id}.tmp",
+            $"xpreferences.json.{id}.tmp",
+        ];
+        string stale = $"preferences.json.{id}.tmp";
+        string alsoStale = $"preferences.json.{Guid.NewGuid():N}.tmp";
+        string fresh = $"preferences.json.{Guid.NewGuid():N}.tmp";
+        string folderOfThatName = $"preferences.json.{Guid.NewGuid():N}.tmp";
+        DateTime anHourAgo = DateTime.UtcNow.AddHours(-1);
+        foreach (string name in kept.Append(stale).Append(alsoStale))
+        {
+            File.WriteAllText(Path.Combine(folder, name), "{\"half\":");
+            File.SetLastWriteTimeUtc(Path.Combine(folder, name), anHourAgo);
+        }
+        // Another copy of the game may be saving right now: a young temp file is its, not ours to take.
+        File.WriteAllText(Path.Combine(folder, fresh), "{}");
+        Directory.CreateDirectory(Path.Combine(folder, folderOfThatName));
+        Directory.SetLastWriteTimeUtc(Path.Combine(folder, folderOfThatName), anHourAgo);
+        File.WriteAllText(file, "{\"sound\":1}");
+
+        var prefs = Open();
+
+        Assert.Equal(1, prefs.GetInt("sound"));
+        Assert.Equal(kept.Append(fresh).Append(folderOfThatName).Append("preferences.json").Order(StringComparer.Ordinal), FolderEntries());
+        Assert.Empty(diagnostics.Messages);
+    }
+
+    [Theory]
+    [InlineData("absolute")]
+    [InlineData("relative")]
+    [InlineData("chain")]
+    [InlineData("dangling")]
+    public void ASaveWritesThroughALinkToTheFileItNames(string link)
+    {
+        string dotfiles = Path.Combine(folder, "dotfiles");
+        Directory.CreateDirectory(dotfiles);
+        string target = Path.Combine(dotfiles, "skyshield.json");
+        if (link != "dangling")
+            File.WriteAllText(target, "{\"ChaptersCleared\":2}");
+        string linkText = link switch
+        {
+            "relative" => Path.Combine("dotfiles", "skyshield.json"),
+            "chain" => Path.Combine(dotfiles, "hop"),
+            _ => target,
+        };
+        if (link == "chain")
+            File.CreateSymbolicLink(Path.Combine(dotfiles, "hop"), "skyshield.json");
+        File.CreateSymbolicLink(file, linkText);
+        string staleTemp = Path.Combine(dotfiles, $"skyshield.json.{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(staleTemp, "{");
+        File.SetLastWriteTimeUtc(staleTemp, DateTime.UtcNow.AddHours(-1));
+
+        var prefs = Open();
+        prefs.SetInt("sound", 1);
+
+        Assert.Equal(linkText, new FileInfo(file).LinkTarget);
+        string expected = link == "dangling" ? "{\"sound\":1}" : "{\"ChaptersCleared\":2,\"sound\":1}";
+        Assert.Equal(expected, File.ReadAllText(target).Trim());
+        Assert.Equal(1, Open().GetInt("sound"));
+        Assert.Equal(link == "chain" ? ["hop", "skyshield.json"] : ["skyshield.json"],
+            Directory.GetFileSystemEntries(dotfiles).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["dotfiles", "preferences.json"], FolderEntries());
+        Assert.Empty(diagnostics.Messages);
+    }
+
+    [Fact]
+    public void ADamagedFileBehindALinkIsSetAsideNextToItAndTheLinkStays()
+    {
+        string target = Path.Combine(folder, "real.json");
+        File.WriteAllText(target, "not json");
+        File.CreateSymbolicLink(file, target);
+
+        var prefs = Open();
+        prefs.SetInt("sound", 1);
+
+        Assert.Contains(target + ".corrupt", Assert.Single(diagnostics.Messages));
+        Assert.Equal("not json", File.ReadAllText(target + ".corrupt"));
+        Assert.Equal(target, new FileInfo(file).LinkTarget);
+        Assert.Equal("{\"sound\":1}", File.ReadAllText(target).Trim());
     }
 
     [Fact]

@@ -9,28 +9,44 @@ namespace Skyshield.Engine.Storage;
 /// Persistent integer settings and progress, kept in one JSON object file such as
 /// {"sound":1,"ChaptersCleared":0}. Every change is written through at once, and no file
 /// problem ever reaches the game: trouble becomes one line in <see cref="Diagnostics"/>.
+/// Only a regular file is ever read, moved aside or replaced; a link is written through to the
+/// file it names, and anything else at the path is left alone.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
+
+    /// <summary>Far beyond any real preferences file: a bigger one is damaged, and is never read whole.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     private const string FolderName = "skyshield";
     private const string CorruptSuffix = ".corrupt";
+    private const string TempSuffix = ".tmp";
+    private const int TempIdLength = 32;
+    private const int ReadChunk = 16 * 1024;
 
     // Past this many earlier bad files something else is wrong; stop hunting for a free name.
     private const int MaxCorruptCopies = 1000;
 
+    // A save holds its temp file for milliseconds; one this old was left by a run killed mid-save,
+    // while a younger one may belong to another copy of the game saving right now.
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
+
     private readonly OrderedDictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly Diagnostics diagnostics;
+    private readonly Func<string, Stream> openRead;
     private readonly object gate = new();
 
-    // Set when a bad file could not be moved aside: saving would destroy it.
+    // Set when the file must not be touched again this run: it could not be read, could not be
+    // moved aside, or is not a regular file. Saving would destroy what is there.
     private readonly bool memoryOnly;
     private bool saveFailureReported;
 
-    private Preferences(string path, Diagnostics diagnostics, bool persistent)
+    private Preferences(string path, Diagnostics diagnostics, bool persistent, Func<string, Stream> openRead)
     {
         Path = path;
         this.diagnostics = diagnostics;
+        this.openRead = openRead;
         memoryOnly = !persistent || !Load();
     }
 
@@ -38,19 +54,42 @@ public sealed class Preferences
     public string Path { get; }
 
     /// <summary>Loads <paramref name="path"/>; a missing file is an empty store.</summary>
-    public static Preferences Open(string path, Diagnostics diagnostics)
+    public static Preferences Open(string path, Diagnostics diagnostics) => Open(path, diagnostics, OpenForReading);
+
+    /// <summary>As <see cref="Open(string, Diagnostics)"/>, with the file opened for reading by <paramref name="openRead"/>.</summary>
+    internal static Preferences Open(string path, Diagnostics diagnostics, Func<string, Stream> openRead)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(diagnostics);
-        return new Preferences(IOPath.GetFullPath(path), diagnostics, persistent: true);
+        ArgumentNullException.ThrowIfNull(openRead);
+        return new Preferences(IOPath.GetFullPath(path), diagnostics, persistent: true, openRead);
     }
 
     /// <summary>A store that starts empty and never touches the disk: headless runs and tests.</summary>
-    public static Preferences InMemory() => new(string.Empty, new Diagnostics(), persistent: false);
+    public static Preferences InMemory() => new(string.Empty, new Diagnostics(), persistent: false, OpenForReading);
 
     /// <summary>Loads the preferences file at the usual place for this user.</summary>
     public static Preferences OpenDefault(Diagnostics diagnostics) =>
         Open(DefaultPath(Environment.GetEnvironmentVariable), diagnostics);
+
+    /// <summary>
+    /// What sits at <paramref name="path"/> when the store would refuse it ("a named pipe",
+    /// "a folder"), or null when it is a regular file, a link to one, or nothing yet. A path the
+    /// system will not let us look at is not refused here: opening it says why.
+    /// </summary>
+    public static string? RefusalReason(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            FileKind kind = Locate(IOPath.GetFullPath(path)).Kind;
+            return kind is FileKind.Missing or FileKind.Regular ? null : Describe(kind);
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// $XDG_CONFIG_HOME/skyshield/preferences.json when that variable holds an absolute path,
@@ -104,41 +143,96 @@ public sealed class Preferences
     /// <summary>Returns false when the store must not touch the file for the rest of this run.</summary>
     private bool Load()
     {
-        string reason;
+        string target;
+        string? damage;
         try
         {
-            byte[] bytes = File.ReadAllBytes(Path);
-            string? problem = Parse(bytes, values);
-            if (problem is null)
+            (target, FileKind kind) = Locate(Path);
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+            {
+                diagnostics.Warn($"Preferences file {Quote(Path)} is {Describe(kind)}, not a regular file; "
+                    + "it is left as it is, and settings are kept in memory for this run.");
+                return false;
+            }
+
+            RemoveStaleTemps(target);
+            if (kind == FileKind.Missing)
                 return true;
-            values.Clear();
-            reason = problem;
+            damage = Read(target);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            // Gone between the look and the read: as good as missing.
             return true;
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            reason = Describe(e);
+            // Not read is not damaged: the values in it may be fine, so it stays exactly as it is.
+            diagnostics.Warn($"Preferences file {Quote(Path)} could not be read ({Describe(e)}); "
+                + "it is left as it is, and settings are kept in memory for this run.");
+            return false;
         }
 
-        if (TryMoveAside(out string? kept, out string? moveError))
+        if (damage is null)
+            return true;
+        values.Clear();
+
+        if (TryMoveAside(target, out string? kept, out string? moveError))
         {
-            diagnostics.Warn($"Preferences file {Path} could not be read ({reason}); "
-                + $"starting with defaults and keeping the bad file as {kept}.");
+            diagnostics.Warn($"Preferences file {Quote(Path)} is damaged ({damage}); "
+                + $"starting with defaults and keeping the bad file as {Quote(kept)}.");
             return true;
         }
 
-        diagnostics.Warn($"Preferences file {Path} could not be read ({reason}) and could not be moved aside "
+        diagnostics.Warn($"Preferences file {Quote(Path)} is damaged ({damage}) and could not be moved aside "
             + $"({moveError}); starting with defaults, and settings will not be saved this run so the file is left as it is.");
         return false;
     }
 
-    /// <summary>Fills <paramref name="into"/> and returns null, or says what is wrong with the file.</summary>
-    private static string? Parse(byte[] bytes, OrderedDictionary<string, int> into)
+    /// <summary>
+    /// The file that really holds the preferences, and what it is: the path itself, or where its
+    /// links end, so a link kept elsewhere (a dotfiles folder) stays a link.
+    /// </summary>
+    private static (string Path, FileKind Kind) Locate(string path)
     {
-        ReadOnlyMemory<byte> json = bytes;
+        FileKind kind = FileProbe.KindOf(path);
+        if (kind != FileKind.SymbolicLink)
+            return (path, kind);
+        string? target = FileProbe.FinalTarget(path);
+        if (target is null)
+            return (path, FileKind.SymbolicLink);
+        kind = FileProbe.KindOf(target);
+        return (target, kind);
+    }
+
+    private static Stream OpenForReading(string path) =>
+        new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+
+    /// <summary>Fills the store from <paramref name="target"/> and returns null, or says what is wrong with the file.</summary>
+    private string? Read(string target)
+    {
+        using Stream stream = openRead(target);
+        string tooBig = $"larger than {MaxFileBytes / (1024 * 1024)} MB";
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+            return tooBig;
+
+        // Read in chunks against the bound: a file can grow, and a length can lie.
+        using var content = new MemoryStream(stream.CanSeek ? (int)stream.Length : ReadChunk);
+        byte[] chunk = new byte[ReadChunk];
+        int count;
+        while ((count = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (content.Length + count > MaxFileBytes)
+                return tooBig;
+            content.Write(chunk, 0, count);
+        }
+
+        return Parse(content.GetBuffer().AsMemory(0, (int)content.Length), values);
+    }
+
+    /// <summary>Fills <paramref name="into"/> and returns null, or says what is wrong with the file.</summary>
+    private static string? Parse(ReadOnlyMemory<byte> json, OrderedDictionary<string, int> into)
+    {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (json.Span.StartsWith(bom))
             json = json[bom.Length..];
@@ -163,7 +257,7 @@ public sealed class Preferences
             foreach (JsonProperty member in document.RootElement.EnumerateObject())
             {
                 if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out int value))
-                    return $"the value of \"{member.Name}\" is not a 32-bit integer";
+                    return $"the value of \"{TextPreview.Of(member.Name)}\" is not a 32-bit integer";
                 into[member.Name] = value;
             }
         }
@@ -172,26 +266,26 @@ public sealed class Preferences
     }
 
     /// <summary>Renames the bad file to the first free .corrupt, .corrupt.2, ... name.</summary>
-    private bool TryMoveAside(out string? kept, out string? error)
+    private static bool TryMoveAside(string target, out string? kept, out string? error)
     {
         kept = null;
         error = "no free name for a copy";
         for (int n = 1; n <= MaxCorruptCopies; n++)
         {
-            string candidate = n == 1 ? Path + CorruptSuffix : $"{Path}{CorruptSuffix}.{n}";
-            if (File.Exists(candidate) || Directory.Exists(candidate))
+            string candidate = n == 1 ? target + CorruptSuffix : $"{target}{CorruptSuffix}.{n}";
+            if (IsTaken(candidate))
                 continue;
             try
             {
                 // No overwrite: an earlier bad file is evidence we must not lose.
-                File.Move(Path, candidate, overwrite: false);
+                File.Move(target, candidate, overwrite: false);
                 kept = candidate;
                 return true;
             }
             catch (Exception e) when (IsFileProblem(e))
             {
                 // Someone took the name between the check and the move; try the next one.
-                if (File.Exists(candidate) || Directory.Exists(candidate))
+                if (IsTaken(candidate))
                     continue;
                 error = Describe(e);
                 return false;
@@ -201,12 +295,76 @@ public sealed class Preferences
         return false;
     }
 
-    private void Save()
+    // Anything at all under that name, a dangling link included, is somebody's.
+    private static bool IsTaken(string path)
     {
-        string folder = IOPath.GetDirectoryName(Path)!;
-        string temp = IOPath.Combine(folder, $"{IOPath.GetFileName(Path)}.{Guid.NewGuid():N}.tmp");
         try
         {
+            return FileProbe.KindOf(path) != FileKind.Missing;
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Deletes temp files of our own naming, next to <paramref name="target"/>, that a run killed
+    /// between writing and renaming left behind. A name that only looks like ours is not touched.
+    /// </summary>
+    private static void RemoveStaleTemps(string target)
+    {
+        string folder = IOPath.GetDirectoryName(target)!;
+        string name = IOPath.GetFileName(target);
+        var options = new EnumerationOptions { MatchType = MatchType.Simple, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            DateTime staleBefore = DateTime.UtcNow - StaleTempAge;
+            foreach (string entry in Directory.EnumerateFiles(folder, $"{name}.*{TempSuffix}", options))
+            {
+                if (IsOwnTempName(IOPath.GetFileName(entry), name)
+                    && FileProbe.KindOf(entry) == FileKind.Regular
+                    && File.GetLastWriteTimeUtc(entry) < staleBefore)
+                    TryDelete(entry);
+            }
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            // A folder we cannot list keeps its strays; they harm nothing.
+        }
+    }
+
+    /// <summary>Exactly NAME.&lt;32 lowercase hex digits&gt;.tmp, as <see cref="Save"/> names them.</summary>
+    private static bool IsOwnTempName(string candidate, string name)
+    {
+        if (candidate.Length != name.Length + 1 + TempIdLength + TempSuffix.Length
+            || !candidate.StartsWith(name, StringComparison.Ordinal)
+            || candidate[name.Length] != '.'
+            || !candidate.EndsWith(TempSuffix, StringComparison.Ordinal))
+            return false;
+        foreach (char c in candidate.AsSpan(name.Length + 1, TempIdLength))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+                return false;
+        return true;
+    }
+
+    private void Save()
+    {
+        string? temp = null;
+        try
+        {
+            // Looked up on every save: the target is what the link names now.
+            (string target, FileKind kind) = Locate(Path);
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+            {
+                ReportSaveFailure($"{Quote(target)} is {Describe(kind)}, not a regular file");
+                return;
+            }
+
+            string folder = IOPath.GetDirectoryName(target)!;
+            temp = IOPath.Combine(folder, $"{IOPath.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
             Directory.CreateDirectory(folder);
             byte[] bytes = Serialize();
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -217,18 +375,23 @@ public sealed class Preferences
             }
 
             // The rename is atomic: the real file is always either the old or the new version.
-            File.Move(temp, Path, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            TryDelete(temp);
-            if (!saveFailureReported)
-            {
-                saveFailureReported = true;
-                diagnostics.Warn($"Preferences file {Path} could not be saved ({Describe(e)}); "
-                    + "settings are kept in memory for this run but may not be saved.");
-            }
+            if (temp is not null)
+                TryDelete(temp);
+            ReportSaveFailure(Describe(e));
         }
+    }
+
+    private void ReportSaveFailure(string reason)
+    {
+        if (saveFailureReported)
+            return;
+        saveFailureReported = true;
+        diagnostics.Warn($"Preferences file {Quote(Path)} could not be saved ({reason}); "
+            + "settings are kept in memory for this run but may not be saved.");
     }
 
     private byte[] Serialize()
@@ -258,8 +421,21 @@ public sealed class Preferences
         }
     }
 
+    private static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "a folder",
+        FileKind.SymbolicLink => "a loop of symbolic links",
+        FileKind.CharacterDevice => "a character device",
+        FileKind.BlockDevice => "a block device",
+        FileKind.NamedPipe => "a named pipe",
+        FileKind.Socket => "a socket",
+        _ => "a special file",
+    };
+
     // The reason sits inside a sentence, so drop the exception's own full stop.
-    private static string Describe(Exception e) => e.Message.TrimEnd('.', ' ');
+    private static string Describe(Exception e) => TextPreview.Of(e.Message.TrimEnd('.', ' '), TextPreview.PathLength);
+
+    private static string Quote(string? path) => TextPreview.Of(path, TextPreview.PathLength);
 
     private static bool IsFileProblem(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException
