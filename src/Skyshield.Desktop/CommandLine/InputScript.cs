@@ -3,7 +3,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Skyshield.Desktop.Platform;
+using Skyshield.Engine.Platform;
 
 namespace Skyshield.Desktop;
 
@@ -73,14 +73,28 @@ public sealed class InputScript
     {
         ArgumentNullException.ThrowIfNull(path);
         string shown = Preview(path, PathPreviewLength);
-        string? refusal = FileProbe.Kind(path, out long size) switch
+        string? refusal;
+        long size = -1;
+        try
         {
-            FileKind.Folder => "it is a folder",
-            FileKind.Device => "it is a device, not a regular file",
-            FileKind.Pipe => "it is a pipe, not a regular file",
-            FileKind.Socket => "it is a socket, not a regular file",
-            _ => null,
-        };
+            (string file, FileKind kind) = FileProbe.Resolve(path);
+            refusal = kind switch
+            {
+                FileKind.Directory => "it is a folder",
+                FileKind.CharacterDevice or FileKind.BlockDevice => "it is a device, not a regular file",
+                FileKind.NamedPipe => "it is a pipe, not a regular file",
+                FileKind.Socket => "it is a socket, not a regular file",
+                FileKind.SymbolicLink => "it is a loop of symbolic links",
+                FileKind.Other => "it is not a regular file",
+                _ => null,
+            };
+            if (kind == FileKind.Regular)
+                size = new FileInfo(file).Length;
+        }
+        catch (IOException)
+        {
+            refusal = null; // the system could not say: opening it will tell why
+        }
         if (refusal is not null)
         {
             return new ScriptParse.Invalid($"{shown}: cannot read the script ({refusal}).");
@@ -120,36 +134,8 @@ public sealed class InputScript
     public static string Preview(string text, int length = PreviewLength)
     {
         ArgumentNullException.ThrowIfNull(text);
-        int shown = Math.Min(text.Length, length);
-        if (shown < text.Length && shown > 0 && char.IsHighSurrogate(text[shown - 1]))
-        {
-            shown--; // never split a surrogate pair
-        }
-
-        var preview = new StringBuilder(shown + 3);
-        for (int i = 0; i < shown; i++)
-        {
-            char c = text[i];
-            if (c != ' ' && IsHidden(c))
-            {
-                preview.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
-            }
-            else
-            {
-                preview.Append(c);
-            }
-        }
-
-        if (shown < text.Length)
-        {
-            preview.Append("...");
-        }
-
-        return preview.ToString();
+        return TextPreview.Of(text, length);
     }
-
-    private static bool IsHidden(char c) =>
-        char.IsWhiteSpace(c) || char.IsControl(c) || CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.Format;
 
     private static ScriptParse Parse(TextReader text, string fileName)
     {

@@ -77,6 +77,21 @@ public static class FileProbe
         return null;
     }
 
+    /// <summary>
+    /// The file a path really names, and what it is: the path itself, or where its links end
+    /// (a link kept elsewhere, as in a dotfiles folder). A loop of links stays a link.
+    /// </summary>
+    public static (string Path, FileKind Kind) Resolve(string path)
+    {
+        FileKind kind = KindOf(path);
+        if (kind != FileKind.SymbolicLink)
+            return (path, kind);
+        string? target = FinalTarget(path);
+        if (target is null)
+            return (path, FileKind.SymbolicLink);
+        return (target, KindOf(target));
+    }
+
     private static FileKind KindFromRuntime(string path)
     {
         var info = new FileInfo(path);

@@ -19,8 +19,11 @@ public static class TextPreview
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxLength);
         if (text is null)
             return "";
-        var preview = new StringBuilder(Math.Min(text.Length, maxLength) + 3);
-        for (int i = 0; i < text.Length && i < maxLength; i++)
+        int shown = Math.Min(text.Length, maxLength);
+        if (shown < text.Length && char.IsHighSurrogate(text[shown - 1]))
+            shown--; // never split a surrogate pair
+        var preview = new StringBuilder(shown + 3);
+        for (int i = 0; i < shown; i++)
         {
             char c = text[i];
             if (c != ' ' && IsHidden(c))
@@ -28,7 +31,7 @@ public static class TextPreview
             else
                 preview.Append(c);
         }
-        if (text.Length > maxLength)
+        if (shown < text.Length)
             preview.Append("...");
         return preview.ToString();
     }

@@ -189,21 +189,8 @@ public sealed class Preferences
         return false;
     }
 
-    /// <summary>
-    /// The file that really holds the preferences, and what it is: the path itself, or where its
-    /// links end, so a link kept elsewhere (a dotfiles folder) stays a link.
-    /// </summary>
-    private static (string Path, FileKind Kind) Locate(string path)
-    {
-        FileKind kind = FileProbe.KindOf(path);
-        if (kind != FileKind.SymbolicLink)
-            return (path, kind);
-        string? target = FileProbe.FinalTarget(path);
-        if (target is null)
-            return (path, FileKind.SymbolicLink);
-        kind = FileProbe.KindOf(target);
-        return (target, kind);
-    }
+    /// <summary>The file that really holds the preferences: a link kept elsewhere stays a link.</summary>
+    private static (string Path, FileKind Kind) Locate(string path) => FileProbe.Resolve(path);
 
     private static Stream OpenForReading(string path) =>
         new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
