@@ -15,7 +15,7 @@ namespace Skyshield.Desktop.Window;
 public static class WindowRunner
 {
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
     {
         if (!HasDisplay())
         {
@@ -38,7 +38,7 @@ public static class WindowRunner
 
         try
         {
-            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile);
+            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals);
         }
         finally
         {
@@ -73,7 +73,7 @@ public static class WindowRunner
     }
 
     private static int Loop(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
     {
         var clock = new StopwatchClock();
         GameHost host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
@@ -90,8 +90,14 @@ public static class WindowRunner
         var player = script is null ? null : new ScriptPlayer(script, stderr);
         var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
         long frames = 0;
+        int code = Launcher.Ok;
         while (!Raylib.WindowShouldClose())
         {
+            if (signals.Requested)
+            {
+                code = signals.ExitCode;
+                break;
+            }
             if (Raylib.IsWindowMinimized())
             {
                 // Nothing to see: no drawing, and the game's clock stands still until it is back.
@@ -126,7 +132,8 @@ public static class WindowRunner
                 break;
         }
         host.Audio.Output = null;
-        return Launcher.Ok;
+        host.Log.Flush();
+        return code;
     }
 
     /// <summary>Reads back what this frame drew (before the buffers swap) and writes it as a PNG.</summary>
