@@ -23,18 +23,12 @@ public static class GameSession
             Preferences = preferences,
             Diagnostics = diagnostics,
         });
-        // A long run must not keep every line in memory; the writers get them as they come.
+        // A long run must not keep every line in memory; the writers get them as they come and
+        // are flushed once a frame. Each is its own sink, so one that fails leaves the other going.
         host.Log.Capture = false;
-        host.Log.AddListener(line =>
-        {
-            stdout.Write(line);
-            stdout.Write('\n');
-            if (logFile is not null)
-            {
-                logFile.Write(line);
-                logFile.Write('\n');
-            }
-        });
+        host.Log.AddSink(new WriterSink("standard output", stdout));
+        if (logFile is not null)
+            host.Log.AddSink(new WriterSink($"the log file '{options.LogPath}'", logFile));
         GameStatics.Attach(host);
         return host;
     }

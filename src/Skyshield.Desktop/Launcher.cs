@@ -6,7 +6,10 @@ using Skyshield.Game;
 
 namespace Skyshield.Desktop;
 
-/// <summary>From the command line to a finished run, with its exit code: 0 done, 1 could not run, 2 bad usage.</summary>
+/// <summary>
+/// From the command line to a finished run, with its exit code: 0 done, 1 could not run, 2 bad
+/// usage, 128 + the signal's number for a run a signal stopped (130, 143, 129).
+/// </summary>
 public static class Launcher
 {
     public const int Ok = 0;
@@ -78,16 +81,30 @@ public static class Launcher
                 return Usage(stderr, $"Option '--log' names a file that cannot be written: '{options.LogPath}' ({e.Message}).");
             }
         }
+        using var signals = StopSignals.Listen();
         try
         {
             return options.Headless
-                ? HeadlessRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile)
-                : WindowRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile);
+                ? HeadlessRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile, signals)
+                : WindowRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile, signals);
         }
         finally
         {
-            logFile?.Dispose();
-            stdout.Flush();
+            // The run flushed its log at every frame and reported a sink that failed; closing
+            // one that failed would only fail again.
+            Quietly(() => logFile?.Dispose());
+            Quietly(stdout.Flush);
+        }
+    }
+
+    private static void Quietly(Action close)
+    {
+        try
+        {
+            close();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
         }
     }
 

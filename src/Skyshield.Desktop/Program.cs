@@ -1,8 +1,18 @@
 using System.Text;
 using Skyshield.Desktop;
 
-// Standard output carries the game log only, so buffer it and write it as UTF-8 with bare line feeds.
+// Standard output carries the game log only, as UTF-8 with bare line feeds. It is buffered; the log
+// flushes it once a frame, so a watcher sees the lines live and a signal loses none of them.
 var stdout = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = false, NewLine = "\n" };
 int code = Launcher.Run(args, stdout, Console.Error);
-stdout.Flush();
+try
+{
+    stdout.Flush();
+}
+catch (IOException e)
+{
+    // Only what came before the run (the usage) can be left here; a run reports its own sink.
+    Console.Error.WriteLine($"Standard output could not be written ({e.Message}).");
+    return code == Launcher.Ok ? Launcher.Failed : code;
+}
 return code;

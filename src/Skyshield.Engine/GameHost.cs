@@ -40,7 +40,8 @@ public sealed class GameHostOptions
 /// The engine instance: clock, input, objects, routines, scenes, preferences, log. Components
 /// reach it through their object. One frame:
 /// input sample, time, first frames, physics steps, every-frame work, delayed calls and
-/// routines, drawing, the GUI pass (twice), then destructions and a requested scene switch.
+/// routines, drawing, the GUI pass (twice), then destructions, a requested scene switch and
+/// the log's flush.
 /// </summary>
 public sealed class GameHost
 {
@@ -54,6 +55,7 @@ public sealed class GameHost
     {
         Clock = options.Clock;
         Diagnostics = options.Diagnostics ?? new Diagnostics();
+        Log = new Log(Diagnostics);
         Preferences = options.Preferences ?? Preferences.InMemory();
         Random = new GameRandom(options.Seed);
         ScreenSize = options.ScreenSize;
@@ -78,7 +80,7 @@ public sealed class GameHost
     public DelayedCalls DelayedCalls { get; }
     public SceneManager Scenes { get; }
     public UiSystem Ui { get; }
-    public Log Log { get; } = new();
+    public Log Log { get; }
     public Diagnostics Diagnostics { get; }
     public Preferences Preferences { get; }
     public GameRandom Random { get; }
@@ -161,6 +163,8 @@ public sealed class GameHost
     {
         Objects.FlushDestroyed();
         Scenes.ApplyPending();
+        // Once a frame, so a watcher sees the lines live and a killed run loses one frame's at most.
+        Log.Flush();
     }
 
     private void RunPhysics()

@@ -140,6 +140,23 @@ public sealed class WindowTests : IDisposable
         Assert.True(DistinctColours(shot) > 300);
     }
 
+    [SkippableFact]
+    public async Task A_signal_ends_the_windowed_run_at_a_frame_boundary_with_its_log_written()
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        string log = Path.Combine(dir, "run.log");
+        using var run = ChildRun.Start(["--scene", "Demo2D", "--autoplay", "--seconds", "600", "--prefs", Path.Combine(dir, "p.json"), "--log", log],
+            display: screen.Display);
+        Assert.True(await run.WaitForLines(5), "no lines came out while the window was open");
+
+        run.Signal(StopSignals.Terminate);
+        var (code, output, err) = await run.Finish();
+
+        Assert.True(code == 143, $"exit {code}: {err}");
+        Assert.EndsWith("\n", output);
+        Assert.Equal(output, File.ReadAllText(log));
+    }
+
     /// <summary>A windowed run of the executable with only the given display variables set.</summary>
     private (int Code, string Out, string Err) RunOn(string? display, string? wayland = null, string? xauthority = null)
     {

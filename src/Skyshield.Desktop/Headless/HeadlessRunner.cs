@@ -7,12 +7,13 @@ namespace Skyshield.Desktop.Headless;
 
 /// <summary>
 /// A run without a window, as fast as the processor allows, on a manual clock at the chosen
-/// frame rate. Standard output carries the game log and nothing else.
+/// frame rate. Standard output carries the game log and nothing else. A stop signal ends it
+/// between two frames.
 /// </summary>
 public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
     {
         var clock = new ManualClock(options.Fps);
         var host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
@@ -21,8 +22,14 @@ public static class HeadlessRunner
         var player = script is null ? null : new ScriptPlayer(script, stderr);
         var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? 1) : null;
         long frames = 0;
+        int code = Launcher.Ok;
         while (true)
         {
+            if (signals.Requested)
+            {
+                code = signals.ExitCode;
+                break;
+            }
             if (options.Frames is int maxFrames && frames >= maxFrames)
                 break;
             if (options.Seconds is double maxSeconds && clock.Now >= maxSeconds - 1e-9)
@@ -37,6 +44,7 @@ public static class HeadlessRunner
             if (host.App.QuitRequested)
                 break;
         }
-        return 0;
+        host.Log.Flush();
+        return code;
     }
 }

@@ -15,7 +15,7 @@ namespace Skyshield.Desktop.Window;
 public static class WindowRunner
 {
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
     {
         // The window library crashes on a display it cannot open, so that is found out first.
         if (DisplayCheck.Problem() is string problem)
@@ -39,7 +39,7 @@ public static class WindowRunner
 
         try
         {
-            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile);
+            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals);
         }
         finally
         {
@@ -69,7 +69,7 @@ public static class WindowRunner
     }
 
     private static int Loop(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
     {
         var clock = new StopwatchClock();
         GameHost host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
@@ -87,8 +87,14 @@ public static class WindowRunner
         var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
         long frames = 0;
         bool saved = true;
+        int code = Launcher.Ok;
         while (!Raylib.WindowShouldClose())
         {
+            if (signals.Requested)
+            {
+                code = signals.ExitCode;
+                break;
+            }
             if (Raylib.IsWindowMinimized())
             {
                 // Nothing to see: no drawing, and the game's clock stands still until it is back.
@@ -125,7 +131,9 @@ public static class WindowRunner
                 break;
         }
         host.Audio.Output = null;
-        return saved ? Launcher.Ok : Launcher.Failed;
+        host.Log.Flush();
+        // A stop signal's code wins; otherwise a screenshot that could not be written fails the run.
+        return code != Launcher.Ok ? code : saved ? Launcher.Ok : Launcher.Failed;
     }
 
     /// <summary>
