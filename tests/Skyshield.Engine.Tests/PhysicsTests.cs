@@ -187,6 +187,27 @@ public class PhysicsTests
         Assert.Equal(want, Reports(journal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rays_only_plane_is_hit_by_rays_and_touched_by_nothing(bool trigger)
+    {
+        var journal = new List<string>();
+        var h = Start(scene =>
+        {
+            SceneObject plane = Make(scene, "plane", Vector3.Zero, size: new Vector3(40f, 40f, 0.2f), trigger: trigger, journal: journal);
+            plane.GetComponent<Collider>()!.RaysOnly = true;
+            Make(scene, "missile", new Vector3(0f, 0f, -3f), Kind.Sphere, carrier: Carrier.Dynamic, journal: journal)
+                .GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 0f, 60f);
+        });
+        h.Step(10);
+        Assert.Empty(Reports(journal));
+        bool hit = h.Host.Physics.Raycast(new Ray(new Vector3(5f, 5f, -50f), Vector3.UnitZ), out RaycastHit at, hitTriggers: trigger);
+        Assert.True(hit);
+        Assert.Equal("plane", at.Object.Name);
+        Assert.Equal(-0.1f, at.Point.Z, 3);
+    }
+
     [Fact]
     public void A_body_with_several_colliders_is_one_party_heard_on_the_body_object()
     {

@@ -90,7 +90,7 @@ public class RenderingTests
     }
 
     [Fact]
-    public void The_main_camera_is_the_enabled_one_tagged_for_it()
+    public void The_main_camera_is_the_enabled_one_tagged_for_it_and_another_only_draws()
     {
         Camera other = null!, main = null!;
         var h = Fixtures.Start(scene =>
@@ -101,8 +101,12 @@ public class RenderingTests
             main = m.AddComponent<Camera>();
         });
         Assert.Same(main, h.Host.Rendering.MainCamera);
+        Assert.Same(main, h.Host.Rendering.DrawingCamera);
         main.Object.SetActive(false);
-        Assert.Same(other, h.Host.Rendering.MainCamera);
+        // An untagged camera draws, but taps and rays have no main camera to go through.
+        Assert.Null(h.Host.Rendering.MainCamera);
+        Assert.Same(other, h.Host.Rendering.DrawingCamera);
+        Assert.False(h.Host.Physics.RaycastFromScreen(new System.Numerics.Vector2(640, 360), out _));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
         Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
 
-        Camera? camera = host.Rendering.MainCamera;
+        Camera? camera = host.Rendering.DrawingCamera;
         if (camera is not null)
             DrawWorld(host.Rendering, camera, look, screen);
 

@@ -11,6 +11,11 @@ public abstract class Collider : Component
 {
     /// <summary>Reports entries (OnTriggerEntered) instead of contacts, and ray casts skip it unless asked.</summary>
     public bool IsTrigger;
+    /// <summary>
+    /// Found by ray casts only: it never touches or triggers anything, so missiles fly through it
+    /// (an invisible plane that catches taps).
+    /// </summary>
+    public bool RaysOnly;
     /// <summary>Offset from the object's origin, in its own (scaled, rotated) space.</summary>
     public Vector3 Center;
 

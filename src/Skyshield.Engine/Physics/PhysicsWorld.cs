@@ -131,6 +131,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
+            if (c.RaysOnly)
+                continue;
             RigidBody? body = c.FindBody();
             c.Body = body;
             c.Owner = body is null ? c.Object : body.Object;

@@ -15,7 +15,10 @@ public sealed class RenderWorld
     public List<Trail> Trails { get; } = new();
     public List<SceneLook> Looks { get; } = new();
 
-    /// <summary>The camera tagged "MainCamera" (the first enabled one), else any enabled camera.</summary>
+    /// <summary>
+    /// The enabled camera tagged "MainCamera", or null. Taps and rays go through this one only, so
+    /// an opening shot's camera can draw without letting the player aim through it.
+    /// </summary>
     public Camera? MainCamera
     {
         get
@@ -23,9 +26,12 @@ public sealed class RenderWorld
             for (int i = 0; i < Cameras.Count; i++)
                 if (Cameras[i].Object.CompareTag(MainCameraTag))
                     return Cameras[i];
-            return Cameras.Count > 0 ? Cameras[0] : null;
+            return null;
         }
     }
+
+    /// <summary>The camera the window draws through: the main camera, else any enabled camera.</summary>
+    public Camera? DrawingCamera => MainCamera ?? (Cameras.Count > 0 ? Cameras[0] : null);
 
     public const string MainCameraTag = "MainCamera";
 
