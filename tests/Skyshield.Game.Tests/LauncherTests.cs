@@ -85,11 +85,22 @@ public sealed class LauncherTests : IDisposable
     public void Two_fingers_lifted_in_one_frame_fire_once()
     {
         var b = CityField.Start(1, "z0");
-        b.H.Host.Input.Tap(0, new Vector2(100f, 100f));
-        b.H.Host.Input.Tap(1, new Vector2(900f, 300f));
-        b.H.Step(2);
+        var input = b.H.Host.Input;
+        input.Press(0, new Vector2(100f, 100f));
+        input.Press(1, new Vector2(900f, 300f));
+        b.H.Step();
+        input.Release(0, new Vector2(100f, 100f));
+        input.Release(1, new Vector2(900f, 300f));
+        int mark = b.H.Log.Count;
+        b.H.Step();
+        // Both ended in this one frame: two requests, in finger order, and the second yields nothing.
+        Assert.Equal(new[] { "Touch index 0 ended at position (100.0, 100.0)", "Touch index 1 ended at position (900.0, 300.0)" }, b.Since(mark));
         Assert.Single(b.Markers());
         Assert.Single(b.Interceptors());
+        // The weapon has no fire interval: a finger lifted a frame later fires again.
+        b.H.Tap(500f, 300f);
+        b.H.Step(2);
+        Assert.Equal(2, b.Markers().Count);
     }
 
     [Fact]

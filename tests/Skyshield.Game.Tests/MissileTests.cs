@@ -247,11 +247,19 @@ public sealed class EnemyMissileTests : IDisposable
         var h = Start(scene =>
         {
             point = AimPoint(scene, "point", new Vector3(0f, 0f, 100f));
-            m = Missile(scene, new Vector3(0f, 50f, 100f), Geometry.LookRotation(new Vector3(0f, -1f, 0f)));
+            // Nose 45 degrees off the aim (inside the lock cone), no steering and no thrust of its
+            // own: any turn comes from missileLookAt.
+            m = Missile(scene, new Vector3(0f, 50f, 100f), Geometry.LookRotation(new Vector3(1f, -1f, 0f)));
+            (m.Damping, m.Speed, m.SpeedMax) = (0f, 0f, 0f);
             m.Object.AddComponent<missileLookAt>();
         });
         h.Step();
+        Assert.Same(point, m.Target);
         Assert.Equal(new Vector3(0f, -1f, 0f), m.Transform.Forward, new Tolerance(1e-3f));
+
+        point.Transform.Position = new Vector3(50f, 0f, 100f);
+        h.Step();
+        Assert.Equal(Vector3.Normalize(new Vector3(1f, -1f, 0f)), m.Transform.Forward, new Tolerance(1e-3f));
     }
 }
 
@@ -311,7 +319,7 @@ public sealed class InterceptorTests : IDisposable
         Assert.False(interceptor.IsAlive());
         Assert.False(marker.IsAlive());
         Assert.True(stranger.IsAlive());
-        Assert.Contains(b.Since(mark), l => l.StartsWith("1 " + marker.InstanceId + " ' " + marker.InstanceId));
+        Assert.Contains("1 " + marker.InstanceId + " ' " + marker.InstanceId, b.Since(mark));
         Assert.Single(b.H.Host.Objects.All, o => o.Name == "blast sphere");
         b.H.RunFor(0.25);
         Assert.DoesNotContain(b.H.Host.Objects.All, o => o.Name == "blast sphere");
