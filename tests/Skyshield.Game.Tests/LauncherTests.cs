@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyshield.Game.Mission;
 
 using CityField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagers, Skyshield.Game.Player.TankMover2D, Skyshield.Game.Missiles.MoverMissile>;
 using AirField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagersScene2, Skyshield.Game.Player.TankMover2Dscene2, Skyshield.Game.Missiles.MoverMissileScene2>;
@@ -79,6 +80,43 @@ public sealed class LauncherTests : IDisposable
         b.H.Step(2);
         Assert.DoesNotContain(b.Since(mark), l => l.StartsWith("Touch index") || l.StartsWith("New touch"));
         Assert.Empty(b.Markers());
+    }
+
+    [Theory]
+    [InlineData(GameManagers.MenuOptions.onStart, true)]
+    [InlineData(GameManagers.MenuOptions.hud, true)]
+    [InlineData(GameManagers.MenuOptions.pause, false)]
+    [InlineData(GameManagers.MenuOptions.gameover, false)]
+    [InlineData(GameManagers.MenuOptions.levelComplete, false)]
+    public void The_city_hears_taps_only_in_the_start_and_HUD_states_even_with_the_HUD_up(GameManagers.MenuOptions state, bool heard)
+    {
+        // The HUD can be up in another state, as in a pause refused during the tutorial's freeze;
+        // with the manager switched off its panels stay as they are.
+        var b = CityField.Start(1, "z0");
+        b.GM.Enabled = false;
+        GameManagers.menu = state;
+        int mark = b.H.Log.Count;
+        b.H.Tap(320f, 180f);
+        b.H.Step(2);
+        Assert.True(b.GM.HUD.ActiveSelf);
+        Assert.Equal(heard ? 2 : 0, b.Since(mark).Length);
+        Assert.Equal(heard ? 1 : 0, b.Markers().Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "z1", "z0" }, 0f)]
+    [InlineData(new[] { "z1", "z3" }, 100f)]
+    [InlineData(new[] { "z2" }, 200f)]
+    [InlineData(new[] { "z3", "z4" }, 300f)]
+    [InlineData(new[] { "z4" }, 400f)]
+    public void The_air_base_places_the_marker_at_the_ray_hit_in_the_plane_of_the_first_standing_zone(string[] zones, float depth)
+    {
+        var b = AirField.Start(2, zones);
+        b.H.Tap(640f, 360f);
+        b.H.Step(2);
+        var marker = Assert.Single(b.Markers());
+        Assert.Equal(new Vector3(0f, 45f, depth), marker.Transform.Position, new Tolerance(0.01f));
+        Assert.Same(marker, Assert.Single(b.Interceptors()).targetCube);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Skyshield.Engine;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Storage;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
 using static Skyshield.Game.Mission.GameManagers;
@@ -202,10 +203,17 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.Equal(1, h2.Host.Preferences.GetInt("ChaptersCleared"));
     }
 
-    [Fact]
-    public void A_struck_point_goes_off_on_the_next_frame_in_the_later_chapters()
+    /// <summary>A later chapter's manager on the bare mission fixture, after its first frame.</summary>
+    private static (HeadlessHost h, MissionManager gm) StartChapter(int chapter, Preferences? preferences = null) => chapter == 2
+        ? MissionFixture.Start<GameManagersScene2>(2, preferences)
+        : MissionFixture.Start<GameManagersScene3>(3, preferences);
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_struck_point_goes_off_on_the_next_frame_in_the_later_chapters(int chapter)
     {
-        var (h, gm) = MissionFixture.Start<GameManagersScene3>(3);
+        var (h, gm) = StartChapter(chapter);
         gm.gameStart();
         h.Step();
         SceneObject point = h.Host.Scenes.Current!.Create("point");
@@ -213,6 +221,37 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.True(point.ActiveSelf);
         h.Step();
         Assert.False(point.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, "demo2dscene2")]
+    [InlineData(3, "demo2dscene4")]
+    public void Restart_reloads_the_chapters_own_scene(int chapter, string scene)
+    {
+        var (h, gm) = StartChapter(chapter);
+        gm.gameStart();
+        h.Step();
+        DamageManagerCity.HP = 0;
+        gm.restart();
+        Assert.Equal(2000, DamageManagerCity.HP);
+        Assert.True(gm.loadingScreen.ActiveSelf);
+        h.Step();
+        Assert.Equal(scene, h.Host.Scenes.Current!.Name);
+    }
+
+    [Fact]
+    public void No_air_base_wave_ends_while_the_action_camera_is_on()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagersScene2>(2);
+        gm.gameStart();
+        h.RunFor(12.1); // the opening is over and wave 1's clock starts again
+        gm.action_cam.SetActive(true);
+        h.RunFor(61);
+        Assert.Equal(1, GameManagersScene2.wave);
+        Assert.True(gm.t > 60f);
+        gm.action_cam.SetActive(false);
+        h.Step();
+        Assert.Equal(2, GameManagersScene2.wave);
     }
 
     [Fact]
@@ -226,6 +265,18 @@ public sealed class ChapterManagerTests : IDisposable
         h.Step();
         Assert.Equal("mainmenu", h.Host.Scenes.Current!.Name);
         Assert.Equal(4, FrontEnd.MainMenuGM.ChapterSelected);
+    }
+
+    [Theory]
+    [InlineData(0, "sound: 0")]
+    [InlineData(1, "sound: 1")]
+    public void With_a_stored_sound_setting_the_carriers_log_it_and_that_the_key_is_there(int sound, string line)
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("sound", sound);
+        var (h, _) = StartChapter(3, prefs);
+        Assert.Equal(new[] { line, "hasKeySOund: True" }, h.Log.Take(2));
+        Assert.Equal(sound, (int)h.Host.Audio.MasterVolume);
     }
 
     [Fact]
