@@ -63,6 +63,64 @@ public sealed class WaveTests : IDisposable
         Assert.Equal("Wave # : 2", gm.wavetext.Text);
     }
 
+    /// <summary>Plays wave 1 to its end: the transition has just begun.</summary>
+    private static (HeadlessHost h, GameManagers gm) AtFirstWaveEnd()
+    {
+        var (h, gm) = Playing();
+        while (wave == 1)
+            h.Step();
+        return (h, gm);
+    }
+
+    [Theory]
+    [InlineData(6.7, true)]  // the refill comes before gameOverStart freezes the game
+    [InlineData(2.0, false)] // frozen 2.5 s in, the transition stands still
+    public void A_pool_emptied_during_a_transition_ends_the_mission_whether_or_not_the_refill_comes(double after, bool refilled)
+    {
+        var (h, gm) = AtFirstWaveEnd();
+        h.RunFor(after);
+        DamageManagerCity.HP = 0;
+        h.RunFor(10);
+        Assert.Equal(MenuOptions.gameover, menu);
+        Assert.True(gm.gameOverDailog.ActiveSelf);
+        Assert.Equal(0f, h.Host.Time.TimeScale);
+        Assert.Equal(refilled ? 2000 : 0, DamageManagerCity.HP);
+        Assert.Equal(refilled, gm.spawnerWave2.ActiveSelf);
+        Assert.Equal(!refilled, gm.cityWave1.ActiveSelf);
+        Assert.Equal(2, wave);
+    }
+
+    private static string Phase(GameManagers gm) =>
+        gm.spawnerWave2.ActiveSelf ? "wave 2" : gm.nextwavepanel.ActiveSelf ? "banner" : "wave 1 leaving";
+
+    [Theory]
+    [InlineData(3.0)] // in its first five seconds
+    [InlineData(6.0)] // under the banner
+    public void A_paused_transition_resumes_where_it_stopped(double pausedAt)
+    {
+        var (h, gm) = AtFirstWaveEnd();
+        h.RunFor(pausedAt);
+        string phase = Phase(gm);
+        gm.pause();
+        h.RunFor(30);
+        Assert.Equal(0f, h.Host.Time.TimeScale);
+        Assert.Equal(phase, Phase(gm));
+
+        gm.resume();
+        double done = pausedAt;
+        foreach ((double at, string next) in new[] { (5.0, "banner"), (7.0, "wave 2") })
+        {
+            if (at <= pausedAt)
+                continue;
+            h.RunFor(at - done - 0.1);
+            Assert.NotEqual(next, Phase(gm));
+            h.RunFor(0.2);
+            Assert.Equal(next, Phase(gm));
+            done = at + 0.1;
+        }
+        Assert.True(gm.cityWave2.ActiveSelf && !gm.cityWave1.ActiveSelf);
+    }
+
     [Fact]
     public void No_wave_ends_while_the_pool_is_empty()
     {
