@@ -9,8 +9,13 @@ public sealed class GameStaticsTests : IDisposable
 {
     public void Dispose() => GameStatics.Reset();
 
-    /// <summary>Every static field of the game that code can change, found by reflection so a new one cannot be missed.</summary>
+    /// <summary>
+    /// Every static field of the game that code can change, found by reflection so a new one
+    /// cannot be missed. Only the game's own namespaces: tools that rewrite the assembly (a
+    /// mutation tester, a coverage tool) add statics of their own, which are not ours to touch.
+    /// </summary>
     private static List<FieldInfo> MutableStatics(Assembly game) => game.GetTypes()
+        .Where(t => t.Namespace?.StartsWith("Skyshield.Game", StringComparison.Ordinal) == true)
         .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute)))
         .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
         .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(CompilerGeneratedAttribute)))
