@@ -175,6 +175,7 @@ public sealed class GameManagersTests : IDisposable
         h.RunFor(0.1);
         Assert.Equal("00010", Panels(gm));
         Assert.Equal(0f, h.Host.Time.TimeScale);
+        Assert.Empty(h.Since(mark)); // the ads wait two real seconds from the entry
 
         h.RunFor(2);
         Assert.Equal(new[] { "banner delegate is null", "rectBanner delegate is null", "admobUnityInterstitial delegate is null" }, h.Since(mark));
@@ -200,7 +201,9 @@ public sealed class GameManagersTests : IDisposable
         Assert.Equal(0f, h.Host.Time.TimeScale);
         Assert.Equal(0, prefs.GetInt("ChaptersCleared", -1));
 
-        h.RunFor(2.1);
+        h.RunFor(1.9);
+        Assert.Empty(h.Since(mark));
+        h.RunFor(0.2);
         Assert.Equal(new[] { "banner delegate is null", "rectBanner delegate is null", "unityAdmobInterstitial delegate is null" }, h.Since(mark));
     }
 

@@ -121,6 +121,41 @@ public sealed class WaveTests : IDisposable
         Assert.True(gm.cityWave2.ActiveSelf && !gm.cityWave1.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_wave_hands_over_to_the_next_with_every_target_point_back(int n)
+    {
+        var (h, gm) = Playing();
+        SceneObject[] spawners = { gm.spawnerWave1, gm.spawnerWave2, gm.spawnerWave3, gm.spawnerWave4, gm.spawnerWave5 };
+        SceneObject[] cities = { gm.cityWave1, gm.cityWave2, gm.cityWave3, gm.cityWave4, gm.cityWave5 };
+        for (int k = 0; k < 5; k++)
+        {
+            spawners[k].SetActive(k == n - 1);
+            cities[k].SetActive(k == n - 1);
+        }
+        SceneObject point = h.Host.Scenes.Current!.Create("point");
+        gm.midPointsArray = new[] { point };
+        wave = n;
+        gm.startTime = gm.Host.Time.TimeSinceSceneLoad - 59.99f;
+        h.Step();
+        Assert.Equal(n + 1, wave);
+        Assert.False(spawners[n - 1].ActiveSelf);
+
+        h.RunFor(1);
+        gm.disableMethod(point); // a strike during the hand-over: its point goes off five seconds later
+        h.RunFor(5.1);
+        Assert.False(point.ActiveSelf);
+        Assert.False(cities[n - 1].ActiveSelf);
+
+        h.RunFor(1);
+        Assert.Equal(new[] { n }, Enumerable.Range(0, 5).Where(k => spawners[k].ActiveSelf));
+        Assert.Equal(new[] { n }, Enumerable.Range(0, 5).Where(k => cities[k].ActiveSelf));
+        Assert.True(point.ActiveSelf);
+    }
+
     [Fact]
     public void No_wave_ends_while_the_pool_is_empty()
     {
@@ -225,6 +260,11 @@ public sealed class ChapterManagerTests : IDisposable
         h.RunFor(30); // frozen on the start panel: the sequence waits
         Assert.True(gm.action_cam.ActiveSelf);
 
+        // Left over from elsewhere: the release puts the first wave's groups right.
+        foreach (var group in new[] { gm.myControl, gm.cityWave1, gm.spawnerWave1 })
+            group.SetActive(false);
+        foreach (var city in new[] { gm.cityWave2, gm.cityWave3, gm.cityWave4, gm.cityWave5 })
+            city.SetActive(true);
         gm.gameStart();
         h.RunFor(10.1);
         Assert.True(gm.actionCamSprite.ActiveSelf);
@@ -234,7 +274,8 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.True(gm.main_Cam.ActiveSelf);
         Assert.False(gm.allSpawners.ActiveSelf);
         h.RunFor(1);
-        Assert.True(gm.allSpawners.ActiveSelf && gm.spawnerWave1.ActiveSelf && gm.cityWave1.ActiveSelf);
+        Assert.True(gm.allSpawners.ActiveSelf && gm.spawnerWave1.ActiveSelf && gm.cityWave1.ActiveSelf && gm.myControl.ActiveSelf);
+        Assert.False(gm.cityWave2.ActiveSelf || gm.cityWave3.ActiveSelf || gm.cityWave4.ActiveSelf || gm.cityWave5.ActiveSelf);
         Assert.True(gm.t < 0.1f);
         h.RunFor(59.5);
         Assert.Equal(1, GameManagersScene2.wave);
@@ -261,10 +302,13 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.Equal(1, h2.Host.Preferences.GetInt("ChaptersCleared"));
     }
 
-    /// <summary>A later chapter's manager on the bare mission fixture, after its first frame.</summary>
-    private static (HeadlessHost h, MissionManager gm) StartChapter(int chapter, Preferences? preferences = null) => chapter == 2
-        ? MissionFixture.Start<GameManagersScene2>(2, preferences)
-        : MissionFixture.Start<GameManagersScene3>(3, preferences);
+    /// <summary>A chapter's manager on the bare mission fixture, after its first frame.</summary>
+    private static (HeadlessHost h, MissionManager gm) StartChapter(int chapter, Preferences? preferences = null) => chapter switch
+    {
+        1 => MissionFixture.Start<GameManagers>(1, preferences),
+        2 => MissionFixture.Start<GameManagersScene2>(2, preferences),
+        _ => MissionFixture.Start<GameManagersScene3>(3, preferences),
+    };
 
     [Theory]
     [InlineData(2)]
@@ -282,19 +326,34 @@ public sealed class ChapterManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "demo2dscene2")]
-    [InlineData(3, "demo2dscene4")]
-    public void Restart_reloads_the_chapters_own_scene(int chapter, string scene)
+    [InlineData(1, "restart", "Demo2D")]
+    [InlineData(2, "restart", "demo2dscene2")]
+    [InlineData(3, "restart", "demo2dscene4")]
+    [InlineData(1, "mainmenuShow", "mainmenu")]
+    [InlineData(2, "mainmenuShow", "mainmenu")]
+    [InlineData(3, "mainmenuShow", "mainmenu")]
+    [InlineData(1, "next", null)] // a fixture has no place in the build order: where the city's next leads is checked in the real scene
+    [InlineData(3, "next", "mainmenu")]
+    public void Each_way_out_refills_the_pool_hides_the_banners_and_loads_behind_the_loading_screen(int chapter, string handler, string? scene)
     {
         var (h, gm) = StartChapter(chapter);
         gm.gameStart();
         h.Step();
         DamageManagerCity.HP = 0;
-        gm.restart();
+        int mark = h.Log.Count;
+        switch (handler)
+        {
+            case "restart": gm.restart(); break;
+            case "mainmenuShow": gm.mainmenuShow(); break;
+            default: gm.next(); break;
+        }
         Assert.Equal(2000, DamageManagerCity.HP);
         Assert.True(gm.loadingScreen.ActiveSelf);
+        Assert.Equal(new[] { "hideBanner delegate is null", "hideRectBanner delegate is null" }, h.Since(mark));
         h.Step();
-        Assert.Equal(scene, h.Host.Scenes.Current!.Name);
+        Assert.NotEqual("fixture", h.Host.Scenes.Current!.Name);
+        if (scene is not null)
+            Assert.Equal(scene, h.Host.Scenes.Current!.Name);
     }
 
     [Fact]
