@@ -1,5 +1,7 @@
 using System.Numerics;
+using Skyshield.Game.Missiles;
 using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
 
 using CityField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagers, Skyshield.Game.Player.TankMover2D, Skyshield.Game.Missiles.MoverMissile>;
 using AirField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagersScene2, Skyshield.Game.Player.TankMover2Dscene2, Skyshield.Game.Missiles.MoverMissileScene2>;
@@ -117,6 +119,43 @@ public sealed class LauncherTests : IDisposable
         var marker = Assert.Single(b.Markers());
         Assert.Equal(new Vector3(0f, 45f, depth), marker.Transform.Position, new Tolerance(0.01f));
         Assert.Same(marker, Assert.Single(b.Interceptors()).targetCube);
+    }
+
+    /// <summary>Log lines and markers after one tap on a field of this chapter whose HUD is down or whose weapon is gone.</summary>
+    private static (int lines, int markers) TapWith<TManager, TLauncher, TInterceptor>(int chapter, bool hud, bool weapon)
+        where TManager : MissionManager, new()
+        where TLauncher : TouchLauncher, new()
+        where TInterceptor : Interceptor, new()
+    {
+        var b = Battlefield<TManager, TLauncher, TInterceptor>.Start(chapter, "z0");
+        b.GM.Enabled = false; // the panels stay as set here
+        b.GM.HUD.SetActive(hud);
+        if (!weapon)
+            b.H.Host.Destroy(b.Weapon.Object);
+        b.H.Step();
+        int mark = b.H.Log.Count;
+        b.H.Tap(640f, 360f);
+        b.H.Step(2);
+        return (b.Since(mark).Count(GameHarness.IsTouchLine), b.Markers().Count);
+    }
+
+    [Theory]
+    [InlineData(1, false, true, 0)]
+    [InlineData(2, false, true, 0)]
+    [InlineData(3, false, true, 0)]
+    [InlineData(1, true, false, 2)]
+    [InlineData(2, true, false, 3)] // its pointer release is logged too
+    [InlineData(3, true, false, 2)]
+    public void Off_the_HUD_a_tap_is_not_heard_and_without_a_weapon_it_is_heard_but_fires_nothing(int chapter, bool hud, bool weapon, int lines)
+    {
+        var (heard, markers) = chapter switch
+        {
+            1 => TapWith<GameManagers, TankMover2D, MoverMissile>(1, hud, weapon),
+            2 => TapWith<GameManagersScene2, TankMover2Dscene2, MoverMissileScene2>(2, hud, weapon),
+            _ => TapWith<GameManagersScene3, TankMover2D3, MoverMissileHero>(3, hud, weapon),
+        };
+        Assert.Equal(lines, heard);
+        Assert.Equal(0, markers);
     }
 
     [Fact]

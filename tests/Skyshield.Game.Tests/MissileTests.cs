@@ -311,6 +311,25 @@ public sealed class InterceptorTests : IDisposable
     }
 
     [Fact]
+    public void A_seeking_interceptor_locks_on_to_a_target_ahead_and_turns_towards_it()
+    {
+        var b = CityField.Start(1, "z0");
+        b.Launcher.pos = new Vector3(0f, 2f, 0f); // straight ahead along z
+        SceneObject prey = b.Scene.Create("prey", new Vector3(20f, 2f, 40f));
+        prey.Tag = "Enemy";
+        b.Launcher.weapon!.Launch();
+        MoverMissile interceptor = Assert.Single(b.Interceptors());
+        (interceptor.Seeker, interceptor.DurationLock, interceptor.Speed, interceptor.SpeedMax) = (true, 0, 0f, 0f);
+        b.H.Step(); // its first frame: nose along z, and the seeker's one waiting frame
+        Assert.Null(interceptor.Target);
+        Assert.Equal(0f, interceptor.Transform.Forward.X, 3);
+
+        b.H.Step(10);
+        Assert.Same(prey, interceptor.Target);
+        Assert.True(interceptor.Transform.Forward.X > 0.1f, "it never turned towards its target");
+    }
+
+    [Fact]
     public void With_a_damage_component_an_interceptor_that_meets_nothing_is_fused_half_a_second_before_its_lifetime()
     {
         var b = CityField.Start(1, "z0");
@@ -400,7 +419,7 @@ public sealed class InterceptorTests : IDisposable
     }
 
     [Fact]
-    public void Ground_zones_and_the_launcher_do_not_detonate_an_interceptor()
+    public void Ground_zones_and_the_launcher_do_not_detonate_an_interceptor_and_an_enemy_missile_does()
     {
         var b = CityField.Start(1, "z0");
         b.Launcher.weapon!.Launch();
@@ -413,6 +432,47 @@ public sealed class InterceptorTests : IDisposable
         }
         b.H.Step();
         Assert.True(interceptor.IsAlive());
+
+        SceneObject enemy = b.Scene.Create("enemy missile");
+        enemy.Tag = EnemyMissile.EnemyTag;
+        ContactHelper.DeliverContact(interceptor.Object, enemy);
+        b.H.Step();
+        Assert.False(interceptor.IsAlive());
+        Assert.False(enemy.IsAlive());
+    }
+
+    /// <summary>Log lines of an interceptor of this chapter entering its own marker.</summary>
+    private static string[] TriggerLines<TManager, TLauncher, TInterceptor>(int chapter)
+        where TManager : MissionManager, new()
+        where TLauncher : TouchLauncher, new()
+        where TInterceptor : Interceptor, new()
+    {
+        var b = Battlefield<TManager, TLauncher, TInterceptor>.Start(chapter, "z0");
+        SceneObject interceptor = b.Launcher.weapon!.Launch()!;
+        SceneObject marker = b.Scene.Create("marker");
+        interceptor.GetComponent<TInterceptor>()!.targetCube = marker;
+        b.H.Step();
+        int mark = b.H.Log.Count;
+        ContactHelper.DeliverTriggerEntered(interceptor, marker);
+        b.H.Step();
+        Assert.False(interceptor.IsAlive());
+        Assert.False(marker.IsAlive());
+        return b.Since(mark).Select(l => l.Replace(marker.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture), "M")).ToArray();
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_city_and_carrier_interceptors_log_their_marker_entry_and_the_air_base_one_does_not(int chapter, bool logs)
+    {
+        string[] lines = chapter switch
+        {
+            1 => TriggerLines<GameManagers, TankMover2D, MoverMissile>(1),
+            2 => TriggerLines<GameManagersScene2, TankMover2Dscene2, MoverMissileScene2>(2),
+            _ => TriggerLines<GameManagersScene3, TankMover2D3, MoverMissileHero>(3),
+        };
+        Assert.Equal(logs ? new[] { "1 M ' M" } : Array.Empty<string>(), lines);
     }
 }
 
