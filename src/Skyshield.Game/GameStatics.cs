@@ -19,6 +19,12 @@ public static class GameStatics
         GameManagers.isPlaying = true;
         GameManagers.wave = 1;
         GameManagers.gameManagerSceneOne = null;
+        GameManagersScene2.menu = GameManagersScene2.MenuOptions.onStart;
+        GameManagersScene2.wave = 1;
+        GameManagersScene2.gameManagerScene2 = null;
+        GameManagersScene3.menu = GameManagersScene3.MenuOptions.onStart;
+        GameManagersScene3.wave = 1;
+        GameManagersScene3.gameManagerScene3 = null;
         DamageManagerCity.HP = 4000;
         MainMenuGM.ChapterSelected = 1;
         MainMenuGM.mainMenuGM = null;

@@ -43,6 +43,30 @@ public sealed class CityMissionTests : IDisposable
         Assert.Equal(1f, h.Host.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_or_restarting_mid_tutorial_clears_the_flag_and_a_restart_begins_the_tutorial_afresh(bool restart)
+    {
+        var h = Start(seed: 1);
+        Assert.True(h.Click("Start"));
+        for (int f = 0; f < 600 && h.Host.Time.TimeScale != 0f; f++)
+            h.Step();
+        Assert.Equal(0f, h.Host.Time.TimeScale); // frozen on the first tutorial missile
+        Assert.True(TutorialMode);
+
+        if (restart)
+            gameManagerSceneOne!.restart();
+        else
+            gameManagerSceneOne!.mainmenuShow();
+        h.Step();
+        Assert.Equal(restart ? Demo2DScene.Name : "mainmenu", h.Host.Scenes.Current!.Name);
+        Assert.False(TutorialMode);
+
+        h.Step(3);
+        Assert.Equal(restart, TutorialMode);
+    }
+
     [Fact]
     public void Undefended_the_city_falls_in_the_first_wave()
     {

@@ -175,6 +175,7 @@ public sealed class GameManagersTests : IDisposable
         h.RunFor(0.1);
         Assert.Equal("00010", Panels(gm));
         Assert.Equal(0f, h.Host.Time.TimeScale);
+        Assert.Empty(h.Since(mark)); // the ads wait two real seconds from the entry
 
         h.RunFor(2);
         Assert.Equal(new[] { "banner delegate is null", "rectBanner delegate is null", "admobUnityInterstitial delegate is null" }, h.Since(mark));
@@ -200,28 +201,40 @@ public sealed class GameManagersTests : IDisposable
         Assert.Equal(0f, h.Host.Time.TimeScale);
         Assert.Equal(0, prefs.GetInt("ChaptersCleared", -1));
 
-        h.RunFor(2.1);
+        h.RunFor(1.9);
+        Assert.Empty(h.Since(mark));
+        h.RunFor(0.2);
         Assert.Equal(new[] { "banner delegate is null", "rectBanner delegate is null", "unityAdmobInterstitial delegate is null" }, h.Since(mark));
     }
 
     [Fact]
-    public void Nothing_is_shown_over_the_loading_screen()
+    public void Nothing_is_shown_over_the_loading_screen_yet_the_result_states_start_their_ad_routines()
     {
         var (h, gm) = Playing();
         gm.loadingScreen.SetActive(true);
         int mark = h.Log.Count;
         gm.pause();
-        h.Step(2);
+        h.RunFor(2.5);
         Assert.Equal("01000", Panels(gm));
+        // A refused pause starts no ad routine: neither its line nor, two seconds on, its ads.
+        Assert.Empty(h.Since(mark));
+
         menu = MenuOptions.levelComplete;
         h.Step(2);
         Assert.Equal("01000", Panels(gm));
+        Assert.False(h.Host.Preferences.HasKey("ChaptersCleared"));
         DamageManagerCity.HP = 0;
         h.Step(40);
         Assert.False(gm.isGameOverCalled);
         Assert.Equal("01000", Panels(gm));
-        // Entering level complete starts its ad routine; the refused panel does not stop it.
-        Assert.DoesNotContain("pauseMenuInvoked", h.Since(mark));
+
+        // The entry tests come before the refused panels: each result state's routine was started.
+        h.RunFor(2.1);
+        string[] lines = h.Since(mark);
+        Assert.Contains("unityAdmobInterstitial delegate is null", lines); // level complete's ads
+        Assert.Contains("admobUnityInterstitial delegate is null", lines); // game over's ads
+        Assert.DoesNotContain("pauseAds Invoked", lines);
+        Assert.Equal("01000", Panels(gm));
     }
 
     [Fact]

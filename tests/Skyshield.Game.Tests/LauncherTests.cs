@@ -1,4 +1,7 @@
 using System.Numerics;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
 
 using CityField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagers, Skyshield.Game.Player.TankMover2D, Skyshield.Game.Missiles.MoverMissile>;
 using AirField = Skyshield.Game.Tests.Battlefield<Skyshield.Game.Mission.GameManagersScene2, Skyshield.Game.Player.TankMover2Dscene2, Skyshield.Game.Missiles.MoverMissileScene2>;
@@ -81,15 +84,100 @@ public sealed class LauncherTests : IDisposable
         Assert.Empty(b.Markers());
     }
 
+    [Theory]
+    [InlineData(GameManagers.MenuOptions.onStart, true)]
+    [InlineData(GameManagers.MenuOptions.hud, true)]
+    [InlineData(GameManagers.MenuOptions.pause, false)]
+    [InlineData(GameManagers.MenuOptions.gameover, false)]
+    [InlineData(GameManagers.MenuOptions.levelComplete, false)]
+    public void The_city_hears_taps_only_in_the_start_and_HUD_states_even_with_the_HUD_up(GameManagers.MenuOptions state, bool heard)
+    {
+        // The HUD can be up in another state, as in a pause refused during the tutorial's freeze;
+        // with the manager switched off its panels stay as they are.
+        var b = CityField.Start(1, "z0");
+        b.GM.Enabled = false;
+        GameManagers.menu = state;
+        int mark = b.H.Log.Count;
+        b.H.Tap(320f, 180f);
+        b.H.Step(2);
+        Assert.True(b.GM.HUD.ActiveSelf);
+        Assert.Equal(heard ? 2 : 0, b.Since(mark).Length);
+        Assert.Equal(heard ? 1 : 0, b.Markers().Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "z1", "z0" }, 0f)]
+    [InlineData(new[] { "z1", "z3" }, 100f)]
+    [InlineData(new[] { "z2" }, 200f)]
+    [InlineData(new[] { "z3", "z4" }, 300f)]
+    [InlineData(new[] { "z4" }, 400f)]
+    public void The_air_base_places_the_marker_at_the_ray_hit_in_the_plane_of_the_first_standing_zone(string[] zones, float depth)
+    {
+        var b = AirField.Start(2, zones);
+        b.H.Tap(640f, 360f);
+        b.H.Step(2);
+        var marker = Assert.Single(b.Markers());
+        Assert.Equal(new Vector3(0f, 45f, depth), marker.Transform.Position, new Tolerance(0.01f));
+        Assert.Same(marker, Assert.Single(b.Interceptors()).targetCube);
+    }
+
+    /// <summary>Log lines and markers after one tap on a field of this chapter whose HUD is down or whose weapon is gone.</summary>
+    private static (int lines, int markers) TapWith<TManager, TLauncher, TInterceptor>(int chapter, bool hud, bool weapon)
+        where TManager : MissionManager, new()
+        where TLauncher : TouchLauncher, new()
+        where TInterceptor : Interceptor, new()
+    {
+        var b = Battlefield<TManager, TLauncher, TInterceptor>.Start(chapter, "z0");
+        b.GM.Enabled = false; // the panels stay as set here
+        b.GM.HUD.SetActive(hud);
+        if (!weapon)
+            b.H.Host.Destroy(b.Weapon.Object);
+        b.H.Step();
+        int mark = b.H.Log.Count;
+        b.H.Tap(640f, 360f);
+        b.H.Step(2);
+        return (b.Since(mark).Count(GameHarness.IsTouchLine), b.Markers().Count);
+    }
+
+    [Theory]
+    [InlineData(1, false, true, 0)]
+    [InlineData(2, false, true, 0)]
+    [InlineData(3, false, true, 0)]
+    [InlineData(1, true, false, 2)]
+    [InlineData(2, true, false, 3)] // its pointer release is logged too
+    [InlineData(3, true, false, 2)]
+    public void Off_the_HUD_a_tap_is_not_heard_and_without_a_weapon_it_is_heard_but_fires_nothing(int chapter, bool hud, bool weapon, int lines)
+    {
+        var (heard, markers) = chapter switch
+        {
+            1 => TapWith<GameManagers, TankMover2D, MoverMissile>(1, hud, weapon),
+            2 => TapWith<GameManagersScene2, TankMover2Dscene2, MoverMissileScene2>(2, hud, weapon),
+            _ => TapWith<GameManagersScene3, TankMover2D3, MoverMissileHero>(3, hud, weapon),
+        };
+        Assert.Equal(lines, heard);
+        Assert.Equal(0, markers);
+    }
+
     [Fact]
     public void Two_fingers_lifted_in_one_frame_fire_once()
     {
         var b = CityField.Start(1, "z0");
-        b.H.Host.Input.Tap(0, new Vector2(100f, 100f));
-        b.H.Host.Input.Tap(1, new Vector2(900f, 300f));
-        b.H.Step(2);
+        var input = b.H.Host.Input;
+        input.Press(0, new Vector2(100f, 100f));
+        input.Press(1, new Vector2(900f, 300f));
+        b.H.Step();
+        input.Release(0, new Vector2(100f, 100f));
+        input.Release(1, new Vector2(900f, 300f));
+        int mark = b.H.Log.Count;
+        b.H.Step();
+        // Both ended in this one frame: two requests, in finger order, and the second yields nothing.
+        Assert.Equal(new[] { "Touch index 0 ended at position (100.0, 100.0)", "Touch index 1 ended at position (900.0, 300.0)" }, b.Since(mark));
         Assert.Single(b.Markers());
         Assert.Single(b.Interceptors());
+        // The weapon has no fire interval: a finger lifted a frame later fires again.
+        b.H.Tap(500f, 300f);
+        b.H.Step(2);
+        Assert.Equal(2, b.Markers().Count);
     }
 
     [Fact]

@@ -247,11 +247,19 @@ public sealed class EnemyMissileTests : IDisposable
         var h = Start(scene =>
         {
             point = AimPoint(scene, "point", new Vector3(0f, 0f, 100f));
-            m = Missile(scene, new Vector3(0f, 50f, 100f), Geometry.LookRotation(new Vector3(0f, -1f, 0f)));
+            // Nose 45 degrees off the aim (inside the lock cone), no steering and no thrust of its
+            // own: any turn comes from missileLookAt.
+            m = Missile(scene, new Vector3(0f, 50f, 100f), Geometry.LookRotation(new Vector3(1f, -1f, 0f)));
+            (m.Damping, m.Speed, m.SpeedMax) = (0f, 0f, 0f);
             m.Object.AddComponent<missileLookAt>();
         });
         h.Step();
+        Assert.Same(point, m.Target);
         Assert.Equal(new Vector3(0f, -1f, 0f), m.Transform.Forward, new Tolerance(1e-3f));
+
+        point.Transform.Position = new Vector3(50f, 0f, 100f);
+        h.Step();
+        Assert.Equal(Vector3.Normalize(new Vector3(1f, -1f, 0f)), m.Transform.Forward, new Tolerance(1e-3f));
     }
 }
 
@@ -259,33 +267,123 @@ public sealed class InterceptorTests : IDisposable
 {
     public void Dispose() => GameStatics.Reset();
 
-
-    [Theory]
-    [InlineData(new[] { "z1", "z3" }, 250f)]
-    [InlineData(new[] { "z0" }, 50f)]
-    [InlineData(new[] { "z3" }, 650f)]
-    public void The_carrier_interceptor_flies_in_its_own_planes(string[] zones, float depth)
+    /// <summary>The depth an interceptor launched from this chapter's field flies at, a frame into its flight.</summary>
+    private static float FlightDepth<TManager, TLauncher, TInterceptor>(int chapter, string[] zones)
+        where TManager : MissionManager, new()
+        where TLauncher : TouchLauncher, new()
+        where TInterceptor : Interceptor, new()
     {
-        var b = SeaField.Start(3, zones);
+        var b = Battlefield<TManager, TLauncher, TInterceptor>.Start(chapter, zones);
         b.Launcher.pos = new Vector3(10f, 40f, 0f);
         b.Launcher.weapon!.Launch();
         b.H.Step(2);
-        Assert.Equal(depth, Assert.Single(b.Interceptors()).Transform.Position.Z);
+        return Assert.Single(b.Interceptors()).Transform.Position.Z;
+    }
+
+    [Theory]
+    [InlineData(1, new[] { "z0", "z2" }, 0f)]
+    [InlineData(1, new[] { "z1", "z3" }, 100f)]
+    [InlineData(1, new[] { "z2" }, 200f)]
+    [InlineData(1, new[] { "z3", "z4" }, 300f)]
+    [InlineData(1, new[] { "z4" }, 400f)]
+    [InlineData(2, new[] { "z1" }, 100f)]
+    [InlineData(2, new[] { "z2", "z3" }, 200f)]
+    [InlineData(2, new[] { "z3" }, 300f)]
+    [InlineData(2, new[] { "z4" }, 400f)]
+    [InlineData(2, new string[0], null)]
+    [InlineData(3, new[] { "z0" }, 50f)]
+    [InlineData(3, new[] { "z1", "z3" }, 250f)]
+    [InlineData(3, new[] { "z2" }, 450f)]
+    [InlineData(3, new[] { "z3" }, 650f)]
+    [InlineData(3, new[] { "z4", "z6" }, null)] // the carriers' interceptor looks no further than z3
+    public void Each_interceptor_flies_in_its_own_plane_of_the_first_standing_zone(int chapter, string[] zones, float? depth)
+    {
+        float z = chapter switch
+        {
+            1 => FlightDepth<GameManagers, TankMover2D, MoverMissile>(1, zones),
+            2 => FlightDepth<GameManagersScene2, TankMover2Dscene2, MoverMissileScene2>(2, zones),
+            _ => FlightDepth<GameManagersScene3, TankMover2D3, MoverMissileHero>(3, zones),
+        };
+        if (depth is float plane)
+            Assert.Equal(plane, z);
+        else
+            Assert.InRange(z, -31f, -29f); // no zone to fly in: the depth is the physics' business, still near the launcher's
     }
 
     [Fact]
-    public void The_air_base_interceptor_flies_at_the_second_zone_depth_and_without_zones_keeps_its_depth()
+    public void A_seeking_interceptor_locks_on_to_a_target_ahead_and_turns_towards_it()
     {
-        var b = AirField.Start(2, "z1");
+        var b = CityField.Start(1, "z0");
+        b.Launcher.pos = new Vector3(0f, 2f, 0f); // straight ahead along z
+        SceneObject prey = b.Scene.Create("prey", new Vector3(20f, 2f, 40f));
+        prey.Tag = "Enemy";
         b.Launcher.weapon!.Launch();
-        b.H.Step(2);
-        Assert.Equal(100f, Assert.Single(b.Interceptors()).Transform.Position.Z);
+        MoverMissile interceptor = Assert.Single(b.Interceptors());
+        (interceptor.Seeker, interceptor.DurationLock, interceptor.Speed, interceptor.SpeedMax) = (true, 0, 0f, 0f);
+        b.H.Step(); // its first frame: nose along z, and the seeker's one waiting frame
+        Assert.Null(interceptor.Target);
+        Assert.Equal(0f, interceptor.Transform.Forward.X, 3);
 
-        var none = AirField.Start(2);
-        none.Launcher.weapon!.Launch();
-        none.H.Step(2);
-        // No zone to fly in: the depth is the physics' business, not snapped to a plane.
-        Assert.InRange(Assert.Single(none.Interceptors()).Transform.Position.Z, -31f, -29f);
+        b.H.Step(10);
+        Assert.Same(prey, interceptor.Target);
+        Assert.True(interceptor.Transform.Forward.X > 0.1f, "it never turned towards its target");
+    }
+
+    [Fact]
+    public void With_a_damage_component_an_interceptor_that_meets_nothing_is_fused_half_a_second_before_its_lifetime()
+    {
+        var b = CityField.Start(1, "z0");
+        b.Weapon.Weapons[0].Projectile!.AddComponent<Damage>();
+        b.Launcher.weapon!.Launch();
+        b.H.Step(); // its first frame
+        MoverMissile interceptor = Assert.Single(b.Interceptors());
+        b.H.RunFor(4.45);
+        Assert.True(interceptor.IsAlive());
+        b.H.RunFor(0.1);
+        Assert.False(interceptor.IsAlive());
+    }
+
+    [Fact]
+    public void Its_marker_and_an_enemy_missile_met_in_one_step_detonate_it_once()
+    {
+        var b = CityField.Start(1, "z0");
+        SceneObject blast = b.Scene.CreateTemplate("blast sphere");
+        SceneObject effect = b.Scene.CreateTemplate("effect");
+        b.H.Tap(640f, 200f);
+        b.H.Step(2);
+        MoverMissile interceptor = Assert.Single(b.Interceptors());
+        (interceptor.spheree, interceptor.Effect) = (blast, effect);
+        b.H.Step();
+        SceneObject enemy = b.Scene.Create("enemy missile", interceptor.Transform.Position);
+        enemy.Tag = EnemyMissile.EnemyTag;
+
+        ContactHelper.DeliverTriggerEntered(interceptor.Object, interceptor.targetCube!);
+        ContactHelper.DeliverContact(interceptor.Object, enemy);
+        b.H.Step();
+
+        Assert.False(interceptor.IsAlive());
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "blast sphere");
+        Assert.Single(b.H.Host.Objects.All, o => o.Name == "effect");
+    }
+
+    [Fact]
+    public void A_marker_outside_the_flight_plane_is_passed_and_left_in_the_scene()
+    {
+        var b = CityField.Start(1, "z0", "z1");
+        b.H.Tap(640f, 200f); // the marker goes in z0's plane
+        b.H.Step(2);
+        MoverMissile interceptor = Assert.Single(b.Interceptors());
+        interceptor.Speed = interceptor.SpeedMax = 2500f;
+        SceneObject marker = interceptor.targetCube!;
+        Assert.Equal(0f, marker.Transform.Position.Z);
+        b.H.Host.Destroy(b.H.Host.FindWithTag("z0")!); // from now on it flies in z1's plane
+
+        b.H.RunFor(3);
+
+        Assert.True(interceptor.IsAlive());
+        Assert.True(marker.IsAlive());
+        Assert.Equal(100f, interceptor.Transform.Position.Z);
+        Assert.True(interceptor.Transform.Position.Y > marker.Transform.Position.Y + 20f, "it never got past the marker");
     }
 
     [Fact]
@@ -311,7 +409,7 @@ public sealed class InterceptorTests : IDisposable
         Assert.False(interceptor.IsAlive());
         Assert.False(marker.IsAlive());
         Assert.True(stranger.IsAlive());
-        Assert.Contains(b.Since(mark), l => l.StartsWith("1 " + marker.InstanceId + " ' " + marker.InstanceId));
+        Assert.Contains("1 " + marker.InstanceId + " ' " + marker.InstanceId, b.Since(mark));
         Assert.Single(b.H.Host.Objects.All, o => o.Name == "blast sphere");
         b.H.RunFor(0.25);
         Assert.DoesNotContain(b.H.Host.Objects.All, o => o.Name == "blast sphere");
@@ -321,7 +419,7 @@ public sealed class InterceptorTests : IDisposable
     }
 
     [Fact]
-    public void Ground_zones_and_the_launcher_do_not_detonate_an_interceptor()
+    public void Ground_zones_and_the_launcher_do_not_detonate_an_interceptor_and_an_enemy_missile_does()
     {
         var b = CityField.Start(1, "z0");
         b.Launcher.weapon!.Launch();
@@ -334,6 +432,47 @@ public sealed class InterceptorTests : IDisposable
         }
         b.H.Step();
         Assert.True(interceptor.IsAlive());
+
+        SceneObject enemy = b.Scene.Create("enemy missile");
+        enemy.Tag = EnemyMissile.EnemyTag;
+        ContactHelper.DeliverContact(interceptor.Object, enemy);
+        b.H.Step();
+        Assert.False(interceptor.IsAlive());
+        Assert.False(enemy.IsAlive());
+    }
+
+    /// <summary>Log lines of an interceptor of this chapter entering its own marker.</summary>
+    private static string[] TriggerLines<TManager, TLauncher, TInterceptor>(int chapter)
+        where TManager : MissionManager, new()
+        where TLauncher : TouchLauncher, new()
+        where TInterceptor : Interceptor, new()
+    {
+        var b = Battlefield<TManager, TLauncher, TInterceptor>.Start(chapter, "z0");
+        SceneObject interceptor = b.Launcher.weapon!.Launch()!;
+        SceneObject marker = b.Scene.Create("marker");
+        interceptor.GetComponent<TInterceptor>()!.targetCube = marker;
+        b.H.Step();
+        int mark = b.H.Log.Count;
+        ContactHelper.DeliverTriggerEntered(interceptor, marker);
+        b.H.Step();
+        Assert.False(interceptor.IsAlive());
+        Assert.False(marker.IsAlive());
+        return b.Since(mark).Select(l => l.Replace(marker.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture), "M")).ToArray();
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_city_and_carrier_interceptors_log_their_marker_entry_and_the_air_base_one_does_not(int chapter, bool logs)
+    {
+        string[] lines = chapter switch
+        {
+            1 => TriggerLines<GameManagers, TankMover2D, MoverMissile>(1),
+            2 => TriggerLines<GameManagersScene2, TankMover2Dscene2, MoverMissileScene2>(2),
+            _ => TriggerLines<GameManagersScene3, TankMover2D3, MoverMissileHero>(3),
+        };
+        Assert.Equal(logs ? new[] { "1 M ' M" } : Array.Empty<string>(), lines);
     }
 }
 

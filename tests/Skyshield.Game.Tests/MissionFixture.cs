@@ -2,6 +2,7 @@ using System.Reflection;
 using Skyshield.Engine;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Storage;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.Mission;
 
@@ -34,9 +35,9 @@ internal static class MissionFixture
         return gm;
     }
 
-    public static (HeadlessHost h, T gm) Start<T>(int chapter) where T : MissionManager, new()
+    public static (HeadlessHost h, T gm) Start<T>(int chapter, Preferences? preferences = null) where T : MissionManager, new()
     {
-        var h = GameHarness.Host();
+        var h = GameHarness.Host(preferences: preferences);
         FrontEnd.MainMenuGM.ChapterSelected = chapter;
         T gm = null!;
         h.StartFixture(scene => gm = Build<T>(scene));

@@ -3,6 +3,7 @@ using Skyshield.Engine;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Rendering;
 using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Ui;
 using Skyshield.Game.Player;
 
 namespace Skyshield.Game.Tests;
@@ -47,6 +48,27 @@ public sealed class ResponderTests : IDisposable
     private static Component AddShaker(SceneObject obj, string shaker) => shaker == nameof(collisionOfCubeWithEnemyBullet)
         ? obj.AddComponent<collisionOfCubeWithEnemyBullet>()
         : obj.AddComponent<collisionOfTankWithEnemyBullet>();
+
+    [Fact]
+    public void The_health_bar_shows_the_raw_pool_every_frame_within_the_sliders_range()
+    {
+        UiSlider bar = null!;
+        var h = Fixture(scene =>
+        {
+            SceneObject obj = scene.Create("HealthBar");
+            bar = obj.AddComponent<UiSlider>();
+            bar.MaxValue = 2000f;
+            obj.AddComponent<DamageManagerCity>().slider = bar;
+        });
+        // The pool before any mission (4000), in play, struck below zero: the slider clamps.
+        foreach ((int hp, float shown) in new[] { (4000, 2000f), (1400, 1400f), (2000, 2000f), (-200, 0f), (1, 1f) })
+        {
+            DamageManagerCity.HP = hp;
+            h.Step();
+            Assert.Equal(shown, bar.Value);
+            Assert.Equal(hp, DamageManagerCity.HP);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ShakersAndTags))]

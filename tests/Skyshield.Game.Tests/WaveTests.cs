@@ -1,5 +1,6 @@
 using Skyshield.Engine;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Storage;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
 using static Skyshield.Game.Mission.GameManagers;
@@ -60,6 +61,99 @@ public sealed class WaveTests : IDisposable
         Assert.Equal(2000, DamageManagerCity.HP);
         Assert.True(gm.t < 0.2f);
         Assert.Equal("Wave # : 2", gm.wavetext.Text);
+    }
+
+    /// <summary>Plays wave 1 to its end: the transition has just begun.</summary>
+    private static (HeadlessHost h, GameManagers gm) AtFirstWaveEnd()
+    {
+        var (h, gm) = Playing();
+        while (wave == 1)
+            h.Step();
+        return (h, gm);
+    }
+
+    [Theory]
+    [InlineData(6.7, true)]  // the refill comes before gameOverStart freezes the game
+    [InlineData(2.0, false)] // frozen 2.5 s in, the transition stands still
+    public void A_pool_emptied_during_a_transition_ends_the_mission_whether_or_not_the_refill_comes(double after, bool refilled)
+    {
+        var (h, gm) = AtFirstWaveEnd();
+        h.RunFor(after);
+        DamageManagerCity.HP = 0;
+        h.RunFor(10);
+        Assert.Equal(MenuOptions.gameover, menu);
+        Assert.True(gm.gameOverDailog.ActiveSelf);
+        Assert.Equal(0f, h.Host.Time.TimeScale);
+        Assert.Equal(refilled ? 2000 : 0, DamageManagerCity.HP);
+        Assert.Equal(refilled, gm.spawnerWave2.ActiveSelf);
+        Assert.Equal(!refilled, gm.cityWave1.ActiveSelf);
+        Assert.Equal(2, wave);
+    }
+
+    private static string Phase(GameManagers gm) =>
+        gm.spawnerWave2.ActiveSelf ? "wave 2" : gm.nextwavepanel.ActiveSelf ? "banner" : "wave 1 leaving";
+
+    [Theory]
+    [InlineData(3.0)] // in its first five seconds
+    [InlineData(6.0)] // under the banner
+    public void A_paused_transition_resumes_where_it_stopped(double pausedAt)
+    {
+        var (h, gm) = AtFirstWaveEnd();
+        h.RunFor(pausedAt);
+        string phase = Phase(gm);
+        gm.pause();
+        h.RunFor(30);
+        Assert.Equal(0f, h.Host.Time.TimeScale);
+        Assert.Equal(phase, Phase(gm));
+
+        gm.resume();
+        double done = pausedAt;
+        foreach ((double at, string next) in new[] { (5.0, "banner"), (7.0, "wave 2") })
+        {
+            if (at <= pausedAt)
+                continue;
+            h.RunFor(at - done - 0.1);
+            Assert.NotEqual(next, Phase(gm));
+            h.RunFor(0.2);
+            Assert.Equal(next, Phase(gm));
+            done = at + 0.1;
+        }
+        Assert.True(gm.cityWave2.ActiveSelf && !gm.cityWave1.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_wave_hands_over_to_the_next_with_every_target_point_back(int n)
+    {
+        var (h, gm) = Playing();
+        SceneObject[] spawners = { gm.spawnerWave1, gm.spawnerWave2, gm.spawnerWave3, gm.spawnerWave4, gm.spawnerWave5 };
+        SceneObject[] cities = { gm.cityWave1, gm.cityWave2, gm.cityWave3, gm.cityWave4, gm.cityWave5 };
+        for (int k = 0; k < 5; k++)
+        {
+            spawners[k].SetActive(k == n - 1);
+            cities[k].SetActive(k == n - 1);
+        }
+        SceneObject point = h.Host.Scenes.Current!.Create("point");
+        gm.midPointsArray = new[] { point };
+        wave = n;
+        gm.startTime = gm.Host.Time.TimeSinceSceneLoad - 59.99f;
+        h.Step();
+        Assert.Equal(n + 1, wave);
+        Assert.False(spawners[n - 1].ActiveSelf);
+
+        h.RunFor(1);
+        gm.disableMethod(point); // a strike during the hand-over: its point goes off five seconds later
+        h.RunFor(5.1);
+        Assert.False(point.ActiveSelf);
+        Assert.False(cities[n - 1].ActiveSelf);
+
+        h.RunFor(1);
+        Assert.Equal(new[] { n }, Enumerable.Range(0, 5).Where(k => spawners[k].ActiveSelf));
+        Assert.Equal(new[] { n }, Enumerable.Range(0, 5).Where(k => cities[k].ActiveSelf));
+        Assert.True(point.ActiveSelf);
     }
 
     [Fact]
@@ -166,6 +260,11 @@ public sealed class ChapterManagerTests : IDisposable
         h.RunFor(30); // frozen on the start panel: the sequence waits
         Assert.True(gm.action_cam.ActiveSelf);
 
+        // Left over from elsewhere: the release puts the first wave's groups right.
+        foreach (var group in new[] { gm.myControl, gm.cityWave1, gm.spawnerWave1 })
+            group.SetActive(false);
+        foreach (var city in new[] { gm.cityWave2, gm.cityWave3, gm.cityWave4, gm.cityWave5 })
+            city.SetActive(true);
         gm.gameStart();
         h.RunFor(10.1);
         Assert.True(gm.actionCamSprite.ActiveSelf);
@@ -175,7 +274,8 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.True(gm.main_Cam.ActiveSelf);
         Assert.False(gm.allSpawners.ActiveSelf);
         h.RunFor(1);
-        Assert.True(gm.allSpawners.ActiveSelf && gm.spawnerWave1.ActiveSelf && gm.cityWave1.ActiveSelf);
+        Assert.True(gm.allSpawners.ActiveSelf && gm.spawnerWave1.ActiveSelf && gm.cityWave1.ActiveSelf && gm.myControl.ActiveSelf);
+        Assert.False(gm.cityWave2.ActiveSelf || gm.cityWave3.ActiveSelf || gm.cityWave4.ActiveSelf || gm.cityWave5.ActiveSelf);
         Assert.True(gm.t < 0.1f);
         h.RunFor(59.5);
         Assert.Equal(1, GameManagersScene2.wave);
@@ -202,10 +302,20 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.Equal(1, h2.Host.Preferences.GetInt("ChaptersCleared"));
     }
 
-    [Fact]
-    public void A_struck_point_goes_off_on_the_next_frame_in_the_later_chapters()
+    /// <summary>A chapter's manager on the bare mission fixture, after its first frame.</summary>
+    private static (HeadlessHost h, MissionManager gm) StartChapter(int chapter, Preferences? preferences = null) => chapter switch
     {
-        var (h, gm) = MissionFixture.Start<GameManagersScene3>(3);
+        1 => MissionFixture.Start<GameManagers>(1, preferences),
+        2 => MissionFixture.Start<GameManagersScene2>(2, preferences),
+        _ => MissionFixture.Start<GameManagersScene3>(3, preferences),
+    };
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_struck_point_goes_off_on_the_next_frame_in_the_later_chapters(int chapter)
+    {
+        var (h, gm) = StartChapter(chapter);
         gm.gameStart();
         h.Step();
         SceneObject point = h.Host.Scenes.Current!.Create("point");
@@ -213,6 +323,52 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.True(point.ActiveSelf);
         h.Step();
         Assert.False(point.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "restart", "Demo2D")]
+    [InlineData(2, "restart", "demo2dscene2")]
+    [InlineData(3, "restart", "demo2dscene4")]
+    [InlineData(1, "mainmenuShow", "mainmenu")]
+    [InlineData(2, "mainmenuShow", "mainmenu")]
+    [InlineData(3, "mainmenuShow", "mainmenu")]
+    [InlineData(1, "next", null)] // a fixture has no place in the build order: where the city's next leads is checked in the real scene
+    [InlineData(3, "next", "mainmenu")]
+    public void Each_way_out_refills_the_pool_hides_the_banners_and_loads_behind_the_loading_screen(int chapter, string handler, string? scene)
+    {
+        var (h, gm) = StartChapter(chapter);
+        gm.gameStart();
+        h.Step();
+        DamageManagerCity.HP = 0;
+        int mark = h.Log.Count;
+        switch (handler)
+        {
+            case "restart": gm.restart(); break;
+            case "mainmenuShow": gm.mainmenuShow(); break;
+            default: gm.next(); break;
+        }
+        Assert.Equal(2000, DamageManagerCity.HP);
+        Assert.True(gm.loadingScreen.ActiveSelf);
+        Assert.Equal(new[] { "hideBanner delegate is null", "hideRectBanner delegate is null" }, h.Since(mark));
+        h.Step();
+        Assert.NotEqual("fixture", h.Host.Scenes.Current!.Name);
+        if (scene is not null)
+            Assert.Equal(scene, h.Host.Scenes.Current!.Name);
+    }
+
+    [Fact]
+    public void No_air_base_wave_ends_while_the_action_camera_is_on()
+    {
+        var (h, gm) = MissionFixture.Start<GameManagersScene2>(2);
+        gm.gameStart();
+        h.RunFor(12.1); // the opening is over and wave 1's clock starts again
+        gm.action_cam.SetActive(true);
+        h.RunFor(61);
+        Assert.Equal(1, GameManagersScene2.wave);
+        Assert.True(gm.t > 60f);
+        gm.action_cam.SetActive(false);
+        h.Step();
+        Assert.Equal(2, GameManagersScene2.wave);
     }
 
     [Fact]
@@ -226,6 +382,18 @@ public sealed class ChapterManagerTests : IDisposable
         h.Step();
         Assert.Equal("mainmenu", h.Host.Scenes.Current!.Name);
         Assert.Equal(4, FrontEnd.MainMenuGM.ChapterSelected);
+    }
+
+    [Theory]
+    [InlineData(0, "sound: 0")]
+    [InlineData(1, "sound: 1")]
+    public void With_a_stored_sound_setting_the_carriers_log_it_and_that_the_key_is_there(int sound, string line)
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("sound", sound);
+        var (h, _) = StartChapter(3, prefs);
+        Assert.Equal(new[] { line, "hasKeySOund: True" }, h.Log.Take(2));
+        Assert.Equal(sound, (int)h.Host.Audio.MasterVolume);
     }
 
     [Fact]
