@@ -60,7 +60,10 @@ public sealed class GameStaticsTests : IDisposable
             var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
             return Expression.Lambda(type, Expression.Default(invoke.ReturnType), parameters).Compile();
         }
-        return Activator.CreateInstance(type, nonPublic: true)
+        // A constructor whose parameters all have defaults will do, as well as a parameterless one.
+        ConstructorInfo? make = type.GetConstructors(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .FirstOrDefault(c => c.GetParameters().All(p => p.IsOptional));
+        return make?.Invoke(make.GetParameters().Select(_ => Type.Missing).ToArray())
             ?? throw new InvalidOperationException("Cannot make a " + type.Name + ": teach this test how.");
     }
 
