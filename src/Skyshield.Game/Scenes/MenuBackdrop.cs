@@ -78,7 +78,7 @@ public static class MenuBackdrop
         fire.Duration = 0.9f;
         fire.StartRadius = 2f;
         fire.EndRadius = 12f;
-        fire.Color = CityPrefabs.Fire;
+        fire.Color = MissionPrefabs.Fire;
         burst.AddComponent<DestroyAfter>().Seconds = 1f;
         rise.burst = burst;
 

@@ -10,8 +10,8 @@ using Skyshield.Game.Player;
 
 namespace Skyshield.Game.Scenes;
 
-/// <summary>The templates the city mission spawns: missiles, markers, blasts and their effects.</summary>
-public static class CityPrefabs
+/// <summary>The templates every mission spawns: missiles, markers, blasts and their effects.</summary>
+public static class MissionPrefabs
 {
     public static readonly Rgba Fire = new(255, 160, 60);
 
@@ -58,14 +58,16 @@ public static class CityPrefabs
         return blast;
     }
 
-    public static SceneObject EnemyMissile(Scene scene, string name, float speed, SceneObject smoke, SceneObject explosion, SceneObject spheree)
+    /// <param name="sceneNo">1 in the city; any other number tells the missile it flies over the air base.</param>
+    public static SceneObject EnemyMissile(Scene scene, string name, float speed, SceneObject smoke, SceneObject explosion, SceneObject spheree,
+        int sceneNo = 1)
     {
         SceneObject m = scene.CreateTemplate(name);
         m.Tag = Missiles.EnemyMissile.EnemyTag;
         m.AddComponent<RigidBody>();
         m.AddComponent<SphereCollider>().Radius = 1.3f;
         var flight = m.AddComponent<MoverMissile1>();
-        flight.sceneNo = 1;
+        flight.sceneNo = sceneNo;
         flight.Speed = flight.SpeedMax = speed;
         flight.Noise = new Vector3(4f, 4f, 0f);
         flight.Damping = 2.5f;
@@ -80,13 +82,14 @@ public static class CityPrefabs
         return m;
     }
 
-    public static SceneObject Interceptor(Scene scene, SceneObject effect, SceneObject spheree)
+    /// <summary>The player's missile, of the chapter's own kind.</summary>
+    public static SceneObject Interceptor<T>(Scene scene, SceneObject effect, SceneObject spheree, float speed = 4000f) where T : Interceptor, new()
     {
         SceneObject m = scene.CreateTemplate("interceptor");
         m.AddComponent<RigidBody>();
         m.AddComponent<SphereCollider>().Radius = 1f;
-        var flight = m.AddComponent<MoverMissile>();
-        flight.Speed = flight.SpeedMax = 4000f;
+        var flight = m.AddComponent<T>();
+        flight.Speed = flight.SpeedMax = speed;
         flight.Noise = new Vector3(1.5f, 1.5f, 0f);
         flight.LifeTime = 6f;
         (flight.Effect, flight.spheree) = (effect, spheree);

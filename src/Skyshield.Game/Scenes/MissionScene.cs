@@ -1,0 +1,150 @@
+using System.Numerics;
+using Skyshield.Engine.Kit;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
+using static Skyshield.Game.Scenes.UiKit;
+
+namespace Skyshield.Game.Scenes;
+
+/// <summary>One wave's numbers: missile speed, the delay table (its last entry is never drawn) and where missiles start.</summary>
+public sealed record WavePlan(float Speed, float[] Delays, Vector3[] Spawns);
+
+/// <summary>What a chapter tells the mission skeleton about itself: its words and the numbers a designer tunes.</summary>
+public sealed class MissionPlan
+{
+    public required string Title { get; init; }
+    public required string HowTo { get; init; }
+    public required string LostTitle { get; init; }
+    public required string WonTitle { get; init; }
+    public required WavePlan[] Waves { get; init; }
+    /// <summary>1 in the city; another number sends strikes to the air base's manager.</summary>
+    public int EnemySceneNo { get; init; } = 1;
+    public float EnemyRadius { get; init; } = 1.3f;
+    public float InterceptorSpeed { get; init; } = 4000f;
+    public float BlastRadius { get; init; } = 5.5f;
+    public float FireInterval { get; init; } = 0.2f;
+}
+
+/// <summary>
+/// What the three missions share: the screens, the HUD, the banner, the spawner groups, the
+/// launcher's weapon and the templates. A chapter's builder makes its world and camera and hands
+/// the rest to these.
+/// </summary>
+public static class MissionScene
+{
+    /// <summary>The five screens: start panel, HUD, the banner between waves, pause, game over and level complete.</summary>
+    public static SceneObject BuildScreens(Scene scene, MissionManager gm, MissionPlan plan)
+    {
+        SceneObject canvas = Canvas(scene);
+
+        // Start panel: the mission text and the way in.
+        SceneObject start = Panel(canvas, "StartPanel", new Vector2(760f, 440f));
+        Label(start, "Title", plan.Title, Anchors.Top, new Vector2(0f, 60f), new Vector2(700f, 60f), 48f);
+        gm.startMissionText = Label(start, "MissionText", "", Anchors.Center, new Vector2(0f, -50f), new Vector2(700f, 60f), 30f);
+        Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 40f), 22f);
+        Button(start, "Start", "Start", gm, nameof(MissionManager.gameStart), Anchors.Bottom, new Vector2(0f, -70f), color: ButtonGreen);
+        gm.OnStart = start;
+
+        // HUD: wave label, health bar, timer and the pause button over the play field.
+        SceneObject hud = Layer(canvas, "HUD", active: false);
+        gm.wavetext = Label(hud, "wavetext", "", Anchors.TopLeft, new Vector2(150f, 34f), new Vector2(260f, 40f), 28f, TextAlign.Left);
+        SceneObject bar = hud.CreateChild("HealthBar");
+        var slider = bar.AddComponent<UiSlider>();
+        slider.Place(Anchors.TopLeft, new Vector2(150f, 70f), new Vector2(260f, 18f));
+        slider.MaxValue = 2000f;
+        slider.Fill = new Rgba(90, 220, 120);
+        bar.AddComponent<DamageManagerCity>().slider = slider;
+        gm.timerText = Label(hud, "timerText", "", Anchors.Top, new Vector2(0f, 36f), new Vector2(200f, 40f), 30f);
+        IconButton(hud, "Pause", Sprites.Pause, gm, nameof(MissionManager.pause), Anchors.TopRight, new Vector2(-56f, 46f), new Vector2(72f, 72f));
+        gm.HUD = hud;
+
+        // The banner between two waves.
+        gm.nextwavepanel = Panel(canvas, "nextwavepanel", new Vector2(520f, 120f), active: false);
+        Label(gm.nextwavepanel, "NextWaveText", "Next wave incoming", Anchors.Center, Vector2.Zero, new Vector2(500f, 60f), 40f);
+
+        SceneObject pause = Panel(canvas, "PausePanel", new Vector2(520f, 420f), active: false);
+        Label(pause, "Title", "Paused", Anchors.Top, new Vector2(0f, 56f), new Vector2(480f, 60f), 44f);
+        Button(pause, "Resume", "Resume", gm, nameof(MissionManager.resume), Anchors.Center, new Vector2(0f, -30f), color: ButtonGreen);
+        Button(pause, "Restart", "Restart", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 50f));
+        Button(pause, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
+        gm.pauseDailog = pause;
+
+        SceneObject over = Panel(canvas, "GameOverPanel", new Vector2(520f, 360f), active: false);
+        Label(over, "Title", plan.LostTitle, Anchors.Top, new Vector2(0f, 56f), new Vector2(480f, 60f), 44f);
+        Button(over, "Restart", "Try again", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 10f), color: ButtonGreen);
+        Button(over, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 90f));
+        gm.gameOverDailog = over;
+
+        SceneObject done = Panel(canvas, "LevelCompletePanel", new Vector2(520f, 420f), active: false);
+        Label(done, "Title", plan.WonTitle, Anchors.Top, new Vector2(0f, 56f), new Vector2(480f, 60f), 44f);
+        Button(done, "Next", "Next chapter", gm, nameof(MissionManager.next), Anchors.Center, new Vector2(0f, -30f), color: ButtonGreen);
+        Button(done, "Restart", "Play again", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 50f));
+        Button(done, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
+        gm.levelCompleteDailog = done;
+        return canvas;
+    }
+
+    /// <summary>Drawn last, so it covers everything while a scene loads.</summary>
+    public static void BuildLoadingScreen(SceneObject canvas, MissionManager gm)
+    {
+        gm.loadingScreen = Layer(canvas, "loadingScreen", active: false, background: new Rgba(0, 0, 0, 235));
+        Label(gm.loadingScreen, "LoadingText", "Loading...", Anchors.Center, Vector2.Zero, new Vector2(400f, 60f), 40f);
+    }
+
+    /// <summary>Five spawner groups under <paramref name="parent"/>, one a wave, each switched off until its wave; returns their spawners.</summary>
+    public static Spawner[] BuildSpawners(Scene scene, SceneObject parent, MissionManager gm, MissionPlan plan)
+    {
+        SceneObject smoke = MissionPrefabs.Smoke(scene);
+        SceneObject explosion = MissionPrefabs.Explosion(scene, "explosion", 6f, lifetime: 2f);
+        SceneObject strikeFlash = MissionPrefabs.BlastSphere(scene, "strike flash", 5f, lethal: false);
+        var groups = new SceneObject[5];
+        var spawners = new Spawner[5];
+        for (int w = 0; w < 5; w++)
+        {
+            WavePlan wave = plan.Waves[w];
+            groups[w] = parent.CreateChild($"spawnerWave{w + 1}");
+            SceneObject template = MissionPrefabs.EnemyMissile(scene, $"enemy missile {w + 1}", wave.Speed, smoke, explosion, strikeFlash, plan.EnemySceneNo);
+            template.GetComponent<Engine.Physics.SphereCollider>()!.Radius = plan.EnemyRadius;
+            var spawner = groups[w].CreateChild("spawner").AddComponent<Spawner>();
+            spawner.ObjectSpawn = template;
+            spawner.missileDelays = wave.Delays.ToList();
+            spawner.missileDelayMultiplier = 1f;
+            for (int i = 0; i < wave.Spawns.Length; i++)
+            {
+                SceneObject point = spawner.Object.CreateChild($"spawn{i}", wave.Spawns[i]);
+                // Every missile leaves with spawn point 0's rotation: nose down.
+                point.Transform.Rotation = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+                spawner.SpawnPositions.Add(point.Transform);
+            }
+            groups[w].SetActive(false);
+            spawners[w] = spawner;
+        }
+        (gm.spawnerWave1, gm.spawnerWave2, gm.spawnerWave3, gm.spawnerWave4, gm.spawnerWave5) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
+        return spawners;
+    }
+
+    /// <summary>
+    /// The player's control object with the launcher the chapter built (tagged "tank"), its
+    /// weapon at the outlet, the chapter's interceptor and the marker; off until the mission starts.
+    /// </summary>
+    public static TLauncher BuildControl<TLauncher, TInterceptor>(Scene scene, MissionManager gm, SceneObject control, SceneObject tank,
+        Transform outlet, MissionPlan plan)
+        where TLauncher : TouchLauncher, new()
+        where TInterceptor : Interceptor, new()
+    {
+        gm.myControl = control;
+        SceneObject effect = MissionPrefabs.Explosion(scene, "interceptor blast", plan.BlastRadius + 3.5f, lifetime: null);
+        SceneObject blast = MissionPrefabs.BlastSphere(scene, "blast sphere", plan.BlastRadius, lethal: true);
+        SceneObject interceptor = MissionPrefabs.Interceptor<TInterceptor>(scene, effect, blast, plan.InterceptorSpeed);
+        var launcher = tank.AddComponent<TLauncher>();
+        launcher.fingerCube = MissionPrefabs.Marker(scene);
+        var weapon = outlet.Object.AddComponent<ProjectileLauncher>();
+        weapon.Weapons.Add(new WeaponSlot { Name = "interceptor", Projectile = interceptor, FireInterval = plan.FireInterval, Outlet = outlet });
+        control.SetActive(false);
+        return launcher;
+    }
+}
