@@ -13,6 +13,6 @@ public static class SkyshieldGame
         .Add(SplashScene, Scenes.SplashScene.Build)
         .Add(MainMenuScene, Scenes.MainMenuScene.Build)
         .Add(Demo2DScene.Name, Demo2DScene.Build)
-        .Add("demo2dscene2", static _ => { })
+        .Add(AirBaseScene.Name, AirBaseScene.Build)
         .Add("demo2dscene4", static _ => { });
 }
