@@ -1,10 +1,11 @@
 namespace Skyshield.Benchmarks;
 
-/// <summary>The bot over several seeds: strikes landed per wave and how often the city is saved.</summary>
+/// <summary>The bot over several seeds, chapter by chapter: strikes landed per wave and how often the mission is won.</summary>
 internal static class BalanceReport
 {
     public static void Run(int seeds)
     {
+        foreach (Chapter chapter in Chapter.All)
         foreach (var (name, reaction, aim) in new[] { ("good player", 0.45f, 2.5f), ("average player", 0.8f, 4.5f) })
         {
             var strikes = new double[6];
@@ -12,7 +13,7 @@ internal static class BalanceReport
             var lost = new int[6];
             for (int seed = 1; seed <= seeds; seed++)
             {
-                var run = new MissionRun(seed, new Skyshield.Game.Player.AutoPlayer(seed, reaction, aim)).Play();
+                var run = new MissionRun(chapter, seed, new Skyshield.Game.Player.AutoPlayer(seed, reaction, aim)).Play();
                 for (int w = 1; w <= 5; w++)
                     strikes[w] += run.StrikesPerWave[w];
                 if (run.Won)
@@ -20,7 +21,7 @@ internal static class BalanceReport
                 else
                     lost[run.LastWave]++;
             }
-            Console.WriteLine($"{name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {seeds} seeds:");
+            Console.WriteLine($"{chapter.Name}, {name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {seeds} seeds:");
             Console.WriteLine("  wave              1      2      3      4      5");
             Console.Write("  strikes / run ");
             for (int w = 1; w <= 5; w++)
@@ -30,7 +31,7 @@ internal static class BalanceReport
             for (int w = 1; w <= 5; w++)
                 Console.Write($"{lost[w],7}");
             Console.WriteLine();
-            Console.WriteLine($"  win rate       {won * 100.0 / seeds,6:0}%  (10 strikes in one wave lose the city)");
+            Console.WriteLine($"  win rate       {won * 100.0 / seeds,6:0}%  (10 strikes in one wave lose the mission)");
         }
     }
 }

@@ -67,6 +67,24 @@ public sealed class CityMissionTests : IDisposable
         Assert.Equal(restart, TutorialMode);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_tap_bursts_where_it_was_made_whichever_row_stands_first(int fallen)
+    {
+        var h = GameHarness.Host(1).Start(Demo2DScene.Name);
+        h.Step();
+        // A clear sky and no tutorial: nothing else may set the interceptor off or freeze the game.
+        gameManagerSceneOne!.spawnerWave1.SetActive(false);
+        h.Click("Start");
+        h.Step();
+        Taps.Fell(h, fallen);
+        Taps.AssertBurstsWhereTapped(h, CityWorld.ZoneDepths[fallen], new(420f, 260f), new(900f, 330f), new(640f, 180f));
+    }
+
     [Fact]
     public void Undefended_the_city_falls_in_the_first_wave()
     {

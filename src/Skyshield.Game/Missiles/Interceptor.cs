@@ -64,24 +64,25 @@ public abstract class Interceptor : GuidedMissile
             return;
         if (LogsTrigger)
             Host.Log.Write("1 " + (targetCube?.InstanceId ?? 0) + " ' " + other.InstanceId);
-        Detonate(other);
+        // On its own marker it bursts at the marker, where the player tapped: the end of this
+        // physics step may already lie a little past the volume's edge.
+        Detonate(other, ownMarker ? other.Transform.Position : Transform.Position);
     }
 
     protected override void OnContact(Contact contact)
     {
         if (contact.Other.CompareTag(EnemyMissile.EnemyTag))
-            Detonate(contact.Other);
+            Detonate(contact.Other, Transform.Position);
     }
 
     // Once is enough: a trigger entry and a contact in the same step must not blow it up twice.
-    private void Detonate(SceneObject other)
+    private void Detonate(SceneObject other, Vector3 at)
     {
         if (detonated)
             return;
         detonated = true;
         Destroy(Object);
         Destroy(other);
-        Vector3 at = Transform.Position;
         if (spheree.IsAlive())
             Destroy(Spawn(spheree!, at, Quaternion.Identity), 0.2f);
         if (Effect.IsAlive())

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Skyshield.Engine;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Storage;
+using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Player;
+using Skyshield.Game.Scenes;
+using static Skyshield.Game.Mission.GameManagersScene2;
+
+namespace Skyshield.Game.Tests;
+
+/// <summary>The real air-base level, chosen as the menu would, played headless.</summary>
+public sealed class AirBaseMissionTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    private static (HeadlessHost H, Mission.GameManagersScene2 Gm) Start(int seed = 1, Preferences? prefs = null)
+    {
+        var h = GameHarness.Host(seed, prefs);
+        MainMenuGM.ChapterSelected = 2;
+        h.Start(AirBaseScene.Name);
+        h.Step();
+        return (h, gameManagerScene2!);
+    }
+
+    private static int Interceptors(HeadlessHost h)
+    {
+        int n = 0;
+        foreach (SceneObject root in h.Host.Scenes.Current!.Roots)
+            if (root.GetComponent<MoverMissileScene2>() is not null)
+                n++;
+        return n;
+    }
+
+    [Fact]
+    public void The_opening_holds_the_spawners_and_the_launcher_until_the_main_camera_takes_over_and_a_pause_delays_it()
+    {
+        var (h, gm) = Start();
+        Assert.False(gm.allSpawners.ActiveSelf);
+        Assert.True(gm.spawnerWave1.ActiveSelf); // set by the chapter's test, but held by its parent
+        Assert.True(h.Click("Start"));
+        h.RunFor(3);
+        // The action camera draws, but it is no main camera: a tap is heard and nothing flies.
+        Assert.Null(h.Host.Rendering.MainCamera);
+        Assert.NotNull(h.Host.Rendering.DrawingCamera);
+        h.Tap(640, 300);
+        h.Step(3);
+        Assert.Equal(0, Interceptors(h));
+
+        Assert.True(h.Click("Pause"));
+        h.RunFor(20);
+        Assert.True(gm.action_cam.ActiveSelf);
+        Assert.True(h.Click("Resume"));
+        h.RunFor(8.2); // 11 s of play since the start, with the pause left out
+        Assert.False(gm.action_cam.ActiveSelf);
+        Assert.True(gm.main_Cam.ActiveSelf);
+        Assert.True(gm.actionCamSprite.ActiveSelf);
+        Assert.Equal(0, h.Host.CountWithTag(EnemyMissile.EnemyTag));
+        h.RunFor(1);
+        Assert.True(gm.allSpawners.ActiveSelf);
+        h.RunFor(3);
+        Assert.True(h.Host.CountWithTag(EnemyMissile.EnemyTag) > 0);
+    }
+
+    [Fact]
+    public void The_lowest_standing_of_the_seven_zones_keeps_the_only_active_aim_points()
+    {
+        var (h, gm) = Start();
+        h.Click("Start");
+        h.RunFor(12.2);
+        SceneObject[] groups = { gm.midpoints0, gm.midpoints1, gm.midpoints2, gm.midpoints3, gm.midpoints4, gm.midpoints5, gm.midpoints6 };
+        var pieces = new List<SceneObject>();
+        for (int zone = 0; zone < 7; zone++)
+        {
+            Assert.Equal(Enumerable.Range(0, 7).Select(k => k == zone).ToArray(), groups.Select(g => g.ActiveSelf).ToArray());
+            h.Host.FindWithTag(ZoneTags.All[zone], pieces);
+            Assert.Equal(AirBaseWorld.PiecesPerZone, pieces.Count);
+            foreach (SceneObject piece in pieces)
+                h.Host.Destroy(piece);
+            h.Step(2);
+        }
+        // With nothing standing the groups keep their state.
+        Assert.True(gm.midpoints6.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_enemy_strike_on_a_piece_costs_200_and_its_aim_point_goes_off_on_the_next_frame()
+    {
+        var (h, gm) = Start();
+        h.Click("Start");
+        h.RunFor(12.5);
+        gm.allSpawners.SetActive(false);
+        SceneObject piece = h.Host.FindWithTag(ZoneTags.All[0])!;
+        SceneObject point = piece.GetComponent<TargetPoint>()!.targetPoint!;
+        SceneObject missile = h.Host.Spawn(gm.spawnerWave1.GetComponentInChildren<Spawner>(includeInactive: true)!.ObjectSpawn!,
+            piece.Transform.Position + new Vector3(0f, 30f, 0f), Quaternion.Identity);
+        h.Step();
+        int hp = DamageManagerCity.HP;
+        ContactHelper.DeliverContact(missile, piece);
+        h.Step();
+        Assert.Equal(hp - 200, DamageManagerCity.HP);
+        Assert.True(piece.IsDestroyed);
+        h.Step();
+        Assert.False(point.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_tap_bursts_where_it_was_made_whichever_zone_stands_first(int fallen)
+    {
+        var (h, gm) = Start();
+        h.Click("Start");
+        h.RunFor(12.2);
+        gm.allSpawners.SetActive(false); // a clear sky: nothing else may set the interceptor off
+        Taps.Fell(h, fallen);
+        Taps.AssertBurstsWhereTapped(h, fallen * 100f, new(420f, 260f), new(900f, 330f), new(640f, 180f));
+    }
+
+    [Fact]
+    public void Undefended_the_base_falls_in_the_first_wave_and_nothing_is_stored()
+    {
+        var prefs = Preferences.InMemory();
+        var (h, _) = Start(seed: 1, prefs);
+        h.Click("Start");
+        for (int f = 0; f < 60 * 100 && menu != MenuOptions.gameover; f++)
+            h.Step();
+        Assert.Equal(MenuOptions.gameover, menu);
+        Assert.Equal(1, wave);
+        Assert.False(prefs.HasKey("ChaptersCleared"));
+    }
+
+    [Fact]
+    public void The_bot_defends_the_base_to_level_complete_and_chapter_2_is_stored()
+    {
+        var prefs = Preferences.InMemory();
+        var (h, _) = Start(seed: 2, prefs);
+        var bot = new AutoPlayer(seed: 2);
+        for (int f = 0; f < 60 * 420 && menu != MenuOptions.levelComplete && menu != MenuOptions.gameover; f++)
+        {
+            bot.BeforeFrame(h.Host);
+            h.Step();
+        }
+        Assert.Equal(MenuOptions.levelComplete, menu);
+        Assert.Equal(1, prefs.GetInt("ChaptersCleared", -1));
+        Assert.True(bot.Shots > 50);
+    }
+}
