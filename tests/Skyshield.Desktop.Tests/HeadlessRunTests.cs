@@ -478,6 +478,23 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_air_base_played_by_the_bot_is_saved_and_recorded_and_undefended_it_falls_in_wave_1()
+    {
+        string prefs = Path.Combine(dir, "air.json");
+        var (code, output, _) = Launch("--headless", "--scene", "demo2dscene2", "--seed", "2", "--autoplay", "--seconds", "360", "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.True(HasRun(output, CompletedAds), "no level-complete ads in the log");
+        Assert.Equal("{\"ChaptersCleared\":1}", File.ReadAllText(prefs).Trim());
+
+        string lost = Path.Combine(dir, "lost.json");
+        string script = Write("air-undefended.txt", "at 1 click Start\nat 75 quit\n");
+        (code, output, _) = Launch("--headless", "--scene", "demo2dscene2", "--seed", "1", "--script", script, "--prefs", lost);
+        Assert.Equal(0, code);
+        Assert.True(HasRun(output, FailedAds), "no game-over ads in the log");
+        Assert.False(File.Exists(lost) && File.ReadAllText(lost).Contains("ChaptersCleared"));
+    }
+
+    [Fact]
     public void Help_prints_the_usage_on_standard_output()
     {
         var (code, output, err) = Launch("--help");

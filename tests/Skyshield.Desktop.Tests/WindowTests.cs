@@ -130,6 +130,16 @@ public sealed class WindowTests : IDisposable
         Assert.True(DistinctColours(shot) > 400, $"only {DistinctColours(shot)} colours: the picture looks blank");
     }
 
+    [SkippableFact]
+    public void The_air_base_draws_mid_wave_in_perspective()
+    {
+        string script = Path.Combine(dir, "air.txt");
+        File.WriteAllText(script, "at 0.3 click Start\nat 17 tap 640 260\nat 17.5 quit\n");
+        Png shot = Png.Read(Shot("air.png", "--scene", "demo2dscene2", "--script", script));
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(DistinctColours(shot) > 400, $"only {DistinctColours(shot)} colours: the picture looks blank");
+    }
+
     [SkippableTheory]
     [InlineData(800, 450)]
     [InlineData(2560, 1440)]
