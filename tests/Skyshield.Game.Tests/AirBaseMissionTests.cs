@@ -62,6 +62,45 @@ public sealed class AirBaseMissionTests : IDisposable
         Assert.True(gm.allSpawners.ActiveSelf);
         h.RunFor(3);
         Assert.True(h.Host.CountWithTag(EnemyMissile.EnemyTag) > 0);
+
+        // Wave 1 runs its whole minute from the release, not from the start.
+        gm.allSpawners.SetActive(false);
+        Assert.InRange(gm.t, 3f, 3.5f);
+        h.RunFor(60 - gm.t - 0.2);
+        Assert.Equal(1, wave);
+        h.RunFor(0.4);
+        Assert.Equal(2, wave);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void Winning_raises_the_stored_progress_to_the_air_base_and_never_lowers_it(int? stored, int expected)
+    {
+        var prefs = Preferences.InMemory();
+        if (stored is int value)
+            prefs.SetInt("ChaptersCleared", value);
+        var (h, gm) = Start(prefs: prefs);
+        h.Click("Start");
+        h.Step();
+        wave = 6; // the last wave has run out
+        h.Step(2);
+        Assert.True(gm.levelCompleteDailog.ActiveSelf);
+        Assert.Equal(expected, prefs.GetInt("ChaptersCleared", -1));
+    }
+
+    [Fact]
+    public void A_pause_from_the_start_panel_shows_the_pause_panel_and_resume_goes_to_the_HUD()
+    {
+        var (h, gm) = Start();
+        gm.pause();
+        h.Step();
+        Assert.True(gm.pauseDailog.ActiveSelf);
+        Assert.False(gm.OnStart.ActiveSelf);
+        Assert.True(h.Click("Resume"));
+        Assert.True(gm.HUD.ActiveSelf);
+        Assert.Equal(MenuOptions.hud, menu);
     }
 
     [Fact]
