@@ -21,7 +21,7 @@ public static class AirBaseScene
 
     public const float SpawnHeight = 185f;
 
-    private static Vector3[] At(params float[] xs) => xs.Select(x => new Vector3(x, SpawnHeight, 0f)).ToArray();
+    private static Vector3[] At(params float[] xs) => WavePlan.Row(SpawnHeight, xs);
 
     public static readonly MissionPlan Plan = new()
     {

@@ -236,21 +236,9 @@ public static class AirBaseWorld
         return radar;
     }
 
-    /// <summary>The ground launcher the interceptors leave from, tagged "tank"; returns its barrel's tip.</summary>
-    public static (SceneObject Tank, Transform Outlet) BuildLauncher(SceneObject parent)
-    {
-        SceneObject tank = parent.CreateChild("Launcher", new Vector3(0f, 2f, -42f));
-        tank.Tag = TouchLauncher.LauncherTag;
-        ShapeRenderer.Add(tank, Shape.Box, new Vector3(16f, 4f, 9f), new Rgba(82, 92, 64));
-        tank.AddComponent<BoxCollider>().Size = new Vector3(16f, 4f, 9f);
-        tank.AddComponent<collisionOfTankWithEnemyBullet>();
-        SceneObject turret = tank.CreateChild("turret", new Vector3(0f, 3.2f, 0f));
-        ShapeRenderer.Add(turret, Shape.Cylinder, new Vector3(7f, 3f, 7f), new Rgba(96, 108, 76));
-        SceneObject barrel = turret.CreateChild("barrel", new Vector3(0f, 4f, 0f));
-        ShapeRenderer.Add(barrel, Shape.Cylinder, new Vector3(1.6f, 9f, 1.6f), new Rgba(60, 66, 56));
-        SceneObject outlet = barrel.CreateChild("outlet", new Vector3(0f, 5.5f, 0f));
-        return (tank, outlet.Transform);
-    }
+    /// <summary>The ground launcher, in front of the first row; returns its barrel's tip.</summary>
+    public static (SceneObject Tank, Transform Outlet) BuildLauncher(SceneObject parent) =>
+        MissionPrefabs.Launcher(parent, new Vector3(0f, 2f, -42f), new Rgba(82, 92, 64), new Rgba(96, 108, 76));
 }
 
 /// <summary>The opening shot's camera: a slow glide from one point to another, always on the base.</summary>

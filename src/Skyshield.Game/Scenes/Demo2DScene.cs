@@ -20,7 +20,7 @@ public static class Demo2DScene
     public const float SpawnHeight = 112f;
     public const int TutorialShots = 3;
 
-    private static Vector3[] At(params float[] xs) => xs.Select(x => new Vector3(x, SpawnHeight, 0f)).ToArray();
+    private static Vector3[] At(params float[] xs) => WavePlan.Row(SpawnHeight, xs);
 
     public static readonly MissionPlan Plan = new()
     {

@@ -120,6 +120,25 @@ public static class MissionPrefabs
         return marker;
     }
 
+    /// <summary>
+    /// The ground launcher the interceptors leave from, tagged "tank", standing at <paramref name="at"/>
+    /// in the chapter's colours; returns its barrel's tip.
+    /// </summary>
+    public static (SceneObject Tank, Transform Outlet) Launcher(SceneObject parent, Vector3 at, Rgba hull, Rgba turretColor)
+    {
+        SceneObject tank = parent.CreateChild("Launcher", at);
+        tank.Tag = TouchLauncher.LauncherTag;
+        ShapeRenderer.Add(tank, Shape.Box, new Vector3(16f, 4f, 9f), hull);
+        tank.AddComponent<BoxCollider>().Size = new Vector3(16f, 4f, 9f);
+        tank.AddComponent<collisionOfTankWithEnemyBullet>();
+        SceneObject turret = tank.CreateChild("turret", new Vector3(0f, 3.2f, 0f));
+        ShapeRenderer.Add(turret, Shape.Cylinder, new Vector3(7f, 3f, 7f), turretColor);
+        SceneObject barrel = turret.CreateChild("barrel", new Vector3(0f, 4f, 0f));
+        ShapeRenderer.Add(barrel, Shape.Cylinder, new Vector3(1.6f, 9f, 1.6f), new Rgba(60, 66, 56));
+        SceneObject outlet = barrel.CreateChild("outlet", new Vector3(0f, 5.5f, 0f));
+        return (tank, outlet.Transform);
+    }
+
     /// <summary>A missile's body along its nose (+z): a cylinder with a cone in front.</summary>
     private static void Body(SceneObject missile, Rgba body, Rgba nose, float thickness, float length)
     {

@@ -11,7 +11,11 @@ using static Skyshield.Game.Scenes.UiKit;
 namespace Skyshield.Game.Scenes;
 
 /// <summary>One wave's numbers: missile speed, the delay table (its last entry is never drawn) and where missiles start.</summary>
-public sealed record WavePlan(float Speed, float[] Delays, Vector3[] Spawns);
+public sealed record WavePlan(float Speed, float[] Delays, Vector3[] Spawns)
+{
+    /// <summary>Spawn points in a row at one height, across x.</summary>
+    public static Vector3[] Row(float height, params float[] xs) => xs.Select(x => new Vector3(x, height, 0f)).ToArray();
+}
 
 /// <summary>What a chapter tells the mission skeleton about itself: its words and the numbers a designer tunes.</summary>
 public sealed class MissionPlan
