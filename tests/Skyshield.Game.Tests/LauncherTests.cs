@@ -222,17 +222,26 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "z2", "z4" }, 200f)]
-    [InlineData(new[] { "z1" }, 100f)]
-    [InlineData(new[] { "z3" }, 300f)]
-    public void Once_the_first_zone_falls_the_carriers_fire_at_the_next_zones_depth_from_the_last_hit(string[] zones, float depth)
+    [InlineData(new[] { "z2", "z4" }, 450f)]
+    [InlineData(new[] { "z1" }, 250f)]
+    [InlineData(new[] { "z3" }, 650f)]
+    public void Once_the_first_zone_falls_the_carriers_aim_by_the_ray_and_fire_into_the_interceptors_plane(string[] zones, float depth)
     {
         var b = SeaField.Start(3, zones);
         b.Launcher.pos = new Vector3(-3f, 12f, 50f);
-        b.H.Tap(10f, 10f);
+        b.H.Tap(640f, 360f);
         b.H.Step(2);
-        Assert.Equal(new Vector3(-3f, 12f, depth), Assert.Single(b.Markers()).Transform.Position);
+        // The ray's hit, not the last point of the first phase, in the plane the interceptor holds.
+        Assert.Equal(new Vector3(0f, 45f, 499.5f), b.Launcher.pos, new Tolerance(0.01f));
+        Assert.Equal(new Vector3(0f, 45f, depth), Assert.Single(b.Markers()).Transform.Position, new Tolerance(0.01f));
         Assert.DoesNotContain("touched", b.H.Log);
+
+        // A tap that meets nothing fires nothing.
+        b.Backdrop.SetActive(false);
+        b.H.Step(5);
+        b.H.Tap(640f, 360f);
+        b.H.Step(2);
+        Assert.Single(b.Markers());
     }
 
     [Fact]

@@ -198,13 +198,14 @@ public sealed class TankMover2Dscene2 : TouchLauncher
 }
 
 /// <summary>
-/// The carriers' launcher: while the first zone stands, a ray through the pointer picks the
-/// target point; once it has fallen, the next standing zone sets the marker's depth and the
-/// target point stays the last hit.
+/// The carriers' launcher: a ray through the pointer picks the target point in every phase. While
+/// the first carrier stands its marker goes in at depth 50; once it has fallen, the next standing
+/// carrier's flight plane sets the depth, the one the interceptor flies in, so each tap bursts
+/// where it was made.
 /// </summary>
 public sealed class TankMover2D3 : TouchLauncher
 {
-    private static readonly float[] LaterDepths = { 100f, 200f, 300f };
+    private static readonly float[] LaterDepths = { 250f, 450f, 650f };
 
     public GameManagersScene3? GM;
 
@@ -224,8 +225,10 @@ public sealed class TankMover2D3 : TouchLauncher
             Host.Log.Write(hit.Object.Name);
             return;
         }
-        if (ZoneDepth(LaterDepths, from: 1) is float depth)
-            FireAt(depth);
+        if (ZoneDepth(LaterDepths, from: 1) is not float depth || !MayFire() || !RayFromPointer(out RaycastHit later))
+            return;
+        pos = later.Point;
+        Launch(depth);
     }
 
     protected override void Link(SceneObject interceptor, SceneObject marker)
