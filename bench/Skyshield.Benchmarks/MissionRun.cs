@@ -16,7 +16,9 @@ internal sealed record Chapter(int Number, string Name, string Scene, Func<int> 
     public static readonly Chapter City = new(1, "city", Demo2DScene.Name, () => (int)GameManagers.menu, () => GameManagers.wave);
     public static readonly Chapter AirBase = new(2, "air base", AirBaseScene.Name, () => (int)GameManagersScene2.menu, () => GameManagersScene2.wave);
 
-    public static readonly Chapter[] All = { City, AirBase };
+    public static readonly Chapter Carriers = new(3, "carriers", CarrierScene.Name, () => (int)GameManagersScene3.menu, () => GameManagersScene3.wave);
+
+    public static readonly Chapter[] All = { City, AirBase, Carriers };
 }
 
 /// <summary>One mission played headless by the bot, with what happened in each wave.</summary>

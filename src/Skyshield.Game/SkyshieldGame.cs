@@ -14,5 +14,5 @@ public static class SkyshieldGame
         .Add(MainMenuScene, Scenes.MainMenuScene.Build)
         .Add(Demo2DScene.Name, Demo2DScene.Build)
         .Add(AirBaseScene.Name, AirBaseScene.Build)
-        .Add("demo2dscene4", static _ => { });
+        .Add(CarrierScene.Name, CarrierScene.Build);
 }

@@ -59,21 +59,33 @@ public static class MissionPrefabs
     }
 
     /// <param name="sceneNo">1 in the city; any other number tells the missile it flies over the air base.</param>
+    /// <param name="carriers">The carriers' own missile instead, with the part that turns to its aim.</param>
     public static SceneObject EnemyMissile(Scene scene, string name, float speed, SceneObject smoke, SceneObject explosion, SceneObject spheree,
-        int sceneNo = 1)
+        int sceneNo = 1, bool carriers = false)
     {
         SceneObject m = scene.CreateTemplate(name);
         m.Tag = Missiles.EnemyMissile.EnemyTag;
         m.AddComponent<RigidBody>();
         m.AddComponent<SphereCollider>().Radius = 1.3f;
-        var flight = m.AddComponent<MoverMissile1>();
-        flight.sceneNo = sceneNo;
+        EnemyMissile flight;
+        if (carriers)
+        {
+            flight = m.AddComponent<MoverMissileScene3>();
+            m.AddComponent<missileLookAt>();
+        }
+        else
+        {
+            var first = m.AddComponent<MoverMissile1>();
+            first.sceneNo = sceneNo;
+            first.spheree = spheree;
+            flight = first;
+        }
         flight.Speed = flight.SpeedMax = speed;
         flight.Noise = new Vector3(4f, 4f, 0f);
         flight.Damping = 2.5f;
         flight.TargetLockDirection = 0.3f;
         flight.LifeTime = 30f;
-        (flight.smoke, flight.explosion, flight.spheree) = (smoke, explosion, spheree);
+        (flight.smoke, flight.explosion) = (smoke, explosion);
         Body(m, new Rgba(150, 40, 36), new Rgba(255, 120, 60), 1.1f, 5f);
         var trail = m.AddComponent<Trail>();
         trail.Color = new Rgba(90, 84, 80, 150);

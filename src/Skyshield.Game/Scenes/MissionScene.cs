@@ -27,6 +27,8 @@ public sealed class MissionPlan
     public required WavePlan[] Waves { get; init; }
     /// <summary>1 in the city; another number sends strikes to the air base's manager.</summary>
     public int EnemySceneNo { get; init; } = 1;
+    /// <summary>The carriers fly their own missile.</summary>
+    public bool CarrierMissiles { get; init; }
     public float EnemyRadius { get; init; } = 1.3f;
     public float InterceptorSpeed { get; init; } = 4000f;
     public float BlastRadius { get; init; } = 5.5f;
@@ -111,7 +113,7 @@ public static class MissionScene
         {
             WavePlan wave = plan.Waves[w];
             groups[w] = parent.CreateChild($"spawnerWave{w + 1}");
-            SceneObject template = MissionPrefabs.EnemyMissile(scene, $"enemy missile {w + 1}", wave.Speed, smoke, explosion, strikeFlash, plan.EnemySceneNo);
+            SceneObject template = MissionPrefabs.EnemyMissile(scene, $"enemy missile {w + 1}", wave.Speed, smoke, explosion, strikeFlash, plan.EnemySceneNo, plan.CarrierMissiles);
             template.GetComponent<Engine.Physics.SphereCollider>()!.Radius = plan.EnemyRadius;
             var spawner = groups[w].CreateChild("spawner").AddComponent<Spawner>();
             spawner.ObjectSpawn = template;

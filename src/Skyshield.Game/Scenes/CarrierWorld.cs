@@ -1,0 +1,224 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Player;
+
+namespace Skyshield.Game.Scenes;
+
+/// <summary>
+/// The carrier group the last chapter defends, on open sea: three carriers in depth ("z0" the
+/// lead, nearest), each with its island, radar, deck aircraft and close-in guns, and the escort
+/// that carries the launcher in front of them, seen in perspective from behind the escort.
+/// </summary>
+public static class CarrierWorld
+{
+    /// <summary>The carriers' depths: where the interceptor flies while each is the first standing.</summary>
+    public static readonly float[] ZoneDepths = { 50f, 250f, 450f };
+    public const float DeckHeight = 9f;
+    public const float AimHeight = DeckHeight + 3f;
+
+    /// <summary>Where the invisible planes that catch the player's taps lie: one per carrier.</summary>
+    public const int AimPlaneLayer = 8;
+
+    public static readonly Vector3 CameraPosition = new(0f, 70f, -215f);
+    public static readonly Vector3 CameraTarget = new(0f, 0f, 320f);
+    public const float FieldOfView = 38f;
+
+    /// <summary>
+    /// The pieces of a carrier the missiles strike, along its deck (x) and a little across it (z):
+    /// each straddles the carrier's depth plane, where the missiles fly.
+    /// </summary>
+    private static readonly (string Kind, float X, float Z)[] Deck =
+    {
+        ("island", 38f, 3f), ("radar", 54f, 3f), ("jet", -52f, -2f), ("jet", -22f, 2f), ("jet", 8f, -2f),
+        ("gun", -82f, 2f), ("gun", 76f, -2f),
+    };
+
+    /// <summary>Each carrier sits a little off the line, so the ones behind show past the lead.</summary>
+    private static readonly float[] CarrierX = { -20f, 70f, -80f };
+
+    public static int PiecesPerZone => Deck.Length;
+
+    public static SceneObject BuildCamera(Scene scene)
+    {
+        SceneObject main = scene.Create("Main Camera", CameraPosition);
+        main.Tag = RenderWorld.MainCameraTag;
+        main.Transform.Rotation = Geometry.LookRotation(CameraTarget - CameraPosition);
+        var camera = main.AddComponent<Camera>();
+        camera.FieldOfView = FieldOfView;
+        camera.NearClip = 1f;
+        camera.FarClip = 5000f;
+        main.AddComponent<CameraShake>().shakeAmount = 1.4f;
+
+        var look = scene.Create("Look").AddComponent<SceneLook>();
+        look.SkyTop = new Rgba(44, 90, 160);
+        look.SkyHorizon = new Rgba(206, 220, 230);
+        look.FogColor = new Rgba(180, 196, 210);
+        look.FogDensity = 0.0006f;
+        look.LightDirection = Vector3.Normalize(new Vector3(0.5f, -0.6f, 0.6f));
+        look.Ambient = 0.5f;
+        return main;
+    }
+
+    public static void BuildSea(Scene scene)
+    {
+        SceneObject sea = scene.Create("Sea", new Vector3(0f, -15f, 600f));
+        ShapeRenderer.Add(sea, Shape.Box, new Vector3(6000f, 30f, 2400f), new Rgba(36, 82, 124));
+        // Missiles that miss end in the water; its surface sits at height 0.
+        sea.AddComponent<BoxCollider>().Size = new Vector3(6000f, 30f, 2400f);
+        var random = new Random(911);
+        for (int i = 0; i < 60; i++)
+        {
+            // Whitecaps and swell, so the sea reads as water and the depth as distance.
+            var at = new Vector3(-700f + random.NextSingle() * 1400f, 0.06f, -80f + random.NextSingle() * 900f);
+            SceneObject cap = scene.Create("whitecap", at);
+            ShapeRenderer.Add(cap, Shape.Box, new Vector3(6f + random.NextSingle() * 10f, 0.05f, 0.8f), new Rgba(200, 220, 232));
+        }
+    }
+
+    /// <summary>
+    /// Aim points on each carrier's deck, grouped per carrier with the plane that catches taps at
+    /// its depth. The manager keeps only the first standing carrier's group up.
+    /// </summary>
+    public static (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene)
+    {
+        SceneObject holder = scene.Create("Midpoints");
+        var groups = new SceneObject[ZoneDepths.Length];
+        var points = new SceneObject[ZoneDepths.Length][];
+        for (int zone = 0; zone < groups.Length; zone++)
+        {
+            groups[zone] = holder.CreateChild($"midpoints{zone}");
+            points[zone] = new SceneObject[Deck.Length];
+            for (int i = 0; i < Deck.Length; i++)
+            {
+                var at = new Vector3(CarrierX[zone] + Deck[i].X, AimHeight, ZoneDepths[zone]);
+                SceneObject p = groups[zone].CreateChild($"citypoint{zone}_{i}", at);
+                p.Tag = Missiles.EnemyMissile.AimPointTag;
+                points[zone][i] = p;
+            }
+            SceneObject plane = groups[zone].CreateChild($"aimplane{zone}", new Vector3(0f, 400f, ZoneDepths[zone]));
+            plane.Layer = AimPlaneLayer;
+            var catcher = plane.AddComponent<BoxCollider>();
+            catcher.Size = new Vector3(8000f, 1000f, 0.5f);
+            catcher.RaysOnly = true;
+        }
+        return (groups, points);
+    }
+
+    /// <summary>One wave's fleet: the three carriers, their pieces tagged by carrier and linked to the aim points.</summary>
+    public static void BuildFleet(SceneObject parent, SceneObject[][] aimPoints, int seed)
+    {
+        var random = new Random(seed);
+        for (int zone = 0; zone < ZoneDepths.Length; zone++)
+        {
+            float depth = ZoneDepths[zone], cx = CarrierX[zone];
+            SceneObject carrier = parent.CreateChild($"carrier{zone}", new Vector3(cx, 0f, depth));
+            Hull(carrier);
+            int landmark = random.Next(Deck.Length);
+            for (int i = 0; i < Deck.Length; i++)
+            {
+                var (kind, x, z) = Deck[i];
+                var at = new Vector3(cx + x, DeckHeight, depth + z);
+                SceneObject piece = kind switch
+                {
+                    "island" => Island(carrier, at),
+                    "radar" => Radar(carrier, at),
+                    "jet" => DeckJet(carrier, at, random),
+                    _ => Gun(carrier, at),
+                };
+                piece.Tag = ZoneTags.All[zone];
+                piece.AddComponent<TargetPoint>().targetPoint = aimPoints[zone][i];
+                piece.AddComponent<collisionOfCubeWithEnemyBullet>();
+                if (i == landmark)
+                    piece.AddComponent<DestroyScript>().RelatedCityPoint = aimPoints[zone][i];
+            }
+        }
+    }
+
+    // A carrier's hull and flight deck: scenery a missile bursts on without harm.
+    private static void Hull(SceneObject carrier)
+    {
+        SceneObject hull = carrier.CreateChild("hull", new Vector3(0f, 4f, 0f));
+        ShapeRenderer.Add(hull, Shape.Box, new Vector3(200f, 8f, 34f), new Rgba(84, 90, 98));
+        hull.AddComponent<BoxCollider>().Size = new Vector3(200f, 8f, 34f);
+        SceneObject bow = carrier.CreateChild("bow", new Vector3(-100f, 4f, 0f));
+        bow.Transform.LocalRotation = Geometry.Euler(0f, 45f, 0f);
+        ShapeRenderer.Add(bow, Shape.Box, new Vector3(24f, 8f, 24f), new Rgba(84, 90, 98));
+        SceneObject deck = carrier.CreateChild("deck", new Vector3(0f, 8.4f, 0f));
+        ShapeRenderer.Add(deck, Shape.Box, new Vector3(210f, 0.8f, 40f), new Rgba(74, 76, 80));
+        SceneObject line = deck.CreateChild("centre line", new Vector3(0f, 0.45f, 0f));
+        ShapeRenderer.Add(line, Shape.Box, new Vector3(190f, 0.05f, 0.8f), new Rgba(230, 230, 214));
+        SceneObject angled = deck.CreateChild("angled line", new Vector3(-30f, 0.45f, -8f));
+        angled.Transform.LocalRotation = Geometry.Euler(0f, -9f, 0f);
+        ShapeRenderer.Add(angled, Shape.Box, new Vector3(110f, 0.05f, 0.6f), new Rgba(236, 214, 90));
+    }
+
+    private static SceneObject Piece(SceneObject carrier, string name, Vector3 at, Vector3 size)
+    {
+        SceneObject piece = carrier.CreateChild(name);
+        piece.Transform.Position = at + new Vector3(0f, size.Y / 2f, 0f);
+        piece.AddComponent<BoxCollider>().Size = size;
+        return piece;
+    }
+
+    private static SceneObject Island(SceneObject carrier, Vector3 at)
+    {
+        SceneObject island = Piece(carrier, "island", at, new Vector3(16f, 22f, 8f));
+        ShapeRenderer.Add(island, Shape.Box, new Vector3(16f, 16f, 8f), new Rgba(120, 126, 134));
+        SceneObject bridge = island.CreateChild("bridge", new Vector3(0f, 9f, 0f));
+        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(12f, 3f, 7f), new Rgba(60, 100, 140));
+        SceneObject mast = island.CreateChild("mast", new Vector3(2f, 14f, 0f));
+        ShapeRenderer.Add(mast, Shape.Cylinder, new Vector3(1f, 10f, 1f), new Rgba(70, 74, 80));
+        return island;
+    }
+
+    private static SceneObject Radar(SceneObject carrier, Vector3 at)
+    {
+        SceneObject radar = Piece(carrier, "radar", at, new Vector3(8f, 10f, 8f));
+        SceneObject post = radar.CreateChild("post", new Vector3(0f, -2f, 0f));
+        ShapeRenderer.Add(post, Shape.Cylinder, new Vector3(2.4f, 6f, 2.4f), new Rgba(110, 114, 120));
+        SceneObject dish = radar.CreateChild("dish", new Vector3(0f, 2.5f, 0f));
+        ShapeRenderer.Add(dish, Shape.Box, new Vector3(8f, 3f, 0.6f), new Rgba(222, 226, 230));
+        dish.AddComponent<Spin>().degreesPerSecond = 120f;
+        return radar;
+    }
+
+    private static SceneObject DeckJet(SceneObject carrier, Vector3 at, Random random)
+    {
+        SceneObject jet = Piece(carrier, "deck jet", at, new Vector3(16f, 4f, 14f));
+        jet.Transform.LocalRotation = Geometry.Euler(0f, random.Next(2) == 0 ? 60f : 110f, 0f);
+        var grey = new Rgba(146, 154, 166);
+        SceneObject body = jet.CreateChild("fuselage", new Vector3(0f, -0.6f, 0f));
+        body.Transform.LocalRotation = Geometry.Euler(90f, 0f, 0f);
+        ShapeRenderer.Add(body, Shape.Cylinder, new Vector3(2.2f, 14f, 2.2f), grey);
+        SceneObject wings = jet.CreateChild("wings", new Vector3(0f, -0.8f, -1f));
+        ShapeRenderer.Add(wings, Shape.Box, new Vector3(13f, 0.4f, 4.5f), new Rgba(128, 136, 148));
+        SceneObject tail = jet.CreateChild("tail", new Vector3(0f, 1f, -6f));
+        ShapeRenderer.Add(tail, Shape.Box, new Vector3(0.4f, 3.2f, 2.6f), new Rgba(128, 136, 148));
+        return jet;
+    }
+
+    private static SceneObject Gun(SceneObject carrier, Vector3 at)
+    {
+        SceneObject gun = Piece(carrier, "deck gun", at, new Vector3(6f, 7f, 8f));
+        SceneObject mount = gun.CreateChild("mount", new Vector3(0f, -1.5f, 0f));
+        ShapeRenderer.Add(mount, Shape.Cylinder, new Vector3(5f, 4f, 5f), new Rgba(200, 204, 208));
+        SceneObject dome = gun.CreateChild("dome", new Vector3(0f, 1.5f, 0f));
+        ShapeRenderer.Add(dome, Shape.Sphere, new Vector3(4.6f), new Rgba(226, 228, 232));
+        return gun;
+    }
+
+    /// <summary>The escort in front of the fleet, with the launcher on its deck; returns the launcher and its barrel's tip.</summary>
+    public static (SceneObject Tank, Transform Outlet) BuildEscort(Scene scene, SceneObject control)
+    {
+        SceneObject escort = scene.Create("Escort", new Vector3(0f, 0f, -40f));
+        SceneObject hull = escort.CreateChild("hull", new Vector3(0f, 3f, 0f));
+        ShapeRenderer.Add(hull, Shape.Box, new Vector3(80f, 6f, 14f), new Rgba(96, 102, 110));
+        SceneObject bridge = escort.CreateChild("bridge", new Vector3(18f, 9f, 0f));
+        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(14f, 6f, 9f), new Rgba(130, 136, 144));
+        return MissionPrefabs.Launcher(control, new Vector3(-14f, 8f, -40f), new Rgba(88, 94, 104), new Rgba(110, 116, 126));
+    }
+}
