@@ -495,6 +495,27 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_carriers_played_by_the_bot_are_saved_and_recorded_undefended_they_fall_and_taps_say_what_they_met()
+    {
+        string prefs = Path.Combine(dir, "sea.json");
+        var (code, output, _) = Launch("--headless", "--scene", "demo2dscene4", "--seed", "2", "--autoplay", "--seconds", "360", "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.True(HasRun(output, CompletedAds), "no level-complete ads in the log");
+        Assert.Equal("{\"ChaptersCleared\":2}", File.ReadAllText(prefs).Trim());
+        string[] lines = GameLines(output);
+        int touched = Array.IndexOf(lines, "touched");
+        Assert.True(touched >= 0, "no tap said touched");
+        Assert.False(string.IsNullOrWhiteSpace(lines[touched + 1]));
+
+        string lost = Path.Combine(dir, "lost.json");
+        string script = Write("sea-undefended.txt", "at 1 click Start\nat 75 quit\n");
+        (code, output, _) = Launch("--headless", "--scene", "demo2dscene4", "--seed", "1", "--script", script, "--prefs", lost);
+        Assert.Equal(0, code);
+        Assert.True(HasRun(output, FailedAds), "no game-over ads in the log");
+        Assert.False(File.Exists(lost) && File.ReadAllText(lost).Contains("ChaptersCleared"));
+    }
+
+    [Fact]
     public void Help_prints_the_usage_on_standard_output()
     {
         var (code, output, err) = Launch("--help");

@@ -136,6 +136,9 @@ public sealed class CarrierMissionTests : IDisposable
         Assert.Equal(4, MainMenuGM.ChapterSelected);
         Assert.Equal(1f, h.Host.Time.TimeScale);
         Assert.All(MainMenuGM.mainMenuGM!.ChaptersLock, l => Assert.False(l.ActiveSelf));
+        // Every chapter card up to the stored progress says it was cleared.
+        h.Click("Play");
+        Assert.NotNull(h.Host.Ui.FindElement("Cleared3"));
     }
 
     [Fact]

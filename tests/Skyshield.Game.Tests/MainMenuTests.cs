@@ -90,6 +90,8 @@ public sealed class MainMenuTests : IDisposable
         m.ChaptersLock.Add(h.Host.Scenes.Current!.Create("Lock4"));
         h.Step();
         Assert.Equal(new[] { lock2, lock3, true }, m.ChaptersLock.Select(l => l.ActiveSelf).ToArray());
+        List<SceneObject> badges = h.Host.Find("Canvas")!.GetComponent<ClearedBadges>()!.badges;
+        Assert.Equal(new[] { cleared >= 0, cleared >= 1, cleared >= 2 }, badges.Select(b => b.ActiveSelf).ToArray());
     }
 
     [Fact]

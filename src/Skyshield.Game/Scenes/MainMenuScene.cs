@@ -83,6 +83,8 @@ public static class MainMenuScene
             "A carrier group on open sea",
         };
         var cardSize = new Vector2(340f, 380f);
+        // On the canvas, which is up from the first frame: the dialog itself may not be.
+        var cleared = canvas.AddComponent<ClearedBadges>();
         for (int i = 0; i < 3; i++)
         {
             var (title, sprite, _) = ChapterBriefing.Chapters[i];
@@ -92,6 +94,10 @@ public static class MainMenuScene
             Image(card.Object, "Picture", sprite, Anchors.Top, new Vector2(0f, 120f), new Vector2(300f, 200f));
             Label(card.Object, "Name", title, Anchors.Bottom, new Vector2(0f, -110f), new Vector2(320f, 40f), 28f);
             Label(card.Object, "Line", lines[i], Anchors.Bottom, new Vector2(0f, -64f), new Vector2(320f, 30f), 20f).Color = Dim;
+            SceneObject badge = Panel(card.Object, $"Cleared{i + 1}", new Vector2(130f, 36f), new Rgba(36, 150, 86, 235));
+            badge.GetComponent<UiPanel>()!.Place(Anchors.TopRight, new Vector2(-76f, 34f), new Vector2(130f, 36f));
+            Label(badge, "ClearedText", "Cleared", Anchors.Center, Vector2.Zero, new Vector2(130f, 36f), 22f);
+            cleared.badges.Add(badge);
         }
         // The locks come after the cards, so they lie on top and take the touch.
         for (int i = 0; i < 2; i++)
