@@ -510,6 +510,58 @@ public class KitTests
         Assert.Equal(0, Count(h.Host, "wreck"));
     }
 
+    [Theory]
+    [InlineData(new[] { 60, 40 }, true, 0f)]
+    [InlineData(new[] { 20, 79 }, false, 1f)]
+    public void Whole_damage_sent_by_name_reaches_health_and_a_death_pays_score_and_money(int[] hits, bool dies, float hpLeft)
+    {
+        KitHealth health = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            SceneObject tank = scene.Create("tank");
+            health = tank.AddComponent<KitHealth>();
+            Reward reward = tank.AddComponent<Reward>();
+            reward.Score = 25;
+            reward.Money = 3;
+        });
+        h.Step();
+
+        foreach (int hit in hits)
+            health.Object.SendMessage(nameof(KitHealth.ApplyDamage), hit);
+
+        Assert.Equal(hpLeft, health.HP);
+        Assert.Equal(dies, health.IsDead);
+        Assert.Equal(dies ? new[] { "Reward 25 money 3" } : Array.Empty<string>(), h.Log);
+        Assert.Equal(dies ? 25 : 0, Reward.Total(h.Host));
+        Assert.Equal(dies ? 3 : 0, Reward.MoneyTotal(h.Host));
+        Assert.Empty(h.Host.Diagnostics.Messages);
+    }
+
+    [Fact]
+    public void Money_is_tallied_per_host_like_the_score_and_a_new_mission_empties_both()
+    {
+        Reward first = null!, second = null!, other = null!;
+        var h1 = Fixtures.Start(scene =>
+        {
+            (first = scene.Create("a").AddComponent<Reward>()).Money = 4;
+            (second = scene.Create("b").AddComponent<Reward>()).Score = 9;
+        });
+        var h2 = Fixtures.Start(scene => (other = scene.Create("c").AddComponent<Reward>()).Money = 7);
+
+        first.Grant();
+        first.Grant();
+        second.Grant();
+        other.Grant();
+
+        Assert.Equal(4, Reward.MoneyTotal(h1.Host));
+        Assert.Equal(9, Reward.Total(h1.Host));
+        Assert.Equal(new[] { "Reward 0 money 4", "Reward 9" }, h1.Log);
+        Reward.ResetTotal(h1.Host);
+        Assert.Equal(0, Reward.MoneyTotal(h1.Host));
+        Assert.Equal(0, Reward.Total(h1.Host));
+        Assert.Equal(7, Reward.MoneyTotal(h2.Host));
+    }
+
     [Fact]
     public void The_reward_tally_belongs_to_its_host_and_each_reward_pays_once()
     {

@@ -126,6 +126,32 @@ public class RenderingTests
     }
 
     [Fact]
+    public void A_line_is_listed_while_active_and_a_copy_keeps_its_own_points()
+    {
+        LineRenderer line = null!;
+        SceneObject template = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            line = scene.Create("streak").AddComponent<LineRenderer>();
+            template = scene.CreateTemplate("shot");
+            LineRenderer held = template.AddComponent<LineRenderer>();
+            held.Start = new Vector3(1f, 2f, 3f);
+            held.End = new Vector3(4f, 5f, 6f);
+        });
+        Assert.Equal(new[] { line }, h.Host.Rendering.Lines);
+
+        LineRenderer copy = h.Host.Spawn(template, new Vector3(50f, 0f, 0f), Quaternion.Identity).GetComponent<LineRenderer>()!;
+        Assert.Equal(new[] { line, copy }, h.Host.Rendering.Lines);
+        Assert.Equal(new Vector3(1f, 2f, 3f), copy.Start); // world points: moving the object moves no end
+        Assert.Equal(new Vector3(4f, 5f, 6f), copy.End);
+
+        line.Object.SetActive(false);
+        h.Host.Destroy(copy.Object);
+        h.Step();
+        Assert.Empty(h.Host.Rendering.Lines);
+    }
+
+    [Fact]
     public void A_fireball_grows_and_fades_on_scaled_time()
     {
         Fireball fire = null!;

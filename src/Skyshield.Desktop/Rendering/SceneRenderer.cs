@@ -73,6 +73,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         drawn += DrawFireballs(world);
         Raylib.EndBlendMode();
         DrawTrails(world, eye);
+        DrawLines(world, eye);
         Rlgl.EnableDepthMask();
 
         Gpu.End3D();
@@ -154,6 +155,44 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 prev = next;
                 prevAge = age;
             }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // A ribbon turned to the eye at each end (a ray can run thousands of units), with a one-pixel
+    // core so a line seen from far off never thins away to nothing.
+    private static void DrawLines(RenderWorld world, Vector3 eye)
+    {
+        var lines = world.Lines;
+        if (lines.Count == 0)
+            return;
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            LineRenderer line = lines[i];
+            Vector3 a = line.Start, b = line.End;
+            Vector3 along = b - a;
+            if (along.LengthSquared() <= 1e-8f)
+                continue;
+            Color c = Gpu.ToColor(line.Color);
+            Vector3 sideA = Vector3.Cross(along, eye - a), sideB = Vector3.Cross(along, eye - b);
+            float half = line.Width * 0.5f;
+            if (half > 0f && sideA.LengthSquared() > 1e-8f && sideB.LengthSquared() > 1e-8f)
+            {
+                sideA = Vector3.Normalize(sideA) * half;
+                sideB = Vector3.Normalize(sideB) * half;
+                Rlgl.CheckRenderBatchLimit(6);
+                Rlgl.Begin(DrawMode.Triangles);
+                Vertex(a - sideA, c); Vertex(a + sideA, c); Vertex(b + sideB, c);
+                Vertex(a - sideA, c); Vertex(b + sideB, c); Vertex(b - sideB, c);
+                Rlgl.End();
+            }
+            Rlgl.CheckRenderBatchLimit(2);
+            Rlgl.Begin(DrawMode.Lines);
+            Vertex(a, c);
+            Vertex(b, c);
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();

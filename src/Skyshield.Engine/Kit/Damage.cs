@@ -6,9 +6,10 @@ namespace Skyshield.Engine.Kit;
 
 /// <summary>
 /// The blast a projectile becomes: an effect, a bang, optionally damage to everything with
-/// health nearby, and the projectile gone. A projectile goes off once.
+/// health nearby, and the projectile gone. A projectile goes off once. Area damage hurts by
+/// Amount; the base's Damage and TargetTag are what the weapon that made the blast hands it.
 /// </summary>
-public sealed class Damage : Component
+public sealed class Damage : DamageBase
 {
     /// <summary>Template spawned where the projectile goes off, turned as it was.</summary>
     public SceneObject? Effect;

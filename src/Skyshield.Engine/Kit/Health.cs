@@ -5,6 +5,10 @@ namespace Skyshield.Engine.Kit;
 /// <summary>Hit points; the object dies once when they run out, paying its reward on the way.</summary>
 public sealed class Health : Component
 {
+    /// <summary>
+    /// Whole hit points as the game's weapons and spawners deal them; kept a float so a blast's
+    /// fractional Amount still counts in full.
+    /// </summary>
     public float HP = 100f;
     public float MaxHP = 100f;
     /// <summary>Template spawned where the object dies, turned as it was.</summary>
@@ -14,7 +18,10 @@ public sealed class Health : Component
 
     public bool IsDead { get; private set; }
 
-    /// <summary>Lowers HP by a positive amount; at or below zero the object dies. A dead object takes no more.</summary>
+    /// <summary>
+    /// Lowers HP by a positive amount; at or below zero the object dies. A dead object takes no
+    /// more. Reached by name too, where an integer damage (a ray's) is widened on the way.
+    /// </summary>
     public void ApplyDamage(float amount)
     {
         if (IsDead || !(amount > 0f))

@@ -13,6 +13,7 @@ public sealed class RenderWorld
     public List<Fireball> Fireballs { get; } = new();
     public List<SmokeEmitter> Smoke { get; } = new();
     public List<Trail> Trails { get; } = new();
+    public List<LineRenderer> Lines { get; } = new();
     public List<SceneLook> Looks { get; } = new();
 
     /// <summary>
