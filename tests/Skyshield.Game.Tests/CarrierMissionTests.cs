@@ -142,6 +142,34 @@ public sealed class CarrierMissionTests : IDisposable
     }
 
     [Fact]
+    public void Drones_come_behind_the_fleet_and_its_guns_shoot_them_down_without_touching_the_pool_or_the_taps()
+    {
+        var (h, gm) = Playing();
+        gm.spawnerWave1.SetActive(false); // no missiles: only the fleet's own fight
+        var drones = new HashSet<int>();
+        var list = new List<SceneObject>();
+        int tracers = 0;
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            h.Step();
+            h.Host.FindWithTag(CloseInGun.DroneTag, list);
+            foreach (SceneObject d in list)
+                drones.Add(d.InstanceId);
+            if (h.Host.Rendering.Lines.Count > 0)
+                tracers++;
+            Assert.True(list.Count <= 3, "more drones aloft than the spawner's cap");
+        }
+        Assert.True(drones.Count >= 4, $"only {drones.Count} drones came");
+        Assert.True(Engine.Kit.Reward.MoneyTotal(h.Host) >= 2, "the guns downed too few drones");
+        Assert.True(tracers > 60, "the guns' tracers were hardly seen");
+        Assert.Equal(2000, DamageManagerCity.HP);
+        // Taps only meet the tap planes, never a drone.
+        var launcher = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponent<TankMover2D3>()!;
+        Assert.Equal(Engine.Physics.Layers.Mask(CarrierWorld.AimPlaneLayer), launcher.layerMask);
+        Assert.All(list, d => Assert.False(Engine.Physics.Layers.Contains(launcher.layerMask, d.Layer)));
+    }
+
+    [Fact]
     public void Undefended_the_fleet_falls_in_the_first_wave()
     {
         var prefs = Preferences.InMemory();

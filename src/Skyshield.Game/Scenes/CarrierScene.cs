@@ -37,8 +37,8 @@ public static class CarrierScene
             new(1400f, new[] { 0.8f, 1.15f, 1.5f, 9f }, At(-120f, -40f, 30f, 110f)),
             new(1650f, new[] { 0.7f, 1.0f, 1.3f, 9f }, At(-150f, -80f, 0f, 70f, 140f)),
             new(1900f, new[] { 0.6f, 0.9f, 1.15f, 9f }, At(-170f, -100f, -30f, 40f, 110f, 170f)),
-            new(2100f, new[] { 0.55f, 0.8f, 1.0f, 9f }, At(-180f, -120f, -60f, 0f, 60f, 120f, 180f)),
-            new(2300f, new[] { 0.45f, 0.65f, 0.85f, 9f }, At(-190f, -140f, -80f, -20f, 40f, 100f, 160f, 200f)),
+            new(2000f, new[] { 0.55f, 0.8f, 1.0f, 9f }, At(-180f, -120f, -60f, 0f, 60f, 120f, 180f)),
+            new(2150f, new[] { 0.5f, 0.72f, 0.95f, 9f }, At(-190f, -140f, -80f, -20f, 40f, 100f, 160f, 200f)),
         },
     };
 
@@ -54,12 +54,14 @@ public static class CarrierScene
         (gm.midpoints0, gm.midpoints1, gm.midpoints2) = (groups[0], groups[1], groups[2]);
         gm.midPointsArray = points.SelectMany(p => p).ToArray();
 
+        SceneObject gunShot = CarrierWorld.GunShot(scene);
+        CarrierWorld.BuildDroneSpawner(scene);
         SceneObject fleets = scene.Create("Fleet");
         var waves = new SceneObject[5];
         for (int w = 0; w < 5; w++)
         {
             waves[w] = fleets.CreateChild($"cityWave{w + 1}");
-            CarrierWorld.BuildFleet(waves[w], points, seed: 6301 + w);
+            CarrierWorld.BuildFleet(waves[w], points, gunShot, seed: 6301 + w);
             waves[w].SetActive(false);
         }
         (gm.cityWave1, gm.cityWave2, gm.cityWave3, gm.cityWave4, gm.cityWave5) = (waves[0], waves[1], waves[2], waves[3], waves[4]);

@@ -109,7 +109,7 @@ public static class CarrierWorld
     }
 
     /// <summary>One wave's fleet: the three carriers, their pieces tagged by carrier and linked to the aim points.</summary>
-    public static void BuildFleet(SceneObject parent, SceneObject[][] aimPoints, int seed)
+    public static void BuildFleet(SceneObject parent, SceneObject[][] aimPoints, SceneObject gunShot, int seed)
     {
         var random = new Random(seed);
         for (int zone = 0; zone < ZoneDepths.Length; zone++)
@@ -127,7 +127,7 @@ public static class CarrierWorld
                     "island" => Island(carrier, at),
                     "radar" => Radar(carrier, at),
                     "jet" => DeckJet(carrier, at, random),
-                    _ => Gun(carrier, at),
+                    _ => Gun(carrier, at, gunShot),
                 };
                 piece.Tag = ZoneTags.All[zone];
                 piece.AddComponent<TargetPoint>().targetPoint = aimPoints[zone][i];
@@ -201,14 +201,87 @@ public static class CarrierWorld
         return jet;
     }
 
-    private static SceneObject Gun(SceneObject carrier, Vector3 at)
+    private static SceneObject Gun(SceneObject carrier, Vector3 at, SceneObject shot)
     {
         SceneObject gun = Piece(carrier, "deck gun", at, new Vector3(6f, 7f, 8f));
+        // Its shots leave from behind the carrier's tap plane, towards the drones further back.
+        gun.AddComponent<CloseInGun>().shot = shot;
         SceneObject mount = gun.CreateChild("mount", new Vector3(0f, -1.5f, 0f));
         ShapeRenderer.Add(mount, Shape.Cylinder, new Vector3(5f, 4f, 5f), new Rgba(200, 204, 208));
         SceneObject dome = gun.CreateChild("dome", new Vector3(0f, 1.5f, 0f));
         ShapeRenderer.Add(dome, Shape.Sphere, new Vector3(4.6f), new Rgba(226, 228, 232));
         return gun;
+    }
+
+    // ---- the fleet's own defence: drones that come and go behind the carriers, and guns that shoot them down
+
+    /// <summary>
+    /// The recon drone the fleet's guns shoot at, tagged "Enemy": its body is found only by rays,
+    /// so it never meets a missile or takes a tap. The carriers sit in front of its flight, so a
+    /// gun's shot never crosses the plane that catches the player's taps.
+    /// </summary>
+    public static SceneObject Drone(Scene scene)
+    {
+        SceneObject drone = scene.CreateTemplate("recon drone");
+        drone.Tag = CloseInGun.DroneTag;
+        var body = drone.AddComponent<SphereCollider>();
+        body.Radius = 10f;
+        body.RaysOnly = true;
+        var health = drone.AddComponent<Engine.Kit.Health>();
+        health.HP = health.MaxHP = 40f;
+        drone.AddComponent<Engine.Kit.Reward>().Money = 1;
+        SceneObject hull = drone.CreateChild("body");
+        hull.Transform.LocalRotation = Geometry.Euler(90f, 0f, 0f);
+        ShapeRenderer.Add(hull, Shape.Cylinder, new Vector3(4f, 16f, 4f), new Rgba(56, 60, 66));
+        SceneObject wings = drone.CreateChild("wings");
+        ShapeRenderer.Add(wings, Shape.Box, new Vector3(30f, 0.8f, 5f), new Rgba(74, 78, 86));
+        SceneObject light = drone.CreateChild("light", new Vector3(0f, -2.4f, 0f));
+        ShapeRenderer.Add(light, Shape.Sphere, new Vector3(2.4f), new Rgba(255, 70, 60)).Unlit = true;
+        drone.AddComponent<DroneOrbit>();
+        health.DeathEffect = Burst(scene, "drone burst", 14f);
+        return drone;
+    }
+
+    /// <summary>A gun's instant shot, with the tracer the player sees and a spark where it ends.</summary>
+    public static SceneObject GunShot(Scene scene)
+    {
+        SceneObject shot = scene.CreateTemplate("gun shot");
+        var ray = shot.AddComponent<RayShoot>();
+        ray.Damage = 3;
+        ray.Range = 1000;
+        ray.LifeTime = 0.22f;
+        ray.Explosion = Burst(scene, "gun spark", 2.5f);
+        var tracer = shot.AddComponent<LineRenderer>();
+        tracer.Width = 0.9f;
+        tracer.Color = new Rgba(255, 214, 90);
+        ray.Trail = tracer;
+        return shot;
+    }
+
+    // A quiet fireball: the guns chatter often, so their sparks make no bang of their own.
+    private static SceneObject Burst(Scene scene, string name, float radius)
+    {
+        SceneObject fx = scene.CreateTemplate(name);
+        var fire = fx.AddComponent<Fireball>();
+        fire.Duration = 0.5f;
+        fire.StartRadius = radius * 0.3f;
+        fire.EndRadius = radius;
+        fire.Color = MissionPrefabs.Fire;
+        fx.AddComponent<DestroyAfter>().Seconds = 0.6f;
+        return fx;
+    }
+
+    /// <summary>Keeps up to three drones aloft behind the fleet, each a little tougher than the last.</summary>
+    public static void BuildDroneSpawner(Scene scene)
+    {
+        // Drones are launched at twice the spawner's height: high over the fleet's far side.
+        var spawner = scene.Create("Drone Spawner", new Vector3(0f, 70f, 560f)).AddComponent<EnemySpawner>();
+        spawner.ObjectSpawn = Drone(scene);
+        spawner.ObjectCount = 3;
+        spawner.TimeSpawn = 5f;
+        spawner.Delay = 1f;
+        spawner.Radiun = 150;
+        spawner.RandomScale = false;
     }
 
     /// <summary>The escort in front of the fleet, with the launcher on its deck; returns the launcher and its barrel's tip.</summary>
