@@ -140,6 +140,14 @@ public sealed class WindowTests : IDisposable
         Assert.True(DistinctColours(shot) > 400, $"only {DistinctColours(shot)} colours: the picture looks blank");
     }
 
+    [SkippableFact]
+    public void The_carriers_draw_mid_wave_with_the_fleet_at_sea()
+    {
+        Png shot = Png.Read(Shot("sea.png", "--scene", "demo2dscene4", "--autoplay", "--seed", "3", "--seconds", "12"));
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(DistinctColours(shot) > 300, $"only {DistinctColours(shot)} colours: the picture looks blank");
+    }
+
     [SkippableTheory]
     [InlineData(800, 450)]
     [InlineData(2560, 1440)]
