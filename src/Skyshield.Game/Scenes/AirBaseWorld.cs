@@ -19,8 +19,7 @@ public static class AirBaseWorld
     public const int PiecesPerZone = 5;
     public const float AimHeight = 3f;
 
-    /// <summary>Where the invisible planes that catch the player's taps lie: one per zone.</summary>
-    public const int AimPlaneLayer = 8;
+    public const int AimPlaneLayer = MissionScene.TapPlaneLayer;
 
     public static readonly Vector3 CameraPosition = new(0f, 72f, -205f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, 260f);
@@ -93,34 +92,9 @@ public static class AirBaseWorld
         }
     }
 
-    /// <summary>
-    /// The aim points of each zone, one under every piece, grouped per zone with the plane that
-    /// catches taps at that zone's depth. The manager keeps only the lowest standing zone's group
-    /// up, so a tap always lands in the plane the interceptor will fly in.
-    /// </summary>
-    public static (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene)
-    {
-        SceneObject holder = scene.Create("Midpoints");
-        var groups = new SceneObject[ZoneDepths.Length];
-        var points = new SceneObject[ZoneDepths.Length][];
-        for (int zone = 0; zone < groups.Length; zone++)
-        {
-            groups[zone] = holder.CreateChild($"midpoints{zone}");
-            points[zone] = new SceneObject[PiecesPerZone];
-            for (int i = 0; i < PiecesPerZone; i++)
-            {
-                SceneObject p = groups[zone].CreateChild($"citypoint{zone}_{i}", new Vector3(PieceX(zone, i), AimHeight, ZoneDepths[zone]));
-                p.Tag = Missiles.EnemyMissile.AimPointTag;
-                points[zone][i] = p;
-            }
-            SceneObject plane = groups[zone].CreateChild($"aimplane{zone}", new Vector3(0f, 400f, ZoneDepths[zone]));
-            plane.Layer = AimPlaneLayer;
-            var catcher = plane.AddComponent<BoxCollider>();
-            catcher.Size = new Vector3(6000f, 1000f, 0.5f);
-            catcher.RaysOnly = true;
-        }
-        return (groups, points);
-    }
+    /// <summary>The aim points, one under every piece, and the tap plane of each zone.</summary>
+    public static (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene) =>
+        MissionScene.BuildAimPoints(scene, ZoneDepths, PiecesPerZone, (zone, i) => new Vector3(PieceX(zone, i), AimHeight, ZoneDepths[zone]));
 
     /// <summary>One wave's base: the seven rows of pieces, each tagged with its zone and linked to the aim point beneath it.</summary>
     public static void BuildBase(SceneObject parent, SceneObject[][] aimPoints, int seed)

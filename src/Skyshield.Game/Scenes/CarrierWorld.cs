@@ -20,8 +20,7 @@ public static class CarrierWorld
     public const float DeckHeight = 9f;
     public const float AimHeight = DeckHeight + 3f;
 
-    /// <summary>Where the invisible planes that catch the player's taps lie: one per carrier.</summary>
-    public const int AimPlaneLayer = 8;
+    public const int AimPlaneLayer = MissionScene.TapPlaneLayer;
 
     public static readonly Vector3 CameraPosition = new(0f, 70f, -215f);
     public static readonly Vector3 CameraTarget = new(0f, 0f, 320f);
@@ -79,34 +78,10 @@ public static class CarrierWorld
         }
     }
 
-    /// <summary>
-    /// Aim points on each carrier's deck, grouped per carrier with the plane that catches taps at
-    /// its depth. The manager keeps only the first standing carrier's group up.
-    /// </summary>
-    public static (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene)
-    {
-        SceneObject holder = scene.Create("Midpoints");
-        var groups = new SceneObject[ZoneDepths.Length];
-        var points = new SceneObject[ZoneDepths.Length][];
-        for (int zone = 0; zone < groups.Length; zone++)
-        {
-            groups[zone] = holder.CreateChild($"midpoints{zone}");
-            points[zone] = new SceneObject[Deck.Length];
-            for (int i = 0; i < Deck.Length; i++)
-            {
-                var at = new Vector3(CarrierX[zone] + Deck[i].X, AimHeight, ZoneDepths[zone]);
-                SceneObject p = groups[zone].CreateChild($"citypoint{zone}_{i}", at);
-                p.Tag = Missiles.EnemyMissile.AimPointTag;
-                points[zone][i] = p;
-            }
-            SceneObject plane = groups[zone].CreateChild($"aimplane{zone}", new Vector3(0f, 400f, ZoneDepths[zone]));
-            plane.Layer = AimPlaneLayer;
-            var catcher = plane.AddComponent<BoxCollider>();
-            catcher.Size = new Vector3(8000f, 1000f, 0.5f);
-            catcher.RaysOnly = true;
-        }
-        return (groups, points);
-    }
+    /// <summary>The aim points on each carrier's deck, and the tap plane at its depth.</summary>
+    public static (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene) =>
+        MissionScene.BuildAimPoints(scene, ZoneDepths, Deck.Length,
+            (zone, i) => new Vector3(CarrierX[zone] + Deck[i].X, AimHeight, ZoneDepths[zone]));
 
     /// <summary>One wave's fleet: the three carriers, their pieces tagged by carrier and linked to the aim points.</summary>
     public static void BuildFleet(SceneObject parent, SceneObject[][] aimPoints, SceneObject gunShot, int seed)

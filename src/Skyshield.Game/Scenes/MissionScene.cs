@@ -94,6 +94,40 @@ public static class MissionScene
         return canvas;
     }
 
+    /// <summary>Where the invisible planes that catch the player's taps lie in the perspective chapters.</summary>
+    public const int TapPlaneLayer = 8;
+
+    /// <summary>
+    /// The aim points of each zone, grouped per zone ("midpoints0" on) with a plane that catches
+    /// taps at that zone's depth and is found by rays only. The manager keeps only the lowest
+    /// standing zone's group up, so a tap always lands in the plane the interceptor will fly in.
+    /// </summary>
+    /// <param name="pointAt">Where point i of a zone stands.</param>
+    public static (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene, float[] depths, int perZone,
+        Func<int, int, Vector3> pointAt)
+    {
+        SceneObject holder = scene.Create("Midpoints");
+        var groups = new SceneObject[depths.Length];
+        var points = new SceneObject[depths.Length][];
+        for (int zone = 0; zone < groups.Length; zone++)
+        {
+            groups[zone] = holder.CreateChild($"midpoints{zone}");
+            points[zone] = new SceneObject[perZone];
+            for (int i = 0; i < perZone; i++)
+            {
+                SceneObject p = groups[zone].CreateChild($"citypoint{zone}_{i}", pointAt(zone, i));
+                p.Tag = EnemyMissile.AimPointTag;
+                points[zone][i] = p;
+            }
+            SceneObject plane = groups[zone].CreateChild($"aimplane{zone}", new Vector3(0f, 400f, depths[zone]));
+            plane.Layer = TapPlaneLayer;
+            var catcher = plane.AddComponent<Engine.Physics.BoxCollider>();
+            catcher.Size = new Vector3(8000f, 1000f, 0.5f);
+            catcher.RaysOnly = true;
+        }
+        return (groups, points);
+    }
+
     /// <summary>Drawn last, so it covers everything while a scene loads.</summary>
     public static void BuildLoadingScreen(SceneObject canvas, MissionManager gm)
     {
