@@ -79,6 +79,9 @@ public abstract class MissionManager : Component
     /// <summary>The manager's own static wave counter.</summary>
     protected abstract int Wave { get; set; }
 
+    /// <summary>The wave under way (or the next, during a transition), for whoever shows it.</summary>
+    public int CurrentWave => Wave;
+
     /// <summary>Publishes this manager as the live one of its chapter.</summary>
     protected abstract void RegisterLive();
 

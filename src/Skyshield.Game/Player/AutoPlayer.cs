@@ -34,6 +34,19 @@ public sealed class AutoPlayer
         AimError = aimError;
     }
 
+    /// <summary>A player who never aims: taps the same few sky points as fast as the launcher takes them.</summary>
+    public static AutoPlayer BlindTapper(int seed = 1) => new(seed) { Blind = true };
+
+    public bool Blind { get; private init; }
+
+    // Where the blind tapper taps, as shares of the screen: a row across the middle of the sky.
+    private static readonly System.Numerics.Vector2[] BlindPoints =
+    {
+        new(0.2f, 0.35f), new(0.35f, 0.3f), new(0.5f, 0.35f), new(0.65f, 0.3f), new(0.8f, 0.35f),
+    };
+
+    private int blindNext;
+
     public float Reaction { get; }
 
     public float AimError { get; }
@@ -56,6 +69,13 @@ public sealed class AutoPlayer
         }
         if (now < nextShotAt || host.Time.TimeScale == 0f)
             return;
+        if (Blind)
+        {
+            host.Input.Tap(0, BlindPoints[blindNext++ % BlindPoints.Length] * host.ScreenSize);
+            Shots++;
+            nextShotAt = now + 0.2;
+            return;
+        }
         Camera? camera = host.Rendering.MainCamera;
         SceneObject? launcher = host.FindWithTag(TouchLauncher.LauncherTag);
         if (camera is null || launcher is null || !(launcher.GetComponent<TouchLauncher>() is { } control) || control.weapon is not { } weapon)

@@ -34,8 +34,8 @@ public static class CarrierScene
         FireInterval = 0.2f,
         Waves = new WavePlan[]
         {
-            new(1400f, new[] { 0.8f, 1.15f, 1.5f, 9f }, At(-120f, -40f, 30f, 110f)),
-            new(1650f, new[] { 0.7f, 1.0f, 1.3f, 9f }, At(-150f, -80f, 0f, 70f, 140f)),
+            new(1500f, new[] { 0.75f, 1.1f, 1.45f, 9f }, At(-120f, -40f, 30f, 110f)),
+            new(1750f, new[] { 0.68f, 0.98f, 1.28f, 9f }, At(-150f, -80f, 0f, 70f, 140f)),
             new(1900f, new[] { 0.6f, 0.9f, 1.15f, 9f }, At(-170f, -100f, -30f, 40f, 110f, 170f)),
             new(2000f, new[] { 0.55f, 0.8f, 1.0f, 9f }, At(-180f, -120f, -60f, 0f, 60f, 120f, 180f)),
             new(2150f, new[] { 0.5f, 0.72f, 0.95f, 9f }, At(-190f, -140f, -80f, -20f, 40f, 100f, 160f, 200f)),

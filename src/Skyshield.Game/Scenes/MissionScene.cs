@@ -13,6 +13,25 @@ namespace Skyshield.Game.Scenes;
 /// <summary>One wave's numbers: missile speed, the delay table (its last entry is never drawn) and where missiles start.</summary>
 public sealed record WavePlan(float Speed, float[] Delays, Vector3[] Spawns)
 {
+    /// <summary>
+    /// Interceptors for the wave: about one and a half a missile the wave is expected to bring
+    /// (a minute over the mean drawn delay), so only careful shots last the wave.
+    /// </summary>
+    public int Magazine
+    {
+        get
+        {
+            float mean = 0f;
+            for (int i = 0; i < Delays.Length - 1; i++)
+                mean += Delays[i];
+            mean /= Math.Max(1, Delays.Length - 1);
+            return (int)MathF.Ceiling(60f / mean * ShotsPerMissile);
+        }
+    }
+
+    /// <summary>How generous the magazine is, per missile expected.</summary>
+    public float ShotsPerMissile { get; init; } = 1.5f;
+
     /// <summary>Spawn points in a row at one height, across x.</summary>
     public static Vector3[] Row(float height, params float[] xs) => xs.Select(x => new Vector3(x, height, 0f)).ToArray();
 }
@@ -184,6 +203,12 @@ public static class MissionScene
         launcher.fingerCube = MissionPrefabs.Marker(scene);
         var weapon = outlet.Object.AddComponent<ProjectileLauncher>();
         weapon.Weapons.Add(new WeaponSlot { Name = "interceptor", Projectile = interceptor, FireInterval = plan.FireInterval, Outlet = outlet });
+
+        var magazine = tank.AddComponent<Magazine>();
+        magazine.weapon = weapon;
+        magazine.perWave = plan.Waves.Select(w => w.Magazine).ToArray();
+        magazine.wave = () => gm.CurrentWave;
+        magazine.label = Label(gm.HUD, "Magazine", "", Anchors.TopLeft, new Vector2(150f, 104f), new Vector2(260f, 30f), 22f, TextAlign.Left);
         control.SetActive(false);
         return launcher;
     }
