@@ -62,7 +62,7 @@ public static class MissionScene
         var slider = bar.AddComponent<UiSlider>();
         slider.Place(Anchors.TopLeft, new Vector2(150f, 70f), new Vector2(260f, 18f));
         slider.MaxValue = 2000f;
-        slider.Fill = new Rgba(90, 220, 120);
+        slider.Fill = Palette.For(scene.Host).HealthFill;
         bar.AddComponent<DamageManagerCity>().slider = slider;
         gm.timerText = Label(hud, "timerText", "", Anchors.Top, new Vector2(0f, 36f), new Vector2(200f, 40f), 30f);
         IconButton(hud, "Pause", Sprites.Pause, gm, nameof(MissionManager.pause), Anchors.TopRight, new Vector2(-56f, 46f), new Vector2(72f, 72f));
