@@ -73,19 +73,10 @@ public static class Demo2DScene
         MissionScene.BuildLoadingScreen(canvas, gm);
     }
 
-    // The HUD's top row (wave, health bar, timer, pause) ends above this line, the timer above the second.
-    private const float HudRowBottom = 88f;
-    private const float TimerBottom = 56f;
-    private const float TimerHalfWidth = 100f;
-    private const float RingSize = 76f;
-    private const float SmallestRing = 48f;
-    private static readonly Rgba GuideColour = new(255, 214, 90);
-
     /// <summary>
-    /// One guide per spawn point, where that point's tutorial missile is when the game freezes
-    /// (two seconds into its flight towards the fourth aim point): a ring round the missile that
-    /// is itself the button, so the tap that resumes is a tap on the missile, and an arrow with a
-    /// short hint beside it, on the outer side and below the HUD's top row. All are named "Guide".
+    /// One guide per spawn point, first placed where that point's tutorial missile is expected when
+    /// the game freezes (two seconds into its flight towards the fourth aim point): a ring round the
+    /// missile with a hint beside it (see <see cref="TutorialGuide"/>). All are named "Guide".
     /// </summary>
     private static void AddGuides(SceneObject canvas, Spawner spawner, WavePlan wave, Vector3 aim)
     {
@@ -94,35 +85,10 @@ public static class Demo2DScene
         foreach (Vector3 start in wave.Spawns)
         {
             Vector3 at = start + Vector3.Normalize(aim - start) * unitsPerSecond * 2f;
-            // The nose hangs below the body's middle: centre the ring on the whole missile.
-            Vector2 centre = ToReference(at) + new Vector2(0f, 4f);
-            float size = RingSize;
-            if (MathF.Abs(centre.X - UiLayout.ReferenceWidth / 2f) < TimerHalfWidth + size / 2f)
-                size = Math.Clamp(2f * (centre.Y - TimerBottom - 2f), SmallestRing, RingSize); // keep clear of the timer
-            var button = Spawner.GuideButton(guides, "Guide", "Tap the missile", spawner, Anchors.TopLeft, centre, new Vector2(size, size));
-            button.Color = Rgba.Transparent;
-            Image(button.Object, "GuideRing", Sprites.Ring, Anchors.Center, Vector2.Zero, Vector2.Zero, GuideColour).Stretch();
-            PlaceHint(button.Object, centre, size);
+            var button = Spawner.GuideButton(guides, "Guide", "Tap the missile", spawner, Anchors.TopLeft, ToReference(at));
+            TutorialGuide.Dress(button, ToReference(at));
             spawner.tutorialGuaidButtons.Add(button.Object);
         }
-    }
-
-    /// <summary>The arrow and the hint on the side away from the middle of the screen, pointing back at the ring.</summary>
-    private static void PlaceHint(SceneObject button, Vector2 centre, float ringSize)
-    {
-        bool right = centre.X >= UiLayout.ReferenceWidth / 2f;
-        float side = right ? 1f : -1f;
-        float dy = MathF.Max(centre.Y, HudRowBottom + 22f) - centre.Y;
-        var arrowSize = new Vector2(34f, 24f);
-        var labelSize = new Vector2(200f, 40f);
-        float arrowX = ringSize / 2f + 8f + arrowSize.X / 2f;
-        Image(button, "GuideArrow", right ? Sprites.ArrowLeft : Sprites.ArrowRight, Anchors.Center,
-            new Vector2(side * arrowX, dy), arrowSize, GuideColour);
-        UiText label = button.FindChild("GuideLabel")!.GetComponent<UiText>()!;
-        label.Place(Anchors.Center, new Vector2(side * (arrowX + arrowSize.X / 2f + 6f + labelSize.X / 2f), dy), labelSize);
-        label.Align = right ? TextAlign.Left : TextAlign.Right;
-        label.FontSize = 26f;
-        label.Color = GuideColour;
     }
 
     /// <summary>A world point on the city's straight orthographic view, in reference pixels from the top left.</summary>
