@@ -16,6 +16,9 @@ public static class Icons
     public const string ChapterAirBase = Sprites.ChapterAirBase;
     public const string ChapterCarriers = Sprites.ChapterCarriers;
     public const string Radar = Sprites.Radar;
+    public const string Ring = Sprites.Ring;
+    public const string ArrowLeft = Sprites.ArrowLeft;
+    public const string ArrowRight = Sprites.ArrowRight;
 
     /// <summary>Draws a named icon inside a rectangle; false for a name it does not know.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
@@ -72,6 +75,17 @@ public static class Icons
                 return true;
             case Radar:
                 DrawRadar(centre, s, c);
+                return true;
+            case Ring:
+            {
+                float outer = s * 0.5f, width = MathF.Max(2f, s * 0.07f);
+                Raylib.DrawRing(centre, outer - width - 1f, outer + 1f, 0f, 360f, 48, Rgb(0, 0, 0, 90));
+                Raylib.DrawRing(centre, outer - width, outer, 0f, 360f, 48, c);
+                return true;
+            }
+            case ArrowLeft:
+            case ArrowRight:
+                DrawArrow(r, name == ArrowLeft ? -1f : 1f, c);
                 return true;
             default:
                 return false;
@@ -225,6 +239,23 @@ public static class Icons
         float a = angle * MathF.PI / 180f;
         Raylib.DrawLineEx(centre, centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, MathF.Max(1.5f, s * 0.03f), c);
         Raylib.DrawCircleV(centre + new Vector2(radius * 0.3f, -radius * 0.45f), MathF.Max(1.5f, s * 0.04f), c);
+    }
+
+    /// <summary>A short shaft and a head, pointing left (-1) or right (+1) across the rectangle.</summary>
+    private static void DrawArrow(Rectangle r, float direction, Color c)
+    {
+        float y = r.Y + r.Height / 2f, head = MathF.Min(r.Width * 0.45f, r.Height * 0.5f);
+        float tip = direction < 0 ? r.X : r.X + r.Width, tail = direction < 0 ? r.X + r.Width : r.X;
+        float neck = tip - direction * head;
+        Raylib.DrawLineEx(new Vector2(tail, y), new Vector2(neck, y), MathF.Max(2f, r.Height * 0.16f), c);
+        var a = new Vector2(tip, y);
+        var b = new Vector2(neck, y - head * 0.8f);
+        var d = new Vector2(neck, y + head * 0.8f);
+        // Raylib wants the corners counter-clockwise on screen.
+        if (direction < 0)
+            Raylib.DrawTriangle(a, d, b, c);
+        else
+            Raylib.DrawTriangle(a, b, d, c);
     }
 
     private static void Speaker(Vector2 centre, float s, Color c)

@@ -57,6 +57,9 @@ public sealed class UiRenderer : IDisposable
     private static void DrawButton(UiButton button, Rectangle rect, float scale)
     {
         Rgba c = button.Color;
+        // A clear button is only its content (the tutorial's ring round a missile).
+        if (c.A == 0)
+            return;
         float k = !button.Interactable ? 0.45f : button.IsPressed ? 0.75f : button.IsHovered ? 1.18f : 1f;
         var fill = new Color(Shade(c.R, k), Shade(c.G, k), Shade(c.B, k), c.A);
         float round = Roundness(rect, 14f * scale);

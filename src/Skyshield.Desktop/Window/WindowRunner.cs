@@ -86,6 +86,7 @@ public static class WindowRunner
         var player = script is null ? null : new ScriptPlayer(script, stderr);
         var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
         long frames = 0;
+        bool everFocused = false;
         bool saved = true;
         int code = Launcher.Ok;
         while (!Raylib.WindowShouldClose())
@@ -95,7 +96,12 @@ public static class WindowRunner
                 code = signals.ExitCode;
                 break;
             }
-            if (Raylib.IsWindowMinimized())
+            bool minimised = Raylib.IsWindowMinimized();
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            // A window that never had focus (a virtual screen without a window manager) has lost nothing.
+            host.App.HasFocus = !minimised && (focused || !everFocused);
+            if (minimised)
             {
                 // Nothing to see: no drawing, and the game's clock stands still until it is back.
                 clock.Hold();

@@ -24,6 +24,23 @@ public sealed class AppServices
     /// <summary>Whether the player wants the whole screen; the window follows it, a headless run only keeps it.</summary>
     public bool FullScreen { get; set; }
 
+    private bool hasFocus = true;
+
+    /// <summary>Whether the window has the player's attention (focused, not minimised); a headless run always has.</summary>
+    public bool HasFocus
+    {
+        get => hasFocus;
+        set
+        {
+            if (hasFocus && !value)
+                FocusLosses++;
+            hasFocus = value;
+        }
+    }
+
+    /// <summary>How often focus was lost, so a loss and return between two frames is not missed.</summary>
+    public int FocusLosses { get; private set; }
+
     public IPlatformServices Platform
     {
         get => platform;

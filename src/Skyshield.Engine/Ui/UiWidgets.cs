@@ -76,6 +76,11 @@ public static class Sprites
     public const string ChapterCarriers = "chapter_carriers";
     /// <summary>A radar screen whose beam turns on its own: something alive while the player waits.</summary>
     public const string Radar = "radar";
+    /// <summary>A bright ring that singles something out on the play field.</summary>
+    public const string Ring = "ring";
+    /// <summary>Arrows that point at what a hint is about.</summary>
+    public const string ArrowLeft = "arrow_left";
+    public const string ArrowRight = "arrow_right";
 }
 
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>

@@ -5,18 +5,42 @@ namespace Skyshield.Game.FrontEnd;
 
 /// <summary>
 /// The settings dialog's switches say what they are set to: the sound (the stored setting the
-/// menu toggles) and the whole screen (a wish the window follows).
+/// menu toggles), the whole screen (a wish the window follows), the screen shake and the
+/// colour-blind-safe colours (kept in the display settings file).
 /// </summary>
 public sealed class SettingsSwitches : Component
 {
     public UiText soundLabel = null!;
     public UiText fullScreenLabel = null!;
+    public UiText? shakeLabel;
+    public UiText? colourSafeLabel;
 
     protected override void OnFrame()
     {
         soundLabel.Text = Host.Preferences.GetInt("sound", 1) == 0 ? "Sound: Off" : "Sound: On";
         fullScreenLabel.Text = Host.App.FullScreen ? "Full screen: On" : "Full screen: Off";
+        if (shakeLabel is not null)
+        {
+            shakeLabel.Text = DisplaySettings.Shake(Host) switch
+            {
+                ShakeLevel.Reduced => "Screen shake: Reduced",
+                ShakeLevel.Off => "Screen shake: Off",
+                _ => "Screen shake: On",
+            };
+        }
+        if (colourSafeLabel is not null)
+            colourSafeLabel.Text = DisplaySettings.ColourSafe(Host) ? "Colour-blind colours: On" : "Colour-blind colours: Off";
     }
+
+    /// <summary>On, reduced, off, and round again.</summary>
+    public void CycleShake() => DisplaySettings.SetShake(Host, DisplaySettings.Shake(Host) switch
+    {
+        ShakeLevel.On => ShakeLevel.Reduced,
+        ShakeLevel.Reduced => ShakeLevel.Off,
+        _ => ShakeLevel.On,
+    });
+
+    public void ToggleColourSafe() => DisplaySettings.SetColourSafe(Host, !DisplaySettings.ColourSafe(Host));
 
     public void ToggleFullScreen() => Host.App.FullScreen = !Host.App.FullScreen;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
+using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Game.Player;
 
@@ -16,9 +17,13 @@ public sealed class CameraShake : Component
 
     private Vector3 originalPos;
 
+    // The player's shake setting, read once the camera is in a scene.
+    private float amountScale = 1f;
+
     protected override void OnCreated()
     {
         camTransform ??= Transform;
+        amountScale = DisplaySettings.ShakeScale(DisplaySettings.Shake(Host));
     }
 
     protected override void OnEnabled()
@@ -35,7 +40,7 @@ public sealed class CameraShake : Component
         if (shakeDuration > 0f)
         {
             // Drawn afresh around the rest position each frame, so the camera never wanders off.
-            camTransform.LocalPosition = originalPos + Host.Random.InsideUnitSphere() * shakeAmount;
+            camTransform.LocalPosition = originalPos + Host.Random.InsideUnitSphere() * (shakeAmount * amountScale);
             shakeDuration -= Time.DeltaTime * decreaseFactor;
         }
         else

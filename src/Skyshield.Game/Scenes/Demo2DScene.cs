@@ -74,8 +74,9 @@ public static class Demo2DScene
     }
 
     /// <summary>
-    /// One guide per spawn point, where that point's tutorial missile is when the game freezes
-    /// (two seconds into its flight towards the fourth aim point). All are named "Guide".
+    /// One guide per spawn point, first placed where that point's tutorial missile is expected when
+    /// the game freezes (two seconds into its flight towards the fourth aim point): a ring round the
+    /// missile with a hint beside it (see <see cref="TutorialGuide"/>). All are named "Guide".
     /// </summary>
     private static void AddGuides(SceneObject canvas, Spawner spawner, WavePlan wave, Vector3 aim)
     {
@@ -84,8 +85,8 @@ public static class Demo2DScene
         foreach (Vector3 start in wave.Spawns)
         {
             Vector3 at = start + Vector3.Normalize(aim - start) * unitsPerSecond * 2f;
-            var button = Spawner.GuideButton(guides, "Guide", "Tap here to intercept", spawner, Anchors.TopLeft, ToReference(at), new Vector2(330f, 64f));
-            button.Object.FindChild("GuideLabel")!.GetComponent<UiText>()!.FontSize = 24f;
+            var button = Spawner.GuideButton(guides, "Guide", "Tap the missile", spawner, Anchors.TopLeft, ToReference(at));
+            TutorialGuide.Dress(button, ToReference(at));
             spawner.tutorialGuaidButtons.Add(button.Object);
         }
     }

@@ -86,7 +86,8 @@ public static class MissionPrefabs
         flight.TargetLockDirection = 0.3f;
         flight.LifeTime = 30f;
         (flight.smoke, flight.explosion) = (smoke, explosion);
-        Body(m, new Rgba(150, 40, 36), new Rgba(255, 120, 60), 1.1f, 5f);
+        Palette colours = Palette.For(scene.Host);
+        Body(m, colours.EnemyBody, colours.EnemyNose, 1.1f, 5f);
         var trail = m.AddComponent<Trail>();
         trail.Color = new Rgba(90, 84, 80, 150);
         trail.Width = 1.4f;
@@ -109,7 +110,7 @@ public static class MissionPrefabs
         var fuse = m.AddComponent<Engine.Kit.Damage>();
         fuse.Effect = null;
         fuse.ExplosionSound = "";
-        Body(m, new Rgba(230, 232, 238), new Rgba(70, 150, 255), 0.8f, 3.6f);
+        Body(m, new Rgba(230, 232, 238), Palette.For(scene.Host).InterceptorNose, 0.8f, 3.6f);
         var trail = m.AddComponent<Trail>();
         trail.Color = new Rgba(240, 244, 255, 200);
         trail.Width = 0.9f;
@@ -127,7 +128,7 @@ public static class MissionPrefabs
         trigger.Radius = 2.5f;
         // The glow shows the player where the shot goes, then fades; the marker itself stays.
         SceneObject glow = marker.CreateChild("glow");
-        ShapeRenderer.Add(glow, Shape.Sphere, new Vector3(2.2f), new Rgba(90, 220, 255, 170)).Unlit = true;
+        ShapeRenderer.Add(glow, Shape.Sphere, new Vector3(2.2f), Palette.For(scene.Host).MarkerGlow).Unlit = true;
         glow.AddComponent<DestroyAfter>().Seconds = 1.2f;
         return marker;
     }

@@ -81,7 +81,7 @@ public static class MissionScene
         var slider = bar.AddComponent<UiSlider>();
         slider.Place(Anchors.TopLeft, new Vector2(150f, 70f), new Vector2(260f, 18f));
         slider.MaxValue = 2000f;
-        slider.Fill = new Rgba(90, 220, 120);
+        slider.Fill = Palette.For(scene.Host).HealthFill;
         bar.AddComponent<DamageManagerCity>().slider = slider;
         gm.timerText = Label(hud, "timerText", "", Anchors.Top, new Vector2(0f, 36f), new Vector2(200f, 40f), 30f);
         IconButton(hud, "Pause", Sprites.Pause, gm, nameof(MissionManager.pause), Anchors.TopRight, new Vector2(-56f, 46f), new Vector2(72f, 72f));
@@ -97,6 +97,7 @@ public static class MissionScene
         Button(pause, "Restart", "Restart", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 50f));
         Button(pause, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
         gm.pauseDailog = pause;
+        AddKeys(canvas, gm);
 
         SceneObject over = Panel(canvas, "GameOverPanel", new Vector2(520f, 360f), active: false);
         Label(over, "Title", plan.LostTitle, Anchors.Top, new Vector2(0f, 56f), new Vector2(480f, 60f), 44f);
@@ -112,6 +113,10 @@ public static class MissionScene
         gm.levelCompleteDailog = done;
         return canvas;
     }
+
+    /// <summary>Escape, Space and the window's focus, for a player at a keyboard.</summary>
+    private static void AddKeys(SceneObject canvas, MissionManager gm) =>
+        canvas.CreateChild("MissionKeys").AddComponent<MissionKeys>().gm = gm;
 
     /// <summary>Where the invisible planes that catch the player's taps lie in the perspective chapters.</summary>
     public const int TapPlaneLayer = 8;

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Skyshield.Engine;
+using Skyshield.Engine.Platform;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Storage;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Player;
+using Skyshield.Game.Scenes;
+using static Skyshield.Game.Mission.GameManagers;
+
+namespace Skyshield.Game.Tests;
+
+/// <summary>Screen shake and colour-blind colours: chosen in the settings, kept beside the preferences, used by the missions.</summary>
+public sealed class DisplaySettingsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-display-").FullName;
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Where the camera is after one shaking frame, with the given setting.</summary>
+    private static Vector3 ShakenOnce(ShakeLevel level)
+    {
+        var h = GameHarness.Host(seed: 5);
+        DisplaySettings.SetShake(h.Host, level);
+        CameraShake shake = null!;
+        h.StartFixture(scene => shake = scene.Create("Main Camera", new Vector3(0f, 10f, -50f)).AddComponent<CameraShake>());
+        h.Step();
+        shake.shakeDuration = 1f;
+        h.Step();
+        return shake.Transform.LocalPosition - new Vector3(0f, 10f, -50f);
+    }
+
+    [Theory]
+    [InlineData(ShakeLevel.Reduced, DisplaySettings.ReducedShakeScale)]
+    [InlineData(ShakeLevel.Off, 0f)]
+    public void The_shake_setting_scales_the_shake(ShakeLevel level, float scale)
+    {
+        Vector3 full = ShakenOnce(ShakeLevel.On);
+        Assert.True(full.Length() > 0.01f);
+        Assert.Equal(full * scale, ShakenOnce(level), new Tolerance(1e-4f));
+    }
+
+    [Fact]
+    public void The_colour_blind_setting_changes_the_missiles_markers_and_health_bar()
+    {
+        foreach (bool safe in new[] { false, true })
+        {
+            var h = GameHarness.Host(1);
+            DisplaySettings.SetColourSafe(h.Host, safe);
+            h.Start(Demo2DScene.Name);
+            h.Step();
+            Palette expected = safe ? Palette.ColourSafe : Palette.Standard;
+            Assert.Equal(expected.HealthFill, gameManagerSceneOne!.HUD.FindChild("HealthBar")!.GetComponent<UiSlider>()!.Fill);
+            var enemy = gameManagerSceneOne!.spawnerWave1.GetComponentInChildren<Missiles.Spawner>()!.ObjectSpawn!;
+            Assert.Equal(expected.EnemyNose, enemy.FindChild("nose")!.GetComponent<ShapeRenderer>()!.Color);
+            var marker = h.Host.FindWithTag("tank")!.GetComponent<TouchLauncher>()!.fingerCube!;
+            Assert.Equal(expected.MarkerGlow, marker.FindChild("glow")!.GetComponent<ShapeRenderer>()!.Color);
+            GameStatics.Reset();
+        }
+        Assert.NotEqual(Palette.Standard.HealthFill, Palette.ColourSafe.HealthFill);
+        Assert.NotEqual(Palette.Standard.EnemyNose, Palette.ColourSafe.EnemyNose);
+    }
+
+    [Fact]
+    public void The_settings_dialog_switches_are_kept_in_their_own_file_beside_the_preferences()
+    {
+        string prefsPath = Path.Combine(dir, Preferences.FileName);
+        var prefs = Preferences.Open(prefsPath, new Diagnostics());
+        prefs.SetInt("sound", 1);
+        var h = GameHarness.Host(preferences: prefs).Start(MainMenuScene.Name);
+        h.Step();
+        h.Click("Settings");
+        h.Step();
+        UiText Label(string button) => h.Host.Find(button + "Label")!.GetComponent<UiText>()!;
+        Assert.Equal("Screen shake: On", Label("ShakeSwitch").Text);
+        Assert.Equal("Colour-blind colours: Off", Label("ColourSafeSwitch").Text);
+        h.Click("ShakeSwitch");
+        h.Click("ShakeSwitch");
+        h.Click("ColourSafeSwitch");
+        h.Step();
+        Assert.Equal("Screen shake: Off", Label("ShakeSwitch").Text);
+        Assert.Equal("Colour-blind colours: On", Label("ColourSafeSwitch").Text);
+
+        // A later run finds them in their own file; the preferences gained no key.
+        var again = GameHarness.Host(preferences: Preferences.Open(prefsPath, new Diagnostics())).Host;
+        Assert.Equal(ShakeLevel.Off, DisplaySettings.Shake(again));
+        Assert.True(DisplaySettings.ColourSafe(again));
+        Assert.True(File.Exists(Path.Combine(dir, DisplaySettings.FileName)));
+        Assert.Equal("{\"sound\":1}", File.ReadAllText(prefsPath).Replace(" ", "").Replace("\n", ""));
+    }
+
+    [Fact]
+    public void With_the_preferences_in_memory_the_settings_touch_no_file()
+    {
+        var h = GameHarness.Host();
+        DisplaySettings.SetShake(h.Host, ShakeLevel.Reduced);
+        Assert.Equal(ShakeLevel.Reduced, DisplaySettings.Shake(h.Host));
+        Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(GameHarness.Host().Host));
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, DisplaySettings.FileName)));
+    }
+}

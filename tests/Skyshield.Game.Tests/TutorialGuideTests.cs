@@ -1,0 +1,59 @@
+using System.Numerics;
+using Skyshield.Engine;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Scenes;
+using static Skyshield.Game.Mission.GameManagers;
+
+namespace Skyshield.Game.Tests;
+
+/// <summary>Where the tutorial's guide stands on screen while the game is frozen on a missile.</summary>
+public sealed class TutorialGuideTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void The_guide_rings_the_frozen_missile_with_its_hint_beside_it_and_clear_of_the_timer(int seed)
+    {
+        var h = GameHarness.Host(seed).Start(Demo2DScene.Name);
+        h.Step();
+        Assert.True(h.Click("Start"));
+        Vector2 screen = h.Host.ScreenSize;
+        for (int shot = 0; shot < Demo2DScene.TutorialShots; shot++)
+        {
+            for (int f = 0; f < 600 && h.Host.Time.TimeScale != 0f; f++)
+                h.Step();
+            Assert.Equal(0f, h.Host.Time.TimeScale);
+            h.Step(); // the guide takes its place in its first frame up
+            // The one launched last is the one the game froze on; earlier ones may still be in the air.
+            EnemyMissile missile = h.Host.Scenes.Current!.Roots.Select(r => r.GetComponent<EnemyMissile>()).OfType<EnemyMissile>().Last();
+            Vector3 seen = h.Host.Rendering.MainCamera!.WorldToScreen(missile.Transform.Position, screen);
+            var at = new Vector2(seen.X, seen.Y);
+
+            ScreenRect ring = h.Host.Ui.FindElement("Guide")!.ScreenRect(screen);
+            ScreenRect label = h.Host.Find("GuideLabel")!.GetComponent<UiText>()!.ScreenRect(screen);
+            ScreenRect timer = gameManagerSceneOne!.timerText.ScreenRect(screen);
+
+            // The button is the ring round the missile: the tap that resumes is a tap on it.
+            Assert.True(ring.Contains(at), $"missile at {at}, ring {ring}");
+            Assert.True(Vector2.Distance(ring.Center, at) < 0.1f * ring.Width, $"missile at {at}, ring {ring}");
+            // The hint stands beside the ring, not over the missile, and close enough to read as its own.
+            Assert.False(label.Contains(at));
+            Assert.True(label.X >= ring.X + ring.Width || label.X + label.Width <= ring.X, $"label {label}, ring {ring}");
+            float scale = UiLayout.Scale(screen);
+            Assert.True(Vector2.Distance(label.Center, at) < 300f * scale, $"label {label}, missile {at}");
+            Assert.False(Overlap(ring, timer), $"ring {ring} covers the timer {timer}");
+            Assert.False(Overlap(label, timer), $"label {label} covers the timer {timer}");
+            Assert.True(label.X >= 0f && label.X + label.Width <= screen.X);
+
+            Assert.True(h.Click("Guide"));
+            Assert.Equal(1f, h.Host.Time.TimeScale);
+        }
+    }
+}
