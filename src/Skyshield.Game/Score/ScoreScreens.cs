@@ -37,4 +37,37 @@ public static class ScoreScreens
             rows[i] = Label(board, $"Row{i}", "", Anchors.Top, new Vector2(0f, 78f + 32f * i), new Vector2(380f, 30f), 21f);
         return (line, rows);
     }
+
+    /// <summary>A small "Best" line on each chapter card of the selection, filled from the table on the menu's first frame.</summary>
+    public static void AddBestScores(SceneObject canvas, SceneObject selection)
+    {
+        var labels = canvas.AddComponent<BestScoreLabels>();
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject? card = selection.FindChild($"Chapter{i + 1}");
+            if (card is null)
+                continue;
+            UiText best = Label(card, "BestScore", "", Anchors.Bottom, new Vector2(0f, -30f), new Vector2(320f, 26f), 19f);
+            best.Color = new Rgba(250, 214, 120);
+            labels.labels.Add(best);
+        }
+    }
+}
+
+/// <summary>Shows each chapter's best score on its card, read once when the menu comes up.</summary>
+public sealed class BestScoreLabels : Component
+{
+    public List<UiText> labels = new();
+
+    protected override void OnFirstFrame()
+    {
+        var table = HighScores.Beside(Host.Preferences, Host.Diagnostics);
+        for (int i = 0; i < labels.Count; i++)
+        {
+            int best = table.Best(i + 1);
+            labels[i].Text = best > 0 ? BestText(best) : "No score yet";
+        }
+    }
+
+    public static string BestText(int best) => "Best " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
