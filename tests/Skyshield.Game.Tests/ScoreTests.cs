@@ -126,5 +126,12 @@ public sealed class ScoreTests : IDisposable
         Assert.Equal($"mission: chapter 3, {(won ? "won" : "lost")}, score 1500, waves {(won ? 5 : 1)}, strikes 0, shots 0, hits 0", result?.Line);
         h.RunFor(1f);
         Assert.Null(MissionScore.TakeResult());
+
+        // Back at the menu the chapter's card says its best.
+        Assert.True(h.Click("MainMenu"));
+        h.Step(2);
+        h.Click("Play");
+        Assert.Equal(new[] { "No score yet", "No score yet", "Best 1500" }, Enumerable.Range(1, 3)
+            .Select(i => h.Host.Ui.FindElement($"Chapter{i}")!.Object.FindChild("BestScore")!.GetComponent<Engine.Ui.UiText>()!.Text));
     }
 }

@@ -48,8 +48,11 @@ public sealed class HighScores
     /// <summary>The table beside <paramref name="preferences"/>, or one in memory when they are in memory.</summary>
     public static HighScores Beside(Preferences preferences, Diagnostics diagnostics) =>
         preferences.Path.Length == 0
-            ? InMemory()
+            ? InMemoryTables.GetValue(preferences, _ => InMemory())
             : Open(IOPath.Combine(IOPath.GetDirectoryName(IOPath.GetFullPath(preferences.Path))!, FileName), diagnostics);
+
+    // Preferences in memory keep one table for as long as they live, so the menu sees the missions of the run.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Preferences, HighScores> InMemoryTables = new();
 
     /// <summary>Best first; equal scores keep the earlier one ahead.</summary>
     public IReadOnlyList<HighScore> Table(int chapter) =>
