@@ -29,12 +29,16 @@ public static class ScoreScreens
     private static (UiText Score, UiText[] Rows) ResultPart(SceneObject result, float height)
     {
         UiText line = Label(result, "ScoreText", "", Anchors.Top, new Vector2(0f, 112f), new Vector2(480f, 34f), 26f);
-        SceneObject board = Panel(result, "TopTen", new Vector2(420f, 420f));
-        board.GetComponent<UiPanel>()!.Place(Anchors.Center, new Vector2(260f + 14f + 210f, (420f - height) / 2f), new Vector2(420f, 420f));
-        Label(board, "Title", "Top ten", Anchors.Top, new Vector2(0f, 34f), new Vector2(380f, 40f), 30f);
+        // The panel steps left so that it and the table stand as one pair in the middle.
+        const float width = 400f, gap = 16f;
+        var panel = result.GetComponent<UiPanel>()!;
+        panel.Offset = new Vector2(-(width + gap) / 2f, 0f);
+        SceneObject board = Panel(result, "TopTen", new Vector2(width, 420f));
+        board.GetComponent<UiPanel>()!.Place(Anchors.Center, new Vector2(panel.Size.X / 2f + gap + width / 2f, (420f - height) / 2f), new Vector2(width, 420f));
+        Label(board, "Title", "Top ten", Anchors.Top, new Vector2(0f, 34f), new Vector2(width - 40f, 40f), 30f);
         var rows = new UiText[HighScores.Kept];
         for (int i = 0; i < rows.Length; i++)
-            rows[i] = Label(board, $"Row{i}", "", Anchors.Top, new Vector2(0f, 78f + 32f * i), new Vector2(380f, 30f), 21f);
+            rows[i] = Label(board, $"Row{i}", "", Anchors.Top, new Vector2(0f, 78f + 32f * i), new Vector2(width - 40f, 30f), 20f);
         return (line, rows);
     }
 
