@@ -13,6 +13,11 @@ public static class StoredFile
     public const string CorruptSuffix = ".corrupt";
     public const string TempSuffix = ".tmp";
     private const int ReadChunk = 16 * 1024;
+    private const int TempIdLength = 32;
+
+    // A save holds its temp file for milliseconds; one this old was left by a run killed mid-save,
+    // while a younger one may belong to another copy of the game saving right now.
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
     // Past this many earlier bad files something else is wrong; stop hunting for a free name.
     private const int MaxCorruptCopies = 1000;
@@ -59,6 +64,48 @@ public static class StoredFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Deletes temp files of our own naming, next to <paramref name="target"/>, that a run killed
+    /// between writing and renaming left behind. A name that only looks like ours is not touched.
+    /// </summary>
+    public static void RemoveStaleTemps(string target)
+    {
+        string folder = IOPath.GetDirectoryName(target)!;
+        string name = IOPath.GetFileName(target);
+        var options = new EnumerationOptions { MatchType = MatchType.Simple, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            DateTime staleBefore = DateTime.UtcNow - StaleTempAge;
+            foreach (string entry in Directory.EnumerateFiles(folder, $"{name}.*{TempSuffix}", options))
+            {
+                if (IsOwnTempName(IOPath.GetFileName(entry), name)
+                    && FileProbe.KindOf(entry) == FileKind.Regular
+                    && File.GetLastWriteTimeUtc(entry) < staleBefore)
+                    TryDelete(entry);
+            }
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            // A folder we cannot list keeps its strays; they harm nothing.
+        }
+    }
+
+    /// <summary>Exactly NAME.&lt;32 lowercase hex digits&gt;.tmp, as <see cref="WriteAtomically"/> names them.</summary>
+    private static bool IsOwnTempName(string candidate, string name)
+    {
+        if (candidate.Length != name.Length + 1 + TempIdLength + TempSuffix.Length
+            || !candidate.StartsWith(name, StringComparison.Ordinal)
+            || candidate[name.Length] != '.'
+            || !candidate.EndsWith(TempSuffix, StringComparison.Ordinal))
+            return false;
+        foreach (char c in candidate.AsSpan(name.Length + 1, TempIdLength))
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+                return false;
+        return true;
     }
 
     /// <summary>Renames the bad file to the first free .corrupt, .corrupt.2, ... name.</summary>

@@ -95,6 +95,8 @@ public sealed class HighScores
         try
         {
             (target, FileKind kind) = FileProbe.Resolve(Path);
+            if (kind == FileKind.Regular || kind == FileKind.Missing)
+                StoredFile.RemoveStaleTemps(target);
             if (kind == FileKind.Missing)
                 return true;
             if (kind != FileKind.Regular)
