@@ -35,6 +35,18 @@ public sealed class HeadlessRunTests : IDisposable
         return (code, stdout.ToString(), stderr.ToString());
     }
 
+    [Fact]
+    public void An_autoplay_run_with_no_bound_ends_once_its_mission_has_ended_with_the_summary_on_standard_error()
+    {
+        string prefs = Path.Combine(dir, "p.json");
+        var (code, output, err) = Launch("--headless", "--scene", "Demo2D", "--seed", "2", "--autoplay", "--prefs", prefs);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^mission: chapter 1, won, score [1-9]\d*, waves 5, strikes \d+, shots [1-9]\d*, hits [1-9]\d*\n$", err.Replace("\r", ""));
+        // It stopped right at the result: the level-complete ad two seconds later never came.
+        Assert.DoesNotContain("unityAdmobInterstitial delegate is null", output);
+        Assert.Contains("\"1\"", File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
+    }
+
     private const string PauseScript = "at 1 click Start\nat 2 click Pause\nat 6 quit\n";
 
     private static readonly string[] PauseLines =

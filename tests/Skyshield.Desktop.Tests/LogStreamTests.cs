@@ -37,6 +37,11 @@ public sealed class LogStreamTests : IDisposable
         Assert.Equal(output, File.ReadAllText(log));
     }
 
+    private const string MissionLine = @"^mission: chapter 1, won, score \d+, waves 5, strikes \d+, shots \d+, hits \d+\n$";
+
+    private static string[] Problems(string err) =>
+        err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("mission: ", StringComparison.Ordinal)).ToArray();
+
     private static readonly string[] Mission = ["--headless", "--scene", "Demo2D", "--seed", "2", "--autoplay", "--seconds", "345"];
 
     [Fact]
@@ -47,12 +52,14 @@ public sealed class LogStreamTests : IDisposable
         var (plainCode, expected, plainErr) = await plain.Finish();
         var (code, output, err) = await full.Finish();
 
-        Assert.Equal((0, ""), (plainCode, plainErr));
+        Assert.Equal(0, plainCode);
+        // Standard error says how the mission ended, and nothing else.
+        Assert.Matches(MissionLine, plainErr);
         // The city was saved: the level-complete ad came after every shot and hit.
         Assert.Contains("unityAdmobInterstitial delegate is null\n", expected);
         Assert.Equal(0, code);
         Assert.Equal(expected, output);
-        Assert.Contains("'/dev/full'", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains("'/dev/full'", Assert.Single(Problems(err)));
     }
 
     [Fact]
@@ -64,9 +71,11 @@ public sealed class LogStreamTests : IDisposable
         var (plainCode, expected, plainErr) = await plain.Finish();
         var (code, _, err) = await full.Finish();
 
-        Assert.Equal((0, ""), (plainCode, plainErr));
+        Assert.Equal(0, plainCode);
+        // Standard error says how the mission ended, and nothing else.
+        Assert.Matches(MissionLine, plainErr);
         Assert.Equal(0, code);
         Assert.Equal(expected, File.ReadAllText(log));
-        Assert.Contains("standard output", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains("standard output", Assert.Single(Problems(err)));
     }
 }

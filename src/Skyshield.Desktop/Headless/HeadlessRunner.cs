@@ -2,6 +2,7 @@ using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Engine.Timing;
 using Skyshield.Game.Player;
+using Skyshield.Game.Score;
 
 namespace Skyshield.Desktop.Headless;
 
@@ -21,6 +22,8 @@ public static class HeadlessRunner
 
         var player = script is null ? null : new ScriptPlayer(script, stderr);
         var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? 1) : null;
+        // A bot with nothing else to bound its run plays one mission and stops there.
+        bool oneMission = options.Autoplay && options.Frames is null && options.Seconds is null && script is null;
         long frames = 0;
         int code = Launcher.Ok;
         while (true)
@@ -41,6 +44,12 @@ public static class HeadlessRunner
             bot?.BeforeFrame(host);
             host.Frame();
             frames++;
+            if (MissionScore.TakeResult() is { } result)
+            {
+                stderr.WriteLine(result.Line);
+                if (oneMission)
+                    break;
+            }
             if (host.App.QuitRequested)
                 break;
         }

@@ -20,17 +20,7 @@ public sealed class Preferences
     public const int MaxFileBytes = 1024 * 1024;
 
     private const string FolderName = "skyshield";
-    private const string CorruptSuffix = ".corrupt";
-    private const string TempSuffix = ".tmp";
-    private const int TempIdLength = 32;
-    private const int ReadChunk = 16 * 1024;
 
-    // Past this many earlier bad files something else is wrong; stop hunting for a free name.
-    private const int MaxCorruptCopies = 1000;
-
-    // A save holds its temp file for milliseconds; one this old was left by a run killed mid-save,
-    // while a younger one may belong to another copy of the game saving right now.
-    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
     private readonly OrderedDictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly Diagnostics diagnostics;
@@ -155,7 +145,7 @@ public sealed class Preferences
                 return false;
             }
 
-            RemoveStaleTemps(target);
+            StoredFile.RemoveStaleTemps(target);
             if (kind == FileKind.Missing)
                 return true;
             damage = Read(target);
@@ -199,20 +189,9 @@ public sealed class Preferences
     private string? Read(string target)
     {
         using Stream stream = openRead(target);
-        string tooBig = $"larger than {MaxFileBytes / (1024 * 1024)} MB";
-        if (stream.CanSeek && stream.Length > MaxFileBytes)
-            return tooBig;
-
-        // Read in chunks against the bound: a file can grow, and a length can lie.
-        using var content = new MemoryStream(stream.CanSeek ? (int)stream.Length : ReadChunk);
-        byte[] chunk = new byte[ReadChunk];
-        int count;
-        while ((count = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (content.Length + count > MaxFileBytes)
-                return tooBig;
-            content.Write(chunk, 0, count);
-        }
+        using MemoryStream? content = StoredFile.ReadBounded(stream, MaxFileBytes);
+        if (content is null)
+            return $"larger than {MaxFileBytes / (1024 * 1024)} MB";
 
         return Parse(content.GetBuffer().AsMemory(0, (int)content.Length), values);
     }
@@ -252,94 +231,8 @@ public sealed class Preferences
         return null;
     }
 
-    /// <summary>Renames the bad file to the first free .corrupt, .corrupt.2, ... name.</summary>
-    private static bool TryMoveAside(string target, out string? kept, out string? error)
-    {
-        kept = null;
-        error = "no free name for a copy";
-        for (int n = 1; n <= MaxCorruptCopies; n++)
-        {
-            string candidate = n == 1 ? target + CorruptSuffix : $"{target}{CorruptSuffix}.{n}";
-            if (IsTaken(candidate))
-                continue;
-            try
-            {
-                // No overwrite: an earlier bad file is evidence we must not lose.
-                File.Move(target, candidate, overwrite: false);
-                kept = candidate;
-                return true;
-            }
-            catch (Exception e) when (IsFileProblem(e))
-            {
-                // Someone took the name between the check and the move; try the next one.
-                if (IsTaken(candidate))
-                    continue;
-                error = Describe(e);
-                return false;
-            }
-        }
-
-        return false;
-    }
-
-    // Anything at all under that name, a dangling link included, is somebody's.
-    private static bool IsTaken(string path)
-    {
-        try
-        {
-            return FileProbe.KindOf(path) != FileKind.Missing;
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            return true;
-        }
-    }
-
-    /// <summary>
-    /// Deletes temp files of our own naming, next to <paramref name="target"/>, that a run killed
-    /// between writing and renaming left behind. A name that only looks like ours is not touched.
-    /// </summary>
-    private static void RemoveStaleTemps(string target)
-    {
-        string folder = IOPath.GetDirectoryName(target)!;
-        string name = IOPath.GetFileName(target);
-        var options = new EnumerationOptions { MatchType = MatchType.Simple, IgnoreInaccessible = true, AttributesToSkip = 0 };
-        try
-        {
-            if (!Directory.Exists(folder))
-                return;
-            DateTime staleBefore = DateTime.UtcNow - StaleTempAge;
-            foreach (string entry in Directory.EnumerateFiles(folder, $"{name}.*{TempSuffix}", options))
-            {
-                if (IsOwnTempName(IOPath.GetFileName(entry), name)
-                    && FileProbe.KindOf(entry) == FileKind.Regular
-                    && File.GetLastWriteTimeUtc(entry) < staleBefore)
-                    TryDelete(entry);
-            }
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            // A folder we cannot list keeps its strays; they harm nothing.
-        }
-    }
-
-    /// <summary>Exactly NAME.&lt;32 lowercase hex digits&gt;.tmp, as <see cref="Save"/> names them.</summary>
-    private static bool IsOwnTempName(string candidate, string name)
-    {
-        if (candidate.Length != name.Length + 1 + TempIdLength + TempSuffix.Length
-            || !candidate.StartsWith(name, StringComparison.Ordinal)
-            || candidate[name.Length] != '.'
-            || !candidate.EndsWith(TempSuffix, StringComparison.Ordinal))
-            return false;
-        foreach (char c in candidate.AsSpan(name.Length + 1, TempIdLength))
-            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
-                return false;
-        return true;
-    }
-
     private void Save()
     {
-        string? temp = null;
         try
         {
             // Looked up on every save: the target is what the link names now.
@@ -350,24 +243,10 @@ public sealed class Preferences
                 return;
             }
 
-            string folder = IOPath.GetDirectoryName(target)!;
-            temp = IOPath.Combine(folder, $"{IOPath.GetFileName(target)}.{Guid.NewGuid():N}{TempSuffix}");
-            Directory.CreateDirectory(folder);
-            byte[] bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                // The bytes must be on disk before the rename, or a crash could leave an empty file.
-                stream.Flush(flushToDisk: true);
-            }
-
-            // The rename is atomic: the real file is always either the old or the new version.
-            File.Move(temp, target, overwrite: true);
+            StoredFile.WriteAtomically(target, Serialize());
         }
         catch (Exception e) when (IsFileProblem(e))
         {
-            if (temp is not null)
-                TryDelete(temp);
             ReportSaveFailure(Describe(e));
         }
     }
@@ -396,35 +275,15 @@ public sealed class Preferences
         return buffer.ToArray();
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (IsFileProblem(e))
-        {
-            // A stray temp file is harmless; the real file was never touched.
-        }
-    }
+    private static void TryDelete(string path) => StoredFile.TryDelete(path);
 
-    private static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.Directory => "a folder",
-        FileKind.SymbolicLink => "a loop of symbolic links",
-        FileKind.CharacterDevice => "a character device",
-        FileKind.BlockDevice => "a block device",
-        FileKind.NamedPipe => "a named pipe",
-        FileKind.Socket => "a socket",
-        _ => "a special file",
-    };
+    private static bool TryMoveAside(string target, out string? kept, out string? error) => StoredFile.TryMoveAside(target, out kept, out error);
 
-    // The reason sits inside a sentence, so drop the exception's own full stop.
-    private static string Describe(Exception e) => TextPreview.Of(e.Message.TrimEnd('.', ' '), TextPreview.PathLength);
+    private static string Describe(FileKind kind) => StoredFile.Describe(kind);
 
-    private static string Quote(string? path) => TextPreview.Of(path, TextPreview.PathLength);
+    private static string Describe(Exception e) => StoredFile.Describe(e);
 
-    private static bool IsFileProblem(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException
-            or System.Security.SecurityException or ArgumentException;
+    private static string Quote(string? path) => StoredFile.Quote(path);
+
+    private static bool IsFileProblem(Exception e) => StoredFile.IsFileProblem(e);
 }

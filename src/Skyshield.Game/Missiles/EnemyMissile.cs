@@ -4,6 +4,7 @@ using Skyshield.Engine.Physics;
 using Skyshield.Engine.Rendering;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
+using Skyshield.Game.Score;
 
 namespace Skyshield.Game.Missiles;
 
@@ -21,6 +22,9 @@ public abstract class EnemyMissile : GuidedMissile
     public SceneObject? smoke;
     public SceneObject? explosion;
     public List<SceneObject> gos = new();
+
+    /// <summary>Set once the player's score has counted this missile, so no second blast counts it again.</summary>
+    public bool downed;
 
     /// <summary>The zone tags this missile counts as strikes.</summary>
     protected abstract int ZoneCount { get; }
@@ -66,6 +70,7 @@ public abstract class EnemyMissile : GuidedMissile
             if (Host.FindWithTag(RenderWorld.MainCameraTag)?.GetComponent<CameraShake>() is { } shake)
                 shake.shakeDuration = 1f;
             DamageManagerCity.HP -= 200;
+            MissionScore.Current?.Struck();
             MissionManager? manager = Manager;
             var link = other.GetComponent<TargetPoint>();
             if (manager.IsAlive() && link?.targetPoint is { } point)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Physics;
 using Skyshield.Game.Player;
+using Skyshield.Game.Score;
 
 namespace Skyshield.Game.Missiles;
 
@@ -39,6 +40,7 @@ public abstract class Interceptor : GuidedMissile
                 Transform.LookAt(new Vector3(p.X, p.Y, 0f), Vector3.UnitY);
         }
         timeCount = Time.Time;
+        MissionScore.Current?.Shot();
     }
 
     protected override void OnPhysicsStep() => Thrust();
@@ -81,10 +83,17 @@ public abstract class Interceptor : GuidedMissile
         if (detonated)
             return;
         detonated = true;
+        // The blast's first kill is the missile it met; its sphere counts on from there.
+        int kills = other.CompareTag(EnemyMissile.EnemyTag) && MissionScore.Current?.Downed(other, 1) == true ? 1 : 0;
         Destroy(Object);
         Destroy(other);
         if (spheree.IsAlive())
-            Destroy(Spawn(spheree!, at, Quaternion.Identity), 0.2f);
+        {
+            SceneObject sphere = Spawn(spheree!, at, Quaternion.Identity);
+            if (sphere.GetComponent<sphereColider>() is { } lethal)
+                lethal.kills = kills;
+            Destroy(sphere, 0.2f);
+        }
         if (Effect.IsAlive())
             Destroy(Spawn(Effect!, at, Transform.Rotation), 3f);
     }

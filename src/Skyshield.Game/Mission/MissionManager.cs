@@ -5,6 +5,7 @@ using Skyshield.Engine.Ui;
 using Skyshield.Game.Ads;
 using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Player;
+using Skyshield.Game.Score;
 
 namespace Skyshield.Game.Mission;
 
@@ -134,6 +135,8 @@ public abstract class MissionManager : Component
             cityWave1.SetActive(true);
         }
         AdsAdopter.LoadUnityInterstitial();
+        if (MissionScore.Current is { } score)
+            score.chapter = Chapter;
     }
 
     protected override void OnFrame()
@@ -284,6 +287,7 @@ public abstract class MissionManager : Component
         levelCompleteDailog.SetActive(false);
         InvokeLater(nameof(gameOverStart), 0.5f);
         isGameOverCalled = true;
+        MissionScore.Current?.Finish(won: false, Math.Min(Wave, totalWaves));
     }
 
     public void gameOverStart()
@@ -297,6 +301,7 @@ public abstract class MissionManager : Component
         if (levelCompleteDailog.ActiveSelf || loadingScreen.ActiveSelf)
             return;
         RecordProgress();
+        MissionScore.Current?.Finish(won: true, Math.Min(Wave, totalWaves));
         Time.TimeScale = 0f;
         OnStart.SetActive(false);
         HUD.SetActive(false);
@@ -392,6 +397,7 @@ public abstract class MissionManager : Component
         }
         SpawnerGroup(n).SetActive(false);
         yield return Wait.ForSeconds(5f);
+        MissionScore.Current?.TallyWave(n, CityGroup(n));
         myControl.SetActive(false);
         CityGroup(n).SetActive(false);
         nextwavepanel.SetActive(true);

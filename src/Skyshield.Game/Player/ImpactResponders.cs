@@ -42,10 +42,16 @@ public sealed class collisionOfTankWithEnemyBullet : Component
 /// <summary>A blast volume: removes every enemy missile it touches and stays itself.</summary>
 public sealed class sphereColider : Component
 {
+    /// <summary>Missiles this blast has downed so far, its interceptor's own included: the score's multiplier.</summary>
+    public int kills;
+
     protected override void OnContact(Contact contact)
     {
-        if (contact.Other.CompareTag(ImpactTags.EnemyBullet))
-            Destroy(contact.Other);
+        if (!contact.Other.CompareTag(ImpactTags.EnemyBullet))
+            return;
+        if (Score.MissionScore.Current?.Downed(contact.Other, kills + 1) == true)
+            kills++;
+        Destroy(contact.Other);
     }
 }
 

@@ -31,6 +31,7 @@ public static class MainMenuScene
         BuildChapterStart(canvas, gm);
         gm.mainmenuDailog = BuildHome(canvas, gm);
         gm.selectionDailog = BuildSelection(canvas, gm);
+        Score.ScoreScreens.AddBestScores(canvas, gm.selectionDailog);
         gm.settingsDialog = BuildSettings(canvas, gm);
         gm.helpmenuDialog = BuildHelp(canvas, gm);
         gm.quitDailog = BuildQuit(canvas, gm);

@@ -111,6 +111,7 @@ public static class MissionScene
         Button(done, "Restart", "Play again", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 50f));
         Button(done, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
         gm.levelCompleteDailog = done;
+        Score.ScoreScreens.Build(canvas, gm);
         return canvas;
     }
 

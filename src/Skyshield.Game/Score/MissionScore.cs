@@ -1,0 +1,149 @@
+using System.Globalization;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Player;
+
+namespace Skyshield.Game.Score;
+
+/// <summary>How one mission ended, as the headless host prints it.</summary>
+public sealed record MissionResult(int Chapter, bool Won, int Score, int Waves, int Strikes, int Shots, int Hits)
+{
+    public string Line => string.Create(CultureInfo.InvariantCulture,
+        $"mission: chapter {Chapter}, {(Won ? "won" : "lost")}, score {Score}, waves {Waves}, strikes {Strikes}, shots {Shots}, hits {Hits}");
+}
+
+/// <summary>
+/// The running score of one mission: points, shots, hits and strikes taken, the tally between
+/// waves and the result at the end. Interceptors, blast spheres and enemy missiles reach it
+/// through <see cref="Current"/>, set while the mission scene lives.
+/// </summary>
+public sealed class MissionScore : Component
+{
+    public int chapter;
+    public int score;
+    public int shots;
+    public int hits;
+    public int strikes;
+    /// <summary>The tally's lines on the banner between waves.</summary>
+    public UiText[] tallyLines = Array.Empty<UiText>();
+    public UiText? lostScoreText;
+    public UiText[] lostRows = Array.Empty<UiText>();
+    public UiText? wonScoreText;
+    public UiText[] wonRows = Array.Empty<UiText>();
+
+    private bool finished;
+
+    /// <summary>The score of the mission being played, if any.</summary>
+    public static MissionScore? Current { get; set; }
+
+    /// <summary>The last mission that ended and was not yet taken by the host.</summary>
+    public static MissionResult? PendingResult { get; set; }
+
+    /// <summary>Hands the last ended mission to the host once.</summary>
+    public static MissionResult? TakeResult()
+    {
+        MissionResult? result = PendingResult;
+        PendingResult = null;
+        return result;
+    }
+
+    protected override void OnCreated() => Current = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Current, this))
+            Current = null;
+    }
+
+    // ---- what the play reports
+
+    public void Shot() => shots++;
+
+    public void Struck() => strikes++;
+
+    /// <summary>
+    /// An enemy missile downed by a blast that has now downed <paramref name="nthInBlast"/>.
+    /// Returns false for a missile already counted (a sphere and its interceptor can both touch it).
+    /// </summary>
+    public bool Downed(SceneObject missile, int nthInBlast)
+    {
+        var flight = missile.GetComponent<EnemyMissile>();
+        if (flight is null || flight.downed || missile.IsDestroyed)
+            return false;
+        flight.downed = true;
+        hits++;
+        score += ScoreRules.ForKill(nthInBlast);
+        return true;
+    }
+
+    // ---- the tally between waves
+
+    /// <summary>Counts the blocks of <paramref name="city"/> still standing, adds their bonus and shows the tally.</summary>
+    public int TallyWave(int wave, SceneObject city)
+    {
+        int standing = StandingBlocks(city.Transform);
+        int bonus = ScoreRules.ForStanding(standing);
+        score += bonus;
+        string[] lines = TallyText(wave, standing, bonus, shots, hits, score);
+        for (int i = 0; i < tallyLines.Length && i < lines.Length; i++)
+            tallyLines[i].Text = lines[i];
+        return standing;
+    }
+
+    public static string[] TallyText(int wave, int standing, int bonus, int shots, int hits, int score) =>
+    [
+        string.Create(CultureInfo.InvariantCulture, $"Wave {wave}: {standing} blocks standing, bonus +{bonus}"),
+        string.Create(CultureInfo.InvariantCulture, $"Shots {shots}   Hits {hits}   Accuracy {ScoreRules.AccuracyPercent(hits, shots)}%"),
+        string.Create(CultureInfo.InvariantCulture, $"Score {score}"),
+    ];
+
+    private static int StandingBlocks(Transform t)
+    {
+        int n = 0;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            if (child.Object.IsDestroyed)
+                continue;
+            if (IsZonePiece(child.Object.Tag))
+                n++;
+            n += StandingBlocks(child);
+        }
+        return n;
+    }
+
+    private static bool IsZonePiece(string tag)
+    {
+        for (int k = 0; k < ZoneTags.All.Length; k++)
+            if (tag == ZoneTags.All[k])
+                return true;
+        return false;
+    }
+
+    // ---- the end
+
+    /// <summary>Once per mission: enters the result in the chapter's table and shows it on the result panel.</summary>
+    public void Finish(bool won, int waves)
+    {
+        if (finished)
+            return;
+        finished = true;
+        var table = HighScores.Beside(Host.Preferences, Host.Diagnostics);
+        int place = table.Add(chapter, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves));
+        UiText? scoreText = won ? wonScoreText : lostScoreText;
+        UiText[] rows = won ? wonRows : lostRows;
+        if (scoreText is not null)
+            scoreText.Text = ResultText(score, table.Best(chapter), place);
+        IReadOnlyList<HighScore> best = table.Table(chapter);
+        for (int i = 0; i < rows.Length; i++)
+            rows[i].Text = i < best.Count ? RowText(i + 1, best[i]) : "";
+        PendingResult = new MissionResult(chapter, won, score, waves, strikes, shots, hits);
+    }
+
+    public static string ResultText(int score, int best, int place) => string.Create(CultureInfo.InvariantCulture,
+        $"Score {score}   Best {best}{(place == 1 ? "   New best!" : "")}");
+
+    public static string RowText(int place, HighScore row) => string.Create(CultureInfo.InvariantCulture,
+        $"{place,2}.  {row.Score,7}   {row.Date:yyyy-MM-dd}   wave {row.Waves}");
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Mission;
+using static Skyshield.Game.Scenes.UiKit;
+
+namespace Skyshield.Game.Score;
+
+/// <summary>The score's part of a mission's screens: the tally under the next-wave banner, the score and a top-ten table on the result panels.</summary>
+public static class ScoreScreens
+{
+    public static MissionScore Build(SceneObject canvas, MissionManager gm)
+    {
+        var score = canvas.CreateChild("MissionScore").AddComponent<MissionScore>();
+
+        // A strip under the banner, its child, so it comes and goes with it.
+        SceneObject tally = Panel(gm.nextwavepanel, "WaveTally", new Vector2(520f, 130f));
+        tally.GetComponent<UiPanel>()!.Place(Anchors.Center, new Vector2(0f, 135f), new Vector2(520f, 130f));
+        score.tallyLines = new UiText[3];
+        for (int i = 0; i < 3; i++)
+            score.tallyLines[i] = Label(tally, $"TallyLine{i}", "", Anchors.Top, new Vector2(0f, 24f + 38f * i), new Vector2(500f, 34f), i == 2 ? 28f : 24f);
+
+        (score.lostScoreText, score.lostRows) = ResultPart(gm.gameOverDailog, 360f);
+        (score.wonScoreText, score.wonRows) = ResultPart(gm.levelCompleteDailog, 420f);
+        return score;
+    }
+
+    /// <summary>The score line under the panel's title, and the table in a panel of its own at its right.</summary>
+    private static (UiText Score, UiText[] Rows) ResultPart(SceneObject result, float height)
+    {
+        UiText line = Label(result, "ScoreText", "", Anchors.Top, new Vector2(0f, 112f), new Vector2(480f, 34f), 26f);
+        // The panel steps left so that it and the table stand as one pair in the middle.
+        const float width = 400f, gap = 16f;
+        var panel = result.GetComponent<UiPanel>()!;
+        panel.Offset = new Vector2(-(width + gap) / 2f, 0f);
+        SceneObject board = Panel(result, "TopTen", new Vector2(width, 420f));
+        board.GetComponent<UiPanel>()!.Place(Anchors.Center, new Vector2(panel.Size.X / 2f + gap + width / 2f, (420f - height) / 2f), new Vector2(width, 420f));
+        Label(board, "Title", "Top ten", Anchors.Top, new Vector2(0f, 34f), new Vector2(width - 40f, 40f), 30f);
+        var rows = new UiText[HighScores.Kept];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = Label(board, $"Row{i}", "", Anchors.Top, new Vector2(0f, 78f + 32f * i), new Vector2(width - 40f, 30f), 20f);
+        return (line, rows);
+    }
+
+    /// <summary>A small "Best" line on each chapter card of the selection, filled from the table on the menu's first frame.</summary>
+    public static void AddBestScores(SceneObject canvas, SceneObject selection)
+    {
+        var labels = canvas.AddComponent<BestScoreLabels>();
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject? card = selection.FindChild($"Chapter{i + 1}");
+            if (card is null)
+                continue;
+            UiText best = Label(card, "BestScore", "", Anchors.Bottom, new Vector2(0f, -30f), new Vector2(320f, 26f), 19f);
+            best.Color = new Rgba(250, 214, 120);
+            labels.labels.Add(best);
+        }
+    }
+}
+
+/// <summary>Shows each chapter's best score on its card, read once when the menu comes up.</summary>
+public sealed class BestScoreLabels : Component
+{
+    public List<UiText> labels = new();
+
+    protected override void OnFirstFrame()
+    {
+        var table = HighScores.Beside(Host.Preferences, Host.Diagnostics);
+        for (int i = 0; i < labels.Count; i++)
+        {
+            int best = table.Best(i + 1);
+            labels[i].Text = best > 0 ? BestText(best) : "No score yet";
+        }
+    }
+
+    public static string BestText(int best) => "Best " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

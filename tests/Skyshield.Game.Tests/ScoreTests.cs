@@ -1,0 +1,137 @@
+using System.Numerics;
+using Skyshield.Engine;
+using Skyshield.Engine.Kit;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Storage;
+using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Player;
+using Skyshield.Game.Scenes;
+using Skyshield.Game.Score;
+using static Skyshield.Game.Mission.GameManagersScene3;
+
+namespace Skyshield.Game.Tests;
+
+/// <summary>The score on the real carrier mission: blasts, the tally between waves, the result panels.</summary>
+public sealed class ScoreTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    private static (HeadlessHost H, Mission.GameManagersScene3 Gm) Playing(Preferences? prefs = null)
+    {
+        var h = GameHarness.Host(1, prefs);
+        MainMenuGM.ChapterSelected = 3;
+        h.Start(CarrierScene.Name);
+        h.Step();
+        Assert.True(h.Click("Start"));
+        h.Step();
+        var gm = gameManagerScene3!;
+        gm.spawnerWave1.SetActive(false);
+        return (h, gm);
+    }
+
+    private static SceneObject Missile(HeadlessHost h, Mission.GameManagersScene3 gm, float x) =>
+        h.Host.Spawn(gm.spawnerWave1.GetComponentInChildren<Spawner>(includeInactive: true)!.ObjectSpawn!,
+            new Vector3(x, 900f, 50f), Quaternion.Identity);
+
+    private static SceneObject InterceptorTemplate(HeadlessHost h) =>
+        Find<ProjectileLauncher>(h).Weapons[0].Projectile!;
+
+    private static T Find<T>(HeadlessHost h) where T : class =>
+        h.Host.Scenes.Current!.Roots.Select(r => r.GetComponentInChildren<T>(includeInactive: true)).First(c => c is not null)!;
+
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(2, 300)]
+    [InlineData(3, 600)]
+    public void One_blast_pays_each_further_missile_once_more(int downed, int points)
+    {
+        var (h, gm) = Playing();
+        SceneObject interceptor = h.Host.Spawn(InterceptorTemplate(h), new Vector3(0f, 900f, 50f), Quaternion.Identity);
+        var missiles = Enumerable.Range(0, downed).Select(i => Missile(h, gm, 300f + 60f * i)).ToArray();
+        h.Step();
+        ContactHelper.DeliverContact(interceptor, missiles[0]);
+        h.Step();
+        SceneObject sphere = Find<sphereColider>(h).Object;
+        foreach (SceneObject m in missiles.Skip(1))
+            ContactHelper.DeliverContact(sphere, m);
+        // A missile the blast already counted counts nothing more, though it lingers to the frame's end.
+        ContactHelper.DeliverContact(sphere, missiles[^1]);
+        MissionScore score = MissionScore.Current!;
+        Assert.Equal((points, downed), (score.score, score.hits));
+        Assert.Equal(1, score.shots);
+    }
+
+    [Fact]
+    public void Two_blasts_each_start_their_count_afresh_and_a_strike_is_counted()
+    {
+        var (h, gm) = Playing();
+        h.Step();
+        SceneObject blast = InterceptorTemplate(h).GetComponent<Interceptor>()!.spheree!;
+        var spheres = Enumerable.Range(0, 2).Select(i => h.Host.Spawn(blast, new Vector3(-2000f * (i + 1), 0f, 0f), Quaternion.Identity)).ToArray();
+        var missiles = Enumerable.Range(0, 3).Select(i => Missile(h, gm, 100f * i)).ToArray();
+        h.Step();
+        for (int i = 0; i < 2; i++)
+            ContactHelper.DeliverContact(spheres[i], missiles[i]);
+        var pieces = new List<SceneObject>();
+        h.Host.FindWithTag(ZoneTags.All[0], pieces);
+        ContactHelper.DeliverContact(missiles[2], pieces[1]);
+        MissionScore score = MissionScore.Current!;
+        Assert.Equal((200, 2, 1), (score.score, score.hits, score.strikes));
+    }
+
+    [Fact]
+    public void The_tally_shows_the_standing_blocks_shots_and_accuracy_on_the_banner_and_adds_the_bonus()
+    {
+        var (h, gm) = Playing();
+        MissionScore score = MissionScore.Current!;
+        var pieces = new List<SceneObject>();
+        h.Host.FindWithTag(ZoneTags.All[0], pieces);
+        int blocks = 0;
+        foreach (string tag in ZoneTags.All)
+            blocks += h.Host.CountWithTag(tag);
+        h.Host.Destroy(pieces[1]);
+        (score.shots, score.hits, score.score) = (8, 6, 1000);
+        h.Step();
+        h.RunFor(gm.waveTime + 5.5f);
+        Assert.True(gm.nextwavepanel.ActiveSelf);
+        Assert.Equal(1000 + ScoreRules.PointsPerBlock * (blocks - 1), score.score);
+        string[] shown = score.tallyLines.Select(t => t.Text).ToArray();
+        Assert.Equal($"Wave 1: {blocks - 1} blocks standing, bonus +{ScoreRules.PointsPerBlock * (blocks - 1)}", shown[0]);
+        Assert.Equal("Shots 8   Hits 6   Accuracy 75%", shown[1]);
+        Assert.Equal($"Score {score.score}", shown[2]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_result_panel_shows_the_score_the_best_and_the_table_and_the_result_is_handed_over_once(bool won)
+    {
+        var prefs = Preferences.InMemory();
+        var (h, gm) = Playing(prefs);
+        MissionScore.Current!.score = 1500;
+        if (won)
+            wave = 6;
+        else
+            DamageManagerCity.HP = 0;
+        h.RunFor(1f);
+        SceneObject panel = won ? gm.levelCompleteDailog : gm.gameOverDailog;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal("Score 1500   Best 1500   New best!", panel.FindChild("ScoreText")!.GetComponent<Engine.Ui.UiText>()!.Text);
+        string row = panel.FindChild("Row0")!.GetComponent<Engine.Ui.UiText>()!.Text;
+        Assert.StartsWith(" 1.     1500   ", row);
+        Assert.EndsWith(won ? "wave 5" : "wave 1", row);
+        Assert.Equal("", panel.FindChild("Row1")!.GetComponent<Engine.Ui.UiText>()!.Text);
+        MissionResult? result = MissionScore.TakeResult();
+        Assert.Equal($"mission: chapter 3, {(won ? "won" : "lost")}, score 1500, waves {(won ? 5 : 1)}, strikes 0, shots 0, hits 0", result?.Line);
+        h.RunFor(1f);
+        Assert.Null(MissionScore.TakeResult());
+
+        // Back at the menu the chapter's card says its best.
+        Assert.True(h.Click("MainMenu"));
+        h.Step(2);
+        h.Click("Play");
+        Assert.Equal(new[] { "No score yet", "No score yet", "Best 1500" }, Enumerable.Range(1, 3)
+            .Select(i => h.Host.Ui.FindElement($"Chapter{i}")!.Object.FindChild("BestScore")!.GetComponent<Engine.Ui.UiText>()!.Text));
+    }
+}
