@@ -112,11 +112,20 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 continue;
             float d = f.Radius * 2f;
             Vector3 at = f.Transform.Position;
-            // A hot core inside a wider shell; fire stays bright most of its life, then goes quickly.
+            // A hot core inside a wider shell, cooling from white through orange to embers while the
+            // smoke spawned beside it takes over; a brief wide flash marks the instant of the burst.
             float glow = MathF.Sqrt(f.Opacity);
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.Color, glow * 0.8f), unlit: true);
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.6f) * Matrix4x4.CreateTranslation(at),
-                new Color((byte)255, (byte)236, (byte)170, (byte)(240 * glow)), unlit: true);
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.CurrentColor, glow * 0.85f), unlit: true);
+            float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.55f) * Matrix4x4.CreateTranslation(at),
+                new Color((byte)255, (byte)240, (byte)190, (byte)(250 * core)), unlit: true);
+            float flash = f.FlashOpacity;
+            if (flash > 0f)
+            {
+                gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(f.EndRadius * 2.6f) * Matrix4x4.CreateTranslation(at),
+                    new Color((byte)255, (byte)255, (byte)235, (byte)(160 * flash)), unlit: true);
+                drawn++;
+            }
             drawn += 2;
         }
         return drawn;

@@ -20,6 +20,8 @@ public abstract class EnemyMissile : GuidedMissile
 
     public SceneObject? smoke;
     public SceneObject? explosion;
+    /// <summary>Left burning where a struck piece stood, beside it in its zone, so it goes when the zone does.</summary>
+    public SceneObject? rubble;
     public List<SceneObject> gos = new();
 
     /// <summary>The zone tags this missile counts as strikes.</summary>
@@ -70,6 +72,7 @@ public abstract class EnemyMissile : GuidedMissile
             var link = other.GetComponent<TargetPoint>();
             if (manager.IsAlive() && link?.targetPoint is { } point)
                 manager!.StartRoutine(manager.disableCoroutine(point));
+            LeaveRubble(other);
             Destroy(other);
             AfterStrike();
         }
@@ -80,6 +83,17 @@ public abstract class EnemyMissile : GuidedMissile
         if (explosion.IsAlive())
             Spawn(explosion!, at, rotation);
         Destroy(Object);
+    }
+
+    private void LeaveRubble(SceneObject piece)
+    {
+        if (!rubble.IsAlive())
+            return;
+        Transform at = piece.Transform;
+        Vector3 ground = at.Position;
+        if (piece.GetComponent<ShapeRenderer>() is { } look)
+            ground.Y -= look.Size.Y * at.LossyScale.Y * 0.5f;
+        Host.Spawn(rubble!, ground, Quaternion.Identity, at.Parent);
     }
 
     private bool IsZone(string tag)

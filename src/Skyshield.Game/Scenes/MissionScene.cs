@@ -141,6 +141,7 @@ public static class MissionScene
         SceneObject smoke = MissionPrefabs.Smoke(scene);
         SceneObject explosion = MissionPrefabs.Explosion(scene, "explosion", 6f, lifetime: 2f);
         SceneObject strikeFlash = MissionPrefabs.BlastSphere(scene, "strike flash", 5f, lethal: false);
+        SceneObject rubble = MissionPrefabs.Rubble(scene);
         var groups = new SceneObject[5];
         var spawners = new Spawner[5];
         for (int w = 0; w < 5; w++)
@@ -149,6 +150,7 @@ public static class MissionScene
             groups[w] = parent.CreateChild($"spawnerWave{w + 1}");
             SceneObject template = MissionPrefabs.EnemyMissile(scene, $"enemy missile {w + 1}", wave.Speed, smoke, explosion, strikeFlash, plan.EnemySceneNo, plan.CarrierMissiles);
             template.GetComponent<Engine.Physics.SphereCollider>()!.Radius = plan.EnemyRadius;
+            template.GetComponent<EnemyMissile>()!.rubble = rubble;
             var spawner = groups[w].CreateChild("spawner").AddComponent<Spawner>();
             spawner.ObjectSpawn = template;
             spawner.missileDelays = wave.Delays.ToList();
