@@ -79,6 +79,9 @@ public abstract class MissionManager : Component
     /// <summary>The manager's own static wave counter.</summary>
     protected abstract int Wave { get; set; }
 
+    /// <summary>The chapter's wave counter, for the screens that show it.</summary>
+    public int CurrentWave => Wave;
+
     /// <summary>Publishes this manager as the live one of its chapter.</summary>
     protected abstract void RegisterLive();
 

@@ -44,8 +44,10 @@ public sealed class sphereColider : Component
 {
     protected override void OnContact(Contact contact)
     {
-        if (contact.Other.CompareTag(ImpactTags.EnemyBullet))
-            Destroy(contact.Other);
+        if (!contact.Other.CompareTag(ImpactTags.EnemyBullet))
+            return;
+        Host.Audio.PlayOneShot(Engine.Audio.Clips.Hit, 0.6f);
+        Destroy(contact.Other);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyshield.Engine.Audio;
 using Skyshield.Engine.Kit;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Scenes;
@@ -91,7 +92,30 @@ public static class MissionScene
         Button(done, "Restart", "Play again", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 50f));
         Button(done, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
         gm.levelCompleteDailog = done;
+        BuildFeedback(canvas, gm);
         return canvas;
+    }
+
+    /// <summary>What the player reads and hears at a glance: the bar's number and colour, the banner's wave, the cues.</summary>
+    private static void BuildFeedback(SceneObject canvas, MissionManager gm)
+    {
+        SceneObject bar = gm.HUD.FindChild("HealthBar")!;
+        var look = bar.AddComponent<HealthBarLook>();
+        look.slider = bar.GetComponent<UiSlider>();
+        look.label = Label(bar, "HealthText", "", Anchors.Center, Vector2.Zero, new Vector2(260f, 18f), 16f);
+        look.label.Stretch();
+
+        var banner = gm.nextwavepanel.AddComponent<NextWaveBanner>();
+        banner.manager = gm;
+        banner.label = gm.nextwavepanel.FindChild("NextWaveText")!.GetComponent<UiText>();
+
+        var music = gm.HUD.AddComponent<AudioSource>();
+        music.Clip = Clips.WaveMusic;
+        music.Loop = true;
+        music.Volume = 0.45f;
+        var cues = canvas.AddComponent<MissionCues>();
+        cues.manager = gm;
+        cues.music = music;
     }
 
     /// <summary>Where the invisible planes that catch the player's taps lie in the perspective chapters.</summary>
