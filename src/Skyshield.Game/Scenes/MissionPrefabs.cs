@@ -14,6 +14,9 @@ namespace Skyshield.Game.Scenes;
 public static class MissionPrefabs
 {
     public static readonly Rgba Fire = new(255, 160, 60);
+    /// <summary>Rubble's own tag: no zone's, so no missile counts it as a strike.</summary>
+    public const string RubbleTag = "Rubble";
+
     public static readonly Rgba EnemyHead = new(255, 240, 120);
     public static readonly Rgba InterceptorGlow = new(60, 220, 255);
 
@@ -21,6 +24,7 @@ public static class MissionPrefabs
     public static SceneObject Rubble(Scene scene)
     {
         SceneObject rubble = scene.CreateTemplate("rubble");
+        rubble.Tag = RubbleTag;
         ShapeRenderer.Add(rubble, Shape.Box, new Vector3(9f, 2.2f, 7f), new Rgba(58, 50, 46));
         SceneObject heap = rubble.CreateChild("heap", new Vector3(1.5f, 1.4f, -0.5f));
         heap.Transform.LocalRotation = Geometry.Euler(0f, 35f, 12f);
