@@ -57,16 +57,27 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             drawn++;
         }
 
-        // See-through things last, without writing depth, so they never hide one another.
+        // See-through things last, without writing depth, so they never hide one another; glows
+        // (see-through and unlit) add light, so a missile's head or a blast shines against any sky.
         Rlgl.DisableDepthMask();
         for (int i = 0; i < shapes.Count; i++)
         {
             ShapeRenderer s = shapes[i];
-            if (!s.IsTransparent)
+            if (!s.IsTransparent || s.Unlit)
                 continue;
             gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit);
             drawn++;
         }
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeRenderer s = shapes[i];
+            if (!s.IsTransparent || !s.Unlit)
+                continue;
+            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), unlit: true);
+            drawn++;
+        }
+        Raylib.EndBlendMode();
         drawn += DrawSmoke(world);
         // Fire adds light: over a blue sky a blended orange would only turn grey.
         Raylib.BeginBlendMode(BlendMode.Additive);

@@ -116,8 +116,8 @@ public static class MissionPrefabs
         SceneObject glow = m.CreateChild("head glow", new Vector3(0f, 0f, 3.2f));
         ShapeRenderer.Add(glow, Shape.Sphere, new Vector3(3.2f), new Rgba(255, 236, 160, 200)).Unlit = true;
         var trail = m.AddComponent<Trail>();
-        trail.Color = new Rgba(255, 150, 50, 220);
-        trail.Width = 2.4f;
+        trail.Color = new Rgba(255, 170, 60, 235);
+        trail.Width = 3.2f;
         trail.Lifetime = 2.6f;
         return m;
     }
