@@ -78,9 +78,10 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             drawn++;
         }
         Raylib.EndBlendMode();
-        drawn += DrawSmoke(world);
+        drawn += DrawSmoke(world, glowing: false);
         // Fire adds light: over a blue sky a blended orange would only turn grey.
         Raylib.BeginBlendMode(BlendMode.Additive);
+        drawn += DrawSmoke(world, glowing: true);
         drawn += DrawFireballs(world);
         Raylib.EndBlendMode();
         DrawTrails(world, eye);
@@ -91,13 +92,15 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         ShapesDrawn = drawn;
     }
 
-    private int DrawSmoke(RenderWorld world)
+    private int DrawSmoke(RenderWorld world, bool glowing)
     {
         int drawn = 0;
         var emitters = world.Smoke;
         for (int e = 0; e < emitters.Count; e++)
         {
             SmokeEmitter emitter = emitters[e];
+            if (emitter.Glow != glowing)
+                continue;
             ReadOnlySpan<SmokePuff> puffs = emitter.Puffs;
             for (int i = 0; i < puffs.Length; i++)
             {
@@ -105,7 +108,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                     continue;
                 float d = puffs[i].Radius * 2f;
                 Matrix4x4 m = Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(puffs[i].Position);
-                gpu.Draw(Shape.Sphere, m, Gpu.ToColor(emitter.Color, puffs[i].Opacity), unlit: false);
+                gpu.Draw(Shape.Sphere, m, Gpu.ToColor(emitter.Color, puffs[i].Opacity), unlit: glowing);
                 drawn++;
             }
         }

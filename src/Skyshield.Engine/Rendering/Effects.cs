@@ -86,6 +86,8 @@ public sealed class SmokeEmitter : Component
     public float Spread = 1.5f;
     public Vector3 Drift = new(0f, 1.5f, 0f);
     public Rgba Color = new(90, 90, 96, 170);
+    /// <summary>Flames rather than smoke: drawn unlit, adding light.</summary>
+    public bool Glow;
     public int Capacity = 64;
 
     private SmokePuff[] puffs = Array.Empty<SmokePuff>();

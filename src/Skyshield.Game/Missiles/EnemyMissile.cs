@@ -91,9 +91,18 @@ public abstract class EnemyMissile : GuidedMissile
             return;
         Transform at = piece.Transform;
         Vector3 ground = at.Position;
-        if (piece.GetComponent<ShapeRenderer>() is { } look)
+        var look = piece.GetComponent<ShapeRenderer>();
+        if (look is not null)
             ground.Y -= look.Size.Y * at.LossyScale.Y * 0.5f;
-        Host.Spawn(rubble!, ground, Quaternion.Identity, at.Parent);
+        SceneObject heap = Host.Spawn(rubble!, ground, Quaternion.Identity, at.Parent);
+        // As wide as what stood there, so a hangar leaves a field of rubble and a mast a small pile.
+        if (look is not null)
+        {
+            Vector3 size = look.Size * at.LossyScale;
+            Vector3 parent = at.Parent?.LossyScale ?? Vector3.One;
+            heap.Transform.LocalScale = new Vector3(Math.Clamp(size.X / 9f, 0.5f, 4f) / parent.X, 1f / parent.Y,
+                Math.Clamp(size.Z / 7f, 0.5f, 4f) / parent.Z);
+        }
     }
 
     private bool IsZone(string tag)

@@ -31,8 +31,9 @@ public static class MissionPrefabs
         ShapeRenderer.Add(heap, Shape.Box, new Vector3(4.5f, 2.4f, 3.5f), new Rgba(84, 72, 64));
         var fire = rubble.CreateChild("fire", new Vector3(0f, 2f, 0f)).AddComponent<SmokeEmitter>();
         (fire.Burst, fire.Rate, fire.Lifetime, fire.Capacity) = (4, 7f, 0.7f, 12);
-        (fire.StartRadius, fire.EndRadius, fire.Spread, fire.Drift) = (1.2f, 0.3f, 3f, new Vector3(0f, 4f, 0f));
-        fire.Color = new Rgba(255, 130, 40, 230);
+        (fire.StartRadius, fire.EndRadius, fire.Spread, fire.Drift) = (1.8f, 0.4f, 3.5f, new Vector3(0f, 4f, 0f));
+        fire.Color = new Rgba(255, 120, 30, 230);
+        fire.Glow = true;
         var smoke = rubble.CreateChild("smoke", new Vector3(0f, 3f, 0f)).AddComponent<SmokeEmitter>();
         (smoke.Burst, smoke.Rate, smoke.Lifetime, smoke.Capacity) = (3, 2.5f, 3f, 12);
         (smoke.StartRadius, smoke.EndRadius, smoke.Drift) = (1f, 4.5f, new Vector3(0.6f, 3f, 0f));
