@@ -83,19 +83,21 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Demo2DScene.Name, 2)]
-    [InlineData(AirBaseScene.Name, 3)]
-    [InlineData(CarrierScene.Name, 5)]
-    public void The_banner_names_the_wave_about_to_start(string scene, int wave)
+    [MemberData(nameof(Chapters))]
+    public void The_banner_names_the_wave_about_to_start(string scene)
     {
         var (h, gm) = Start(scene);
         h.Click("Start");
         h.Step();
-        typeof(MissionManager).GetProperty("Wave", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
-            .SetValue(gm, wave);
-        gm.nextwavepanel.SetActive(true);
-        h.Step();
-        Assert.Equal($"Wave {wave} of 5", gm.nextwavepanel.FindChild("NextWaveText")!.GetComponent<UiText>()!.Text);
+        gm.spawnerWave1.SetActive(false); // a quiet first wave that runs its full length
+        var label = gm.nextwavepanel.FindChild("NextWaveText")!.GetComponent<UiText>()!;
+        for (int f = 0; f < 60 * 90 && !gm.nextwavepanel.ActiveSelf; f++)
+        {
+            DamageManagerCity.HP = 2000; // whatever gets through, the wave is survived
+            h.Step();
+        }
+        Assert.True(gm.nextwavepanel.ActiveSelf);
+        Assert.Equal("Wave 2 of 5", label.Text);
     }
 
     private sealed class Ear : IAudioOutput
