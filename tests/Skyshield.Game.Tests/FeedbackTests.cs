@@ -176,4 +176,26 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(gm.gameOverDailog.ActiveSelf);
         Assert.Single(ear.OneShots, c => c == Clips.GameOver);
     }
+
+    [Fact]
+    public void A_blast_that_downs_a_missile_sounds_the_hit()
+    {
+        var (h, gm) = Start(Demo2DScene.Name);
+        var ear = new Ear();
+        h.Host.Audio.Output = ear;
+        h.Click("Start");
+        h.Step();
+        SceneObject tank = h.Host.FindWithTag(TouchLauncher.LauncherTag)!;
+        SceneObject shot = tank.GetComponentInChildren<Engine.Kit.ProjectileLauncher>(includeInactive: true)!.Weapons[0].Projectile!;
+        SceneObject blast = h.Host.Spawn(shot.GetComponent<Interceptor>()!.spheree!, new Vector3(0f, 200f, 0f), Quaternion.Identity);
+        SceneObject missile = h.Host.Spawn(gm.spawnerWave1.GetComponentInChildren<Spawner>(includeInactive: true)!.ObjectSpawn!,
+            new Vector3(300f, 200f, 0f), Quaternion.Identity);
+        h.Step();
+        ContactHelper.DeliverContact(blast, blast); // not a missile: no sound
+        Assert.DoesNotContain(Clips.Hit, ear.OneShots);
+        ContactHelper.DeliverContact(blast, missile);
+        h.Step();
+        Assert.True(missile.IsDestroyed);
+        Assert.Single(ear.OneShots, c => c == Clips.Hit);
+    }
 }
