@@ -89,6 +89,13 @@ public class ClipSynthTests
     [InlineData(Clips.Launch, 0.5, 0.75)]
     [InlineData(Clips.Explosion, 1.0, 1.5)]
     [InlineData(Clips.MenuTheme, 3.0, 12.0)]
+    [InlineData(Clips.WaveMusic, 4.0, 12.0)]
+    [InlineData(Clips.WaveAlarm, 0.5, 2.0)]
+    [InlineData(Clips.LowPool, 0.3, 1.0)]
+    [InlineData(Clips.Hit, 0.1, 0.5)]
+    [InlineData(Clips.WaveEnd, 0.3, 1.2)]
+    [InlineData(Clips.GameOver, 0.8, 3.0)]
+    [InlineData(Clips.LevelComplete, 0.8, 3.0)]
     public void Each_clip_is_a_well_formed_mono_pcm_file_of_about_its_length(string clip, double minSeconds, double maxSeconds)
     {
         var (rate, samples) = ReadPcm(ClipSynth.Synthesize(clip));
@@ -132,10 +139,12 @@ public class ClipSynthTests
         Assert.Throws<ArgumentException>(() => ClipSynth.Synthesize("no_such_clip"));
     }
 
-    [Fact]
-    public void The_menu_theme_loops_with_a_join_as_smooth_as_any_step_inside_it()
+    [Theory]
+    [InlineData(Clips.MenuTheme)]
+    [InlineData(Clips.WaveMusic)]
+    public void The_looping_clips_join_as_smoothly_as_any_step_inside_them(string clip)
     {
-        float[] x = Decode(Clips.MenuTheme);
+        float[] x = Decode(clip);
         float largestStep = 0f;
         for (int i = 1; i < x.Length; i++)
             largestStep = MathF.Max(largestStep, MathF.Abs(x[i] - x[i - 1]));

@@ -171,6 +171,21 @@ public class RenderingTests
         Assert.Equal(fire.EndRadius, fire.Radius);
     }
 
+    [Theory]
+    [InlineData(0.0, 255, 246, 220, 1f)]    // white-hot, with the flash
+    [InlineData(0.05, 254, 231, 193, 0.5f)] // still flashing
+    [InlineData(0.3, 250, 160, 60, 0f)]     // the fire's own orange
+    [InlineData(0.8, 133, 60, 25, 0f)]      // dulling to embers
+    public void A_fireball_cools_from_white_through_its_colour_to_embers_after_a_short_flash(double age, int r, int g, int b, float flash)
+    {
+        var fire = new Fireball { Duration = 0.9f, Color = new Skyshield.Engine.Ui.Rgba(250, 160, 60), Age = (float)age };
+        var now = fire.CurrentColor;
+        Assert.InRange(now.R, r - 2, r + 2);
+        Assert.InRange(now.G, g - 2, g + 2);
+        Assert.InRange(now.B, b - 2, b + 2);
+        Assert.Equal(flash, fire.FlashOpacity, 0.01f);
+    }
+
     [Fact]
     public void Smoke_bursts_rises_and_clears_without_allocating_per_frame()
     {

@@ -6,7 +6,7 @@ namespace Skyshield.Desktop.Audio;
 /// Every sound of the game, made in code at start as 16-bit mono WAV files: nothing to ship,
 /// nothing to load, and the same bytes every run (the noise is seeded).
 /// </summary>
-public static class ClipSynth
+public static partial class ClipSynth
 {
     public const int SampleRate = 44100;
 
@@ -31,6 +31,13 @@ public static class ClipSynth
         Clips.Launch => Launch(),
         Clips.Explosion => Explosion(),
         Clips.MenuTheme => MenuTheme(),
+        Clips.WaveAlarm => WaveAlarm(),
+        Clips.LowPool => LowPool(),
+        Clips.Hit => Hit(),
+        Clips.WaveEnd => WaveEnd(),
+        Clips.GameOver => GameOver(),
+        Clips.LevelComplete => LevelComplete(),
+        Clips.WaveMusic => WaveMusic(),
         _ => throw new ArgumentException($"There is no recipe for a clip named '{clip}'.", nameof(clip)),
     };
 

@@ -57,19 +57,31 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             drawn++;
         }
 
-        // See-through things last, without writing depth, so they never hide one another.
+        // See-through things last, without writing depth, so they never hide one another; glows
+        // (see-through and unlit) add light, so a missile's head or a blast shines against any sky.
         Rlgl.DisableDepthMask();
         for (int i = 0; i < shapes.Count; i++)
         {
             ShapeRenderer s = shapes[i];
-            if (!s.IsTransparent)
+            if (!s.IsTransparent || s.Unlit)
                 continue;
             gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit);
             drawn++;
         }
-        drawn += DrawSmoke(world);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeRenderer s = shapes[i];
+            if (!s.IsTransparent || !s.Unlit)
+                continue;
+            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), unlit: true);
+            drawn++;
+        }
+        Raylib.EndBlendMode();
+        drawn += DrawSmoke(world, glowing: false);
         // Fire adds light: over a blue sky a blended orange would only turn grey.
         Raylib.BeginBlendMode(BlendMode.Additive);
+        drawn += DrawSmoke(world, glowing: true);
         drawn += DrawFireballs(world);
         Raylib.EndBlendMode();
         DrawTrails(world, eye);
@@ -80,13 +92,15 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         ShapesDrawn = drawn;
     }
 
-    private int DrawSmoke(RenderWorld world)
+    private int DrawSmoke(RenderWorld world, bool glowing)
     {
         int drawn = 0;
         var emitters = world.Smoke;
         for (int e = 0; e < emitters.Count; e++)
         {
             SmokeEmitter emitter = emitters[e];
+            if (emitter.Glow != glowing)
+                continue;
             ReadOnlySpan<SmokePuff> puffs = emitter.Puffs;
             for (int i = 0; i < puffs.Length; i++)
             {
@@ -94,7 +108,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                     continue;
                 float d = puffs[i].Radius * 2f;
                 Matrix4x4 m = Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(puffs[i].Position);
-                gpu.Draw(Shape.Sphere, m, Gpu.ToColor(emitter.Color, puffs[i].Opacity), unlit: false);
+                gpu.Draw(Shape.Sphere, m, Gpu.ToColor(emitter.Color, puffs[i].Opacity), unlit: glowing);
                 drawn++;
             }
         }
@@ -112,11 +126,20 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 continue;
             float d = f.Radius * 2f;
             Vector3 at = f.Transform.Position;
-            // A hot core inside a wider shell; fire stays bright most of its life, then goes quickly.
+            // A hot core inside a wider shell, cooling from white through orange to embers while the
+            // smoke spawned beside it takes over; a brief wide flash marks the instant of the burst.
             float glow = MathF.Sqrt(f.Opacity);
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.Color, glow * 0.8f), unlit: true);
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.6f) * Matrix4x4.CreateTranslation(at),
-                new Color((byte)255, (byte)236, (byte)170, (byte)(240 * glow)), unlit: true);
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.CurrentColor, glow * 0.85f), unlit: true);
+            float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.55f) * Matrix4x4.CreateTranslation(at),
+                new Color((byte)255, (byte)240, (byte)190, (byte)(250 * core)), unlit: true);
+            float flash = f.FlashOpacity;
+            if (flash > 0f)
+            {
+                gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(f.EndRadius * 2.6f) * Matrix4x4.CreateTranslation(at),
+                    new Color((byte)255, (byte)255, (byte)235, (byte)(160 * flash)), unlit: true);
+                drawn++;
+            }
             drawn += 2;
         }
         return drawn;

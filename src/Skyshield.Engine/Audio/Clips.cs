@@ -7,6 +7,16 @@ public static class Clips
     public const string Launch = "launch";
     public const string Explosion = "explosion";
     public const string MenuTheme = "menu_theme";
+    public const string WaveAlarm = "wave_alarm";
+    public const string LowPool = "low_pool";
+    public const string Hit = "hit";
+    public const string WaveEnd = "wave_end";
+    public const string GameOver = "game_over";
+    public const string LevelComplete = "level_complete";
+    public const string WaveMusic = "wave_music";
 
-    public static IReadOnlyList<string> All { get; } = new[] { Click, Launch, Explosion, MenuTheme };
+    public static IReadOnlyList<string> All { get; } = new[]
+    {
+        Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic,
+    };
 }

@@ -31,6 +31,23 @@ public sealed class Fireball : Component
 
     public float Opacity => 1f - Progress;
 
+    /// <summary>White-hot at the start, the fire's own colour at a third of its life, then dull embers.</summary>
+    public Rgba CurrentColor
+    {
+        get
+        {
+            float t = Progress;
+            Rgba hot = new(255, 246, 220), ember = new(110, 40, 18);
+            return t < 1f / 3f ? Mix(hot, Color, t * 3f) : Mix(Color, ember, (t - 1f / 3f) * 1.5f);
+        }
+    }
+
+    /// <summary>The short flash at the very start: 1 at ignition, gone after a tenth of a second.</summary>
+    public float FlashOpacity => Math.Clamp(1f - Age / 0.1f, 0f, 1f);
+
+    private static Rgba Mix(Rgba a, Rgba b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
     protected internal override void OnEnabled() => Host.Rendering.Fireballs.Add(this);
 
     protected internal override void OnDisabled() => Host.Rendering.Fireballs.Remove(this);
@@ -69,6 +86,8 @@ public sealed class SmokeEmitter : Component
     public float Spread = 1.5f;
     public Vector3 Drift = new(0f, 1.5f, 0f);
     public Rgba Color = new(90, 90, 96, 170);
+    /// <summary>Flames rather than smoke: drawn unlit, adding light.</summary>
+    public bool Glow;
     public int Capacity = 64;
 
     private SmokePuff[] puffs = Array.Empty<SmokePuff>();

@@ -21,6 +21,8 @@ public abstract class EnemyMissile : GuidedMissile
 
     public SceneObject? smoke;
     public SceneObject? explosion;
+    /// <summary>Left burning where a struck piece stood, beside it in its zone, so it goes when the zone does.</summary>
+    public SceneObject? rubble;
     public List<SceneObject> gos = new();
 
     /// <summary>Set once the player's score has counted this missile, so no second blast counts it again.</summary>
@@ -75,6 +77,7 @@ public abstract class EnemyMissile : GuidedMissile
             var link = other.GetComponent<TargetPoint>();
             if (manager.IsAlive() && link?.targetPoint is { } point)
                 manager!.StartRoutine(manager.disableCoroutine(point));
+            LeaveRubble(other);
             Destroy(other);
             AfterStrike();
         }
@@ -85,6 +88,26 @@ public abstract class EnemyMissile : GuidedMissile
         if (explosion.IsAlive())
             Spawn(explosion!, at, rotation);
         Destroy(Object);
+    }
+
+    private void LeaveRubble(SceneObject piece)
+    {
+        if (!rubble.IsAlive())
+            return;
+        Transform at = piece.Transform;
+        Vector3 ground = at.Position;
+        var look = piece.GetComponent<ShapeRenderer>();
+        if (look is not null)
+            ground.Y -= look.Size.Y * at.LossyScale.Y * 0.5f;
+        SceneObject heap = Host.Spawn(rubble!, ground, Quaternion.Identity, at.Parent);
+        // As wide as what stood there, so a hangar leaves a field of rubble and a mast a small pile.
+        if (look is not null)
+        {
+            Vector3 size = look.Size * at.LossyScale;
+            Vector3 parent = at.Parent?.LossyScale ?? Vector3.One;
+            heap.Transform.LocalScale = new Vector3(Math.Clamp(size.X / 9f, 0.5f, 4f) / parent.X, 1f / parent.Y,
+                Math.Clamp(size.Z / 7f, 0.5f, 4f) / parent.Z);
+        }
     }
 
     private bool IsZone(string tag)

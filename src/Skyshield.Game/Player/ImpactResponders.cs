@@ -51,6 +51,7 @@ public sealed class sphereColider : Component
             return;
         if (Score.MissionScore.Current?.Downed(contact.Other, kills + 1) == true)
             kills++;
+        Host.Audio.PlayOneShot(Engine.Audio.Clips.Hit, 0.6f);
         Destroy(contact.Other);
     }
 }

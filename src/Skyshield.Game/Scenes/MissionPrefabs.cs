@@ -14,6 +14,29 @@ namespace Skyshield.Game.Scenes;
 public static class MissionPrefabs
 {
     public static readonly Rgba Fire = new(255, 160, 60);
+    /// <summary>Rubble's own tag: no zone's, so no missile counts it as a strike.</summary>
+    public const string RubbleTag = "Rubble";
+
+    /// <summary>What a struck zone piece leaves: a heap of rubble that burns and smokes.</summary>
+    public static SceneObject Rubble(Scene scene)
+    {
+        SceneObject rubble = scene.CreateTemplate("rubble");
+        rubble.Tag = RubbleTag;
+        ShapeRenderer.Add(rubble, Shape.Box, new Vector3(9f, 2.2f, 7f), new Rgba(58, 50, 46));
+        SceneObject heap = rubble.CreateChild("heap", new Vector3(1.5f, 1.4f, -0.5f));
+        heap.Transform.LocalRotation = Geometry.Euler(0f, 35f, 12f);
+        ShapeRenderer.Add(heap, Shape.Box, new Vector3(4.5f, 2.4f, 3.5f), new Rgba(84, 72, 64));
+        var fire = rubble.CreateChild("fire", new Vector3(0f, 2f, 0f)).AddComponent<SmokeEmitter>();
+        (fire.Burst, fire.Rate, fire.Lifetime, fire.Capacity) = (4, 7f, 0.7f, 12);
+        (fire.StartRadius, fire.EndRadius, fire.Spread, fire.Drift) = (1.8f, 0.4f, 3.5f, new Vector3(0f, 4f, 0f));
+        fire.Color = new Rgba(255, 120, 30, 230);
+        fire.Glow = true;
+        var smoke = rubble.CreateChild("smoke", new Vector3(0f, 3f, 0f)).AddComponent<SmokeEmitter>();
+        (smoke.Burst, smoke.Rate, smoke.Lifetime, smoke.Capacity) = (3, 2.5f, 3f, 12);
+        (smoke.StartRadius, smoke.EndRadius, smoke.Drift) = (1f, 4.5f, new Vector3(0.6f, 3f, 0f));
+        smoke.Color = new Rgba(50, 48, 50, 170);
+        return rubble;
+    }
 
     /// <summary>Smoke left where an enemy missile ended.</summary>
     public static SceneObject Smoke(Scene scene)
@@ -86,12 +109,15 @@ public static class MissionPrefabs
         flight.TargetLockDirection = 0.3f;
         flight.LifeTime = 30f;
         (flight.smoke, flight.explosion) = (smoke, explosion);
+        // A hot head and a long glowing exhaust: a threat must read at a glance against any sky.
         Palette colours = Palette.For(scene.Host);
         Body(m, colours.EnemyBody, colours.EnemyNose, 1.1f, 5f);
+        SceneObject glow = m.CreateChild("head glow", new Vector3(0f, 0f, 3.2f));
+        ShapeRenderer.Add(glow, Shape.Sphere, new Vector3(3.2f), new Rgba(255, 236, 160, 200)).Unlit = true;
         var trail = m.AddComponent<Trail>();
-        trail.Color = new Rgba(90, 84, 80, 150);
-        trail.Width = 1.4f;
-        trail.Lifetime = 1.4f;
+        trail.Color = new Rgba(255, 170, 60, 235);
+        trail.Width = 3.2f;
+        trail.Lifetime = 2.6f;
         return m;
     }
 
@@ -110,9 +136,10 @@ public static class MissionPrefabs
         var fuse = m.AddComponent<Engine.Kit.Damage>();
         fuse.Effect = null;
         fuse.ExplosionSound = "";
-        Body(m, new Rgba(230, 232, 238), Palette.For(scene.Host).InterceptorNose, 0.8f, 3.6f);
+        // Its own colour, never the threat's: the player's shots must not be mistaken for the enemy.
+        Body(m, new Rgba(230, 240, 250), Palette.For(scene.Host).InterceptorNose, 0.8f, 3.6f);
         var trail = m.AddComponent<Trail>();
-        trail.Color = new Rgba(240, 244, 255, 200);
+        trail.Color = new Rgba(80, 230, 255, 220);
         trail.Width = 0.9f;
         trail.Lifetime = 0.7f;
         return m;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyshield.Engine.Audio;
 using Skyshield.Engine.Kit;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Scenes;
@@ -112,12 +113,35 @@ public static class MissionScene
         Button(done, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
         gm.levelCompleteDailog = done;
         Score.ScoreScreens.Build(canvas, gm);
+        BuildFeedback(canvas, gm);
         return canvas;
     }
 
     /// <summary>Escape, Space and the window's focus, for a player at a keyboard.</summary>
     private static void AddKeys(SceneObject canvas, MissionManager gm) =>
         canvas.CreateChild("MissionKeys").AddComponent<MissionKeys>().gm = gm;
+
+    /// <summary>What the player reads and hears at a glance: the bar's number and colour, the banner's wave, the cues.</summary>
+    private static void BuildFeedback(SceneObject canvas, MissionManager gm)
+    {
+        SceneObject bar = gm.HUD.FindChild("HealthBar")!;
+        var look = bar.AddComponent<HealthBarLook>();
+        look.slider = bar.GetComponent<UiSlider>();
+        look.label = Label(bar, "HealthText", "", Anchors.Center, Vector2.Zero, new Vector2(260f, 18f), 16f);
+        look.label.Stretch();
+
+        var banner = gm.nextwavepanel.AddComponent<NextWaveBanner>();
+        banner.manager = gm;
+        banner.label = gm.nextwavepanel.FindChild("NextWaveText")!.GetComponent<UiText>();
+
+        var music = gm.HUD.AddComponent<AudioSource>();
+        music.Clip = Clips.WaveMusic;
+        music.Loop = true;
+        music.Volume = 0.45f;
+        var cues = canvas.AddComponent<MissionCues>();
+        cues.manager = gm;
+        cues.music = music;
+    }
 
     /// <summary>Where the invisible planes that catch the player's taps lie in the perspective chapters.</summary>
     public const int TapPlaneLayer = 8;
@@ -166,6 +190,7 @@ public static class MissionScene
         SceneObject smoke = MissionPrefabs.Smoke(scene);
         SceneObject explosion = MissionPrefabs.Explosion(scene, "explosion", 6f, lifetime: 2f);
         SceneObject strikeFlash = MissionPrefabs.BlastSphere(scene, "strike flash", 5f, lethal: false);
+        SceneObject rubble = MissionPrefabs.Rubble(scene);
         var groups = new SceneObject[5];
         var spawners = new Spawner[5];
         for (int w = 0; w < 5; w++)
@@ -174,6 +199,7 @@ public static class MissionScene
             groups[w] = parent.CreateChild($"spawnerWave{w + 1}");
             SceneObject template = MissionPrefabs.EnemyMissile(scene, $"enemy missile {w + 1}", wave.Speed, smoke, explosion, strikeFlash, plan.EnemySceneNo, plan.CarrierMissiles);
             template.GetComponent<Engine.Physics.SphereCollider>()!.Radius = plan.EnemyRadius;
+            template.GetComponent<EnemyMissile>()!.rubble = rubble;
             var spawner = groups[w].CreateChild("spawner").AddComponent<Spawner>();
             spawner.ObjectSpawn = template;
             spawner.missileDelays = wave.Delays.ToList();

@@ -10,8 +10,9 @@ namespace Skyshield.Game.Scenes;
 /// </summary>
 public sealed record Palette(Rgba EnemyBody, Rgba EnemyNose, Rgba InterceptorNose, Rgba MarkerGlow, Rgba HealthFill)
 {
+    // A red body with a hot yellow head for the threat, cyan for the player's own shots.
     public static readonly Palette Standard = new(
-        new Rgba(150, 40, 36), new Rgba(255, 120, 60), new Rgba(70, 150, 255), new Rgba(90, 220, 255, 170), new Rgba(90, 220, 120));
+        new Rgba(200, 44, 36), new Rgba(255, 240, 120), new Rgba(60, 220, 255), new Rgba(90, 220, 255, 170), new Rgba(90, 220, 120));
 
     public static readonly Palette ColourSafe = new(
         new Rgba(190, 110, 0), new Rgba(240, 170, 30), new Rgba(0, 114, 178), new Rgba(86, 180, 233, 170), new Rgba(40, 130, 230));
