@@ -240,7 +240,8 @@ public static class MissionScene
         magazine.weapon = weapon;
         magazine.perWave = plan.Waves.Select(w => w.Magazine).ToArray();
         magazine.wave = () => gm.CurrentWave;
-        magazine.label = Label(gm.HUD, "Magazine", "", Anchors.TopLeft, new Vector2(150f, 104f), new Vector2(260f, 30f), 22f, TextAlign.Left);
+        // Beside the pause button, in the top row the tutorial's hints keep clear of.
+        magazine.label = Label(gm.HUD, "Magazine", "", Anchors.TopRight, new Vector2(-240f, 46f), new Vector2(260f, 30f), 24f, TextAlign.Right);
         control.SetActive(false);
         return launcher;
     }
