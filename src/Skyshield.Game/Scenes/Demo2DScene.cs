@@ -33,8 +33,8 @@ public static class Demo2DScene
             new(560f, new[] { 1.5f, 1.9f, 2.3f, 9f }, At(-50f, 10f, 60f, -20f)),
             new(720f, new[] { 1.3f, 1.7f, 2.1f, 9f }, At(-70f, -20f, 30f, 80f, 0f)),
             new(900f, new[] { 1.1f, 1.5f, 1.9f, 9f }, At(-85f, -40f, 0f, 40f, 85f, 20f)),
-            new(1080f, new[] { 0.95f, 1.3f, 1.7f, 9f }, At(-90f, -55f, -20f, 15f, 50f, 85f, 0f)),
-            new(1250f, new[] { 0.8f, 1.1f, 1.45f, 9f }, At(-95f, -65f, -35f, -5f, 25f, 55f, 85f, 10f)),
+            new(1150f, new[] { 0.85f, 1.2f, 1.55f, 9f }, At(-90f, -55f, -20f, 15f, 50f, 85f, 0f)),
+            new(1300f, new[] { 0.76f, 1.05f, 1.38f, 9f }, At(-95f, -65f, -35f, -5f, 25f, 55f, 85f, 10f)),
         },
     };
 
