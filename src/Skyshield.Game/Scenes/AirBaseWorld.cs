@@ -39,14 +39,7 @@ public static class AirBaseWorld
 
     public static (SceneObject Main, SceneObject Action) BuildCameras(Scene scene)
     {
-        SceneObject main = scene.Create("Main Camera", CameraPosition);
-        main.Tag = RenderWorld.MainCameraTag;
-        main.Transform.Rotation = Geometry.LookRotation(CameraTarget - CameraPosition);
-        var camera = main.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.NearClip = 1f;
-        camera.FarClip = 4000f;
-        main.AddComponent<CameraShake>().shakeAmount = 1.4f;
+        SceneObject main = MissionScene.PerspectiveCamera(scene, CameraPosition, CameraTarget, FieldOfView, 4000f);
         main.SetActive(false);
 
         // The opening shot: low over the apron, gliding along the rows.

@@ -43,14 +43,7 @@ public static class CarrierWorld
 
     public static SceneObject BuildCamera(Scene scene)
     {
-        SceneObject main = scene.Create("Main Camera", CameraPosition);
-        main.Tag = RenderWorld.MainCameraTag;
-        main.Transform.Rotation = Geometry.LookRotation(CameraTarget - CameraPosition);
-        var camera = main.AddComponent<Camera>();
-        camera.FieldOfView = FieldOfView;
-        camera.NearClip = 1f;
-        camera.FarClip = 5000f;
-        main.AddComponent<CameraShake>().shakeAmount = 1.4f;
+        SceneObject main = MissionScene.PerspectiveCamera(scene, CameraPosition, CameraTarget, FieldOfView, 5000f);
 
         var look = scene.Create("Look").AddComponent<SceneLook>();
         look.SkyTop = new Rgba(44, 90, 160);

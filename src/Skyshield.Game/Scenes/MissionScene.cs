@@ -143,6 +143,23 @@ public static class MissionScene
         cues.music = music;
     }
 
+    /// <summary>
+    /// The main camera of a perspective chapter: tagged "MainCamera" (taps and rays go through it),
+    /// looking from <paramref name="position"/> at <paramref name="target"/>, with its shake.
+    /// </summary>
+    public static SceneObject PerspectiveCamera(Scene scene, Vector3 position, Vector3 target, float fieldOfView, float farClip)
+    {
+        SceneObject main = scene.Create("Main Camera", position);
+        main.Tag = Engine.Rendering.RenderWorld.MainCameraTag;
+        main.Transform.Rotation = Geometry.LookRotation(target - position);
+        var camera = main.AddComponent<Engine.Rendering.Camera>();
+        camera.FieldOfView = fieldOfView;
+        camera.NearClip = 1f;
+        camera.FarClip = farClip;
+        main.AddComponent<CameraShake>().shakeAmount = 1.4f;
+        return main;
+    }
+
     /// <summary>Where the invisible planes that catch the player's taps lie in the perspective chapters.</summary>
     public const int TapPlaneLayer = 8;
 
