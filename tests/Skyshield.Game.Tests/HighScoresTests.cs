@@ -90,4 +90,22 @@ public sealed class HighScoresTests : IDisposable
         Assert.InRange(read.Table(1).Count, 1, 10);
         Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
     }
+
+    [Fact]
+    public void Two_writers_at_once_keep_every_result()
+    {
+        // Each writer enters one score per chapter; a write landing between the other's read and
+        // write would drop that chapter's other score.
+        const int Chapters = 60;
+        HighScores a = Open(), b = Open();
+        Parallel.For(0, 2, w =>
+        {
+            HighScores mine = w == 0 ? a : b;
+            for (int c = 1; c <= Chapters; c++)
+                mine.Add(c, new HighScore(100 + w, Day, 1));
+        });
+        HighScores read = Open();
+        for (int c = 1; c <= Chapters; c++)
+            Assert.Equal([101, 100], read.Table(c).Select(r => r.Score));
+    }
 }

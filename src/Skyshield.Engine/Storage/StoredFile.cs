@@ -12,6 +12,7 @@ public static class StoredFile
 {
     public const string CorruptSuffix = ".corrupt";
     public const string TempSuffix = ".tmp";
+    public const string LockSuffix = ".lock";
     private const int ReadChunk = 16 * 1024;
     private const int TempIdLength = 32;
 
@@ -63,6 +64,37 @@ public static class StoredFile
         {
             TryDelete(temp);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Holds an exclusive lock beside <paramref name="target"/> (NAME.lock) for a read, change and
+    /// write that other copies of the game must not interleave with. Waits up to
+    /// <paramref name="wait"/>; returns null when the lock cannot be had (a read-only folder, a
+    /// copy that hangs), and the caller goes on without it rather than lose its own write.
+    /// </summary>
+    public static FileStream? TryLock(string target, TimeSpan wait)
+    {
+        string path = target + LockSuffix;
+        long deadline = Environment.TickCount64 + (long)wait.TotalMilliseconds;
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(IOPath.GetDirectoryName(path)!);
+                if (FileProbe.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+                    return null;
+                // FileShare.None takes an exclusive advisory lock on Unix, released when the stream closes.
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline)
+            {
+                Thread.Sleep(2);
+            }
+            catch (Exception e) when (IsFileProblem(e))
+            {
+                return null;
+            }
         }
     }
 

@@ -13,8 +13,8 @@ public sealed record HighScore(int Score, DateOnly Date, int Waves);
 /// <summary>
 /// The ten best results of each chapter, in their own JSON file beside the preferences, as
 /// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}. Each result read the file
-/// afresh, adds itself and writes the whole table back by rename, so two copies of the game
-/// finishing at once each leave a whole, valid file. A damaged file is kept aside as .corrupt
+/// afresh, adds itself and writes the whole table back by rename under a lock file beside it,
+/// so two copies of the game finishing at once keep both results in a whole, valid file. A damaged file is kept aside as .corrupt
 /// and the table starts fresh; a file that cannot be read, or is not a regular file, is left
 /// alone and the table lives in memory for the run.
 /// </summary>
@@ -23,6 +23,7 @@ public sealed class HighScores
     public const string FileName = "highscores.json";
     public const int Kept = 10;
     public const int MaxFileBytes = 256 * 1024;
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
     private readonly Dictionary<int, List<HighScore>> tables = new();
     private readonly Diagnostics diagnostics;
@@ -63,7 +64,9 @@ public sealed class HighScores
     /// <summary>Enters a result, and returns its place from 1, or 0 when it did not make the table.</summary>
     public int Add(int chapter, HighScore entry)
     {
-        // Another copy of the game may have written since we read.
+        // Another copy of the game may have written since we read; the lock keeps its write
+        // from landing between our read and ours, which would drop one of the two results.
+        using FileStream? held = memoryOnly ? null : StoredFile.TryLock(Path, LockWait);
         if (!memoryOnly)
             memoryOnly = !Load();
         List<HighScore> list = ListOf(chapter);
