@@ -2,7 +2,9 @@ using System.Numerics;
 using Skyshield.Engine;
 using Skyshield.Engine.Kit;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
+using Skyshield.Engine.Ui;
 using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Player;
@@ -133,5 +135,21 @@ public sealed class ScoreTests : IDisposable
         h.Click("Play");
         Assert.Equal(new[] { "No score yet", "No score yet", "Best 1500" }, Enumerable.Range(1, 3)
             .Select(i => h.Host.Ui.FindElement($"Chapter{i}")!.Object.FindChild("BestScore")!.GetComponent<Engine.Ui.UiText>()!.Text));
+    }
+
+    [Fact]
+    public void This_runs_line_stands_out_in_the_table()
+    {
+        var prefs = Preferences.InMemory();
+        var (h, gm) = Playing(prefs);
+        HighScores table = HighScores.Beside(prefs, new Diagnostics());
+        table.Add(3, new HighScore(2000, new DateOnly(2026, 12, 1), 5));
+        table.Add(3, new HighScore(1000, new DateOnly(2026, 12, 2), 3));
+        MissionScore.Current!.score = 1500;
+        DamageManagerCity.HP = 0;
+        h.RunFor(1f);
+        UiText Row(int i) => gm.gameOverDailog.FindChild($"Row{i}")!.GetComponent<Engine.Ui.UiText>()!;
+        Assert.StartsWith(" 2.     1500   ", Row(1).Text);
+        Assert.Equal(new[] { Rgba.White, MissionScore.NewEntryColour, Rgba.White }, new[] { Row(0).Color, Row(1).Color, Row(2).Color });
     }
 }

@@ -137,9 +137,15 @@ public sealed class MissionScore : Component
             scoreText.Text = ResultText(score, table.Best(chapter), place);
         IReadOnlyList<HighScore> best = table.Table(chapter);
         for (int i = 0; i < rows.Length; i++)
+        {
             rows[i].Text = i < best.Count ? RowText(i + 1, best[i]) : "";
+            // The player finds this run's line at a glance.
+            rows[i].Color = i + 1 == place ? NewEntryColour : Rgba.White;
+        }
         PendingResult = new MissionResult(chapter, won, score, waves, strikes, shots, hits);
     }
+
+    public static readonly Rgba NewEntryColour = new(250, 214, 120);
 
     public static string ResultText(int score, int best, int place) => string.Create(CultureInfo.InvariantCulture,
         $"Score {score}   Best {best}{(place == 1 ? "   New best!" : "")}");
