@@ -20,8 +20,13 @@ internal sealed class ComponentTypeInfo
 {
     private static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
 
+    private readonly Type type;
+    private Action<Component, Component, CopyMap>? copyFields;
+    private Func<Component>? constructor;
+
     private ComponentTypeInfo(Type type)
     {
+        this.type = type;
         HasFrame = Overrides(type, "OnFrame");
         HasPhysicsStep = Overrides(type, "OnPhysicsStep");
         HasGui = Overrides(type, "OnGui");
@@ -32,6 +37,21 @@ internal sealed class ComponentTypeInfo
     public bool HasPhysicsStep { get; }
     public bool HasGui { get; }
     public FieldInfo[] CopiedFields { get; }
+
+    /// <summary>A fresh instance, as Spawn makes them; the constructor runs, so runtime fields start as declared.</summary>
+    public Component CreateInstance()
+    {
+        // Compiled on the first spawn, not for every type a scene merely uses; a lost race compiles twice, harmlessly.
+        constructor ??= CopyPlan.Constructor(type) ?? (() => (Component)Activator.CreateInstance(type)!);
+        return constructor();
+    }
+
+    /// <summary>Copies the copied fields from one instance to another, remapping through the spawn's map.</summary>
+    public void CopyFields(Component from, Component to, CopyMap map)
+    {
+        copyFields ??= CopyPlan.Compile(type, CopiedFields);
+        copyFields(from, to, map);
+    }
 
     public static ComponentTypeInfo Of(Type type)
     {

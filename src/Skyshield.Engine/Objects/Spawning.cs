@@ -1,32 +1,32 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Skyshield.Engine.Objects;
 
-/// <summary>Copies object trees for Spawn; field lists come from the per-type cache.</summary>
+/// <summary>Copies object trees for Spawn; how each component type is copied comes from the per-type cache.</summary>
 internal static class Spawning
 {
     public static SceneObject Copy(GameHost host, SceneObject original, Vector3 position, Quaternion rotation, Transform? parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        CopyMap map = CopyMap.Rent();
         host.Objects.BeginBatch();
         try
         {
-            SceneObject copy = CloneTree(host, original, parent?.Object, map, pairs);
+            SceneObject copy = CloneTree(host, original, parent?.Object, map);
             copy.Transform.Position = position;
             copy.Transform.Rotation = rotation;
+            var pairs = map.Pairs;
             for (int i = 0; i < pairs.Count; i++)
-                CopyFields(pairs[i].From, pairs[i].To, map);
+                pairs[i].Info.CopyFields(pairs[i].From, pairs[i].To, map);
             return copy;
         }
         finally
         {
+            CopyMap.Return(map);
             host.Objects.EndBatch();
         }
     }
 
-    private static SceneObject CloneTree(GameHost host, SceneObject from, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static SceneObject CloneTree(GameHost host, SceneObject from, SceneObject? parent, CopyMap map)
     {
         SceneObject to = host.Objects.Create(from.Name, false, parent is null ? host.Scenes.Current : null, parent);
         to.Tag = from.Tag;
@@ -35,60 +35,24 @@ internal static class Spawning
         to.Transform.LocalPosition = from.Transform.LocalPosition;
         to.Transform.LocalRotation = from.Transform.LocalRotation;
         to.Transform.LocalScale = from.Transform.LocalScale;
-        map[from] = to;
-        map[from.Transform] = to.Transform;
+        map.Add(from, to);
+        map.Add(from.Transform, to.Transform);
         var comps = from.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
             if (c.IsDestroyed)
                 continue;
-            var fresh = (Component)Activator.CreateInstance(c.GetType())!;
+            ComponentTypeInfo info = ComponentTypeInfo.Of(c.GetType());
+            Component fresh = info.CreateInstance();
             fresh.SetEnabledQuietly(c.Enabled);
             to.AddComponent(fresh);
-            map[c] = fresh;
-            pairs.Add((c, fresh));
+            map.Add(c, fresh);
+            map.Pairs.Add((c, fresh, info));
         }
         var kids = from.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
-            CloneTree(host, kids[i].Object, to, map, pairs);
+            CloneTree(host, kids[i].Object, to, map);
         return to;
-    }
-
-    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
-    {
-        var fields = ComponentTypeInfo.Of(from.GetType()).CopiedFields;
-        for (int i = 0; i < fields.Length; i++)
-            fields[i].SetValue(to, Remap(fields[i].GetValue(from), map));
-    }
-
-    private static object? Remap(object? value, Dictionary<object, object> map)
-    {
-        switch (value)
-        {
-            case null:
-                return null;
-            case SceneObject or Component or Transform:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
-            case Array array:
-            {
-                var copy = (Array)array.Clone();
-                Type element = array.GetType().GetElementType()!;
-                if (!element.IsValueType && element != typeof(string))
-                    for (int i = 0; i < copy.Length; i++)
-                        copy.SetValue(Remap(copy.GetValue(i), map), i);
-                return copy;
-            }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                // Lists are copied, never shared between a template and its copies.
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                for (int i = 0; i < list.Count; i++)
-                    copy.Add(Remap(list[i], map));
-                return copy;
-            }
-            default:
-                return value;
-        }
     }
 }
