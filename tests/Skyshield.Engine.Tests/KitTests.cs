@@ -207,6 +207,29 @@ public class KitTests
         Assert.Equal(new[] { "Enemy" }, rig.Missile.GetComponent<KitMissile>()!.TargetTag);
     }
 
+    [Fact]
+    public void A_shot_allocates_no_more_than_a_plain_copy_of_its_projectile()
+    {
+        var rig = LauncherRig();
+        rig.Slot.LaunchSound = "";
+        long shot = 0, copy = 0;
+        // Warm both up first: first calls compile and fill caches.
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SceneObject fired = rig.Launcher.Launch()!;
+            shot = GC.GetAllocatedBytesForCurrentThread() - before;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            SceneObject plain = rig.H.Host.Spawn(rig.Missile, Vector3.Zero, Quaternion.Identity);
+            copy = GC.GetAllocatedBytesForCurrentThread() - before;
+            rig.H.Host.Destroy(fired);
+            rig.H.Host.Destroy(plain);
+            rig.H.Step();
+        }
+
+        Assert.True(shot <= copy, $"a shot allocated {shot} bytes, a plain copy {copy}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

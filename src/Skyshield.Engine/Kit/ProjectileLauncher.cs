@@ -72,7 +72,16 @@ public sealed class ProjectileLauncher : Component
         if (projectile is not null)
         {
             projectile.Target = Target.IsAlive() ? Target : null;
-            projectile.TargetTag = new List<string>(TargetTag);
+            // Spawn gave the shot a fresh list of its own: refill it rather than make another per
+            // shot. A list of another kind is not copied by Spawn, so it may be the template's.
+            List<string>? tags = projectile.TargetTag;
+            if (tags is null || tags.GetType() != typeof(List<string>))
+                projectile.TargetTag = new List<string>(TargetTag);
+            else if (tags != TargetTag)
+            {
+                tags.Clear();
+                tags.AddRange(TargetTag);
+            }
             projectile.Owner = Object;
         }
         if (slot.Ammo > 0)
