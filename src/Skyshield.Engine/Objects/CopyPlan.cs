@@ -108,7 +108,7 @@ internal static class CopyPlan
 
     private static T? RemapReference<T>(T? value, CopyMap map) where T : class => map.Remap(value);
 
-    /// <summary>Lists are copied, never shared between a template and its copies; a list of our own kind is kept.</summary>
+    /// <summary>Lists are copied, never shared between a template and its copies; a type derived from List is kept as it is.</summary>
     private static List<T>? CopyList<T>(List<T>? list, CopyMap map)
     {
         if (list is null || list.GetType() != typeof(List<T>))
