@@ -254,6 +254,35 @@ public class ObjectListTests
         Assert.Empty(h.Host.Objects.All);
     }
 
+    [Fact]
+    public void Retagging_an_older_object_in_and_searching_allocates_nothing()
+    {
+        var objects = new List<SceneObject>();
+        var h = Fixtures.Start(scene =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                objects.Add(scene.Create("point"));
+                objects[i].Tag = "t0";
+            }
+        });
+        var found = new List<SceneObject>(64);
+        long allocated = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Older objects rejoin behind newer ones, and the search puts them back in their places.
+            for (int i = 0; i < 10; i++)
+                objects[i * 3].Tag = "t1";
+            for (int i = 0; i < 10; i++)
+                objects[i * 3].Tag = "t0";
+            h.Host.FindWithTag("t0", found);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(objects, found);
+        }
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Item
     {
         public int Slot;

@@ -117,19 +117,14 @@ public sealed class ObjectWorld
         {
             if (unsorted)
             {
-                members.Sort(CreationOrder.Instance);
+                members.Sort(CreationOrder);
                 unsorted = false;
             }
             return members;
         }
     }
 
-    private sealed class CreationOrder : IComparer<SceneObject?>
-    {
-        public static readonly CreationOrder Instance = new();
-
-        public int Compare(SceneObject? a, SceneObject? b) => a!.InstanceId.CompareTo(b!.InstanceId);
-    }
+    private static readonly Comparison<SceneObject?> CreationOrder = static (a, b) => a!.InstanceId.CompareTo(b!.InstanceId);
 
     private TagGroup TagGroupOf(string tag)
     {

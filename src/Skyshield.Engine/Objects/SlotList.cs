@@ -103,11 +103,11 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         version++;
     }
 
-    /// <summary>Puts the items in the comparer's order, holes squeezed out.</summary>
-    public void Sort(IComparer<T?> order)
+    /// <summary>Puts the items in this order, holes squeezed out; pass a cached delegate, as sorting allocates nothing else.</summary>
+    public void Sort(Comparison<T?> order)
     {
         Compact();
-        Array.Sort(items, 0, count, order);
+        items.AsSpan(0, count).Sort(order);
         for (int i = 0; i < count; i++)
             TSlot.Of(items[i]!) = i + 1;
         version++;
