@@ -9,6 +9,7 @@ int objects = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n :
 switch (mode)
 {
     case "physics": PhysicsBenchmark.Run(); break;
+    case "spawn": SpawnBenchmark.Run(); break;
     case "mission":
         MissionBenchmark.Run();
         break;

@@ -42,6 +42,12 @@ public abstract class Component
 
     internal bool FirstFramePending { get; set; }
 
+    // Places in the run lists and in the render list of its kind, so leaving them costs the same at any size.
+    internal int FrameSlot;
+    internal int PhysicsSlot;
+    internal int GuiSlot;
+    internal int RenderSlot;
+
     public bool Enabled
     {
         get => enabled;

@@ -9,11 +9,12 @@ namespace Skyshield.Engine.Objects;
 public sealed class ObjectWorld
 {
     private readonly GameHost host;
-    private readonly List<SceneObject> live = new();
-    private readonly Dictionary<string, List<SceneObject>> byTag = new();
-    private readonly List<Component> frameList = new();
-    private readonly List<Component> physicsList = new();
-    private readonly List<Component> guiList = new();
+    private readonly SlotList<SceneObject, LiveSlot> live = new();
+    private readonly Dictionary<string, TagGroup> byTag = new();
+    private readonly TagGroup untagged = new();
+    private readonly SlotList<Component, FrameSlot> frameList = new();
+    private readonly SlotList<Component, PhysicsSlot> physicsList = new();
+    private readonly SlotList<Component, GuiSlot> guiList = new();
     private List<Component> pendingFirstFrame = new();
     private List<Component> firstFrameBatch = new();
     private readonly List<SceneObject> destroyQueue = new();
@@ -23,11 +24,14 @@ public sealed class ObjectWorld
     private readonly List<Component> batchComponents = new();
     private readonly List<SceneObject> subtree = new();
     private int batchDepth;
-    private bool anyDestroyed;
 
-    internal ObjectWorld(GameHost host) => this.host = host;
+    internal ObjectWorld(GameHost host)
+    {
+        this.host = host;
+        byTag[SceneObject.Untagged] = untagged;
+    }
 
-    /// <summary>Live (not destroyed) scene objects in creation order.</summary>
+    /// <summary>Live (not destroyed) scene objects in creation order; read by index, it behaves as a plain list.</summary>
     public IReadOnlyList<SceneObject> All => live;
 
     public int Count => live.Count;
@@ -49,7 +53,7 @@ public sealed class ObjectWorld
         if (!template)
         {
             live.Add(obj);
-            TagList(obj.Tag).Add(obj);
+            TagGroupOf(obj.Tag).Add(obj);
             if (batchDepth > 0)
             {
                 obj.InBatch = true;
@@ -86,54 +90,92 @@ public sealed class ObjectWorld
 
     // ---- tags
 
-    private List<SceneObject> TagList(string tag)
+    /// <summary>
+    /// The objects with one tag. Newcomers are appended, so creation order holds by itself;
+    /// only an older object retagged in lands out of place, and the group is sorted once, at its
+    /// next search.
+    /// </summary>
+    private sealed class TagGroup
     {
-        if (!byTag.TryGetValue(tag, out var list))
+        private readonly SlotList<SceneObject, TagSlot> members = new();
+        private bool unsorted;
+
+        public void Add(SceneObject obj)
         {
-            list = new List<SceneObject>();
-            byTag[tag] = list;
+            if (members.Last is { } last && last.InstanceId > obj.InstanceId)
+                unsorted = true;
+            members.Add(obj);
         }
-        return list;
+
+        public void Remove(SceneObject obj) => members.Remove(obj);
+
+        /// <summary>The members in no promised order, holes included.</summary>
+        public SlotList<SceneObject, TagSlot> Members => members;
+
+        /// <summary>The members in creation order, holes included: skip the nulls.</summary>
+        public SlotList<SceneObject, TagSlot> InOrder()
+        {
+            if (unsorted)
+            {
+                members.Sort(CreationOrder);
+                unsorted = false;
+            }
+            return members;
+        }
+    }
+
+    private static readonly Comparison<SceneObject?> CreationOrder = static (a, b) => a!.InstanceId.CompareTo(b!.InstanceId);
+
+    private TagGroup TagGroupOf(string tag)
+    {
+        if (ReferenceEquals(tag, SceneObject.Untagged))
+            return untagged;
+        if (!byTag.TryGetValue(tag, out var group))
+        {
+            group = new TagGroup();
+            byTag[tag] = group;
+        }
+        return group;
     }
 
     internal void Retag(SceneObject obj, string oldTag, string newTag)
     {
-        TagList(oldTag).Remove(obj);
-        List<SceneObject> list = TagList(newTag);
-        int at = list.Count;
-        while (at > 0 && list[at - 1].InstanceId > obj.InstanceId)
-            at--;
-        list.Insert(at, obj);
+        TagGroupOf(oldTag).Remove(obj);
+        TagGroupOf(newTag).Add(obj);
     }
 
     /// <summary>Active objects with the tag, in creation order, into a list the caller reuses.</summary>
     public void FindWithTag(string tag, List<SceneObject> results)
     {
         results.Clear();
-        if (!byTag.TryGetValue(tag, out var list))
+        if (!byTag.TryGetValue(tag, out var group))
             return;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInScene)
-                results.Add(list[i]);
+        var list = group.InOrder();
+        for (int i = 0; i < list.End; i++)
+            if (list.At(i) is { ActiveInScene: true } obj)
+                results.Add(obj);
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        if (!byTag.TryGetValue(tag, out var list))
+        if (!byTag.TryGetValue(tag, out var group))
             return null;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInScene)
-                return list[i];
+        var list = group.InOrder();
+        for (int i = 0; i < list.End; i++)
+            if (list.At(i) is { ActiveInScene: true } obj)
+                return obj;
         return null;
     }
 
     public int CountWithTag(string tag)
     {
-        if (!byTag.TryGetValue(tag, out var list))
+        if (!byTag.TryGetValue(tag, out var group))
             return 0;
+        // Counting needs no order, so it never sorts.
+        var list = group.Members;
         int n = 0;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInScene)
+        for (int i = 0; i < list.End; i++)
+            if (list.At(i) is { ActiveInScene: true })
                 n++;
         return n;
     }
@@ -141,9 +183,9 @@ public sealed class ObjectWorld
     /// <summary>The first active object with this name.</summary>
     public SceneObject? Find(string name)
     {
-        for (int i = 0; i < live.Count; i++)
-            if (live[i].ActiveInScene && live[i].Name == name)
-                return live[i];
+        for (int i = 0; i < live.End; i++)
+            if (live.At(i) is { ActiveInScene: true } obj && obj.Name == name)
+                return obj;
         return null;
     }
 
@@ -278,13 +320,14 @@ public sealed class ObjectWorld
         firstFrameBatch.Clear();
     }
 
+    // Components leave the run lists only at the end of a frame, so no slot moves under these loops;
+    // those added meanwhile sit past the end taken at the start and wait for the next frame.
     internal void RunFrame()
     {
-        int n = frameList.Count;
+        int n = frameList.End;
         for (int i = 0; i < n; i++)
         {
-            Component c = frameList[i];
-            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            if (frameList.At(i) is { State: ComponentState.Running, IsActiveAndEnabled: true } c)
             {
                 try { c.OnFrame(); }
                 catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnFrame), e); }
@@ -294,11 +337,10 @@ public sealed class ObjectWorld
 
     internal void RunPhysicsStep()
     {
-        int n = physicsList.Count;
+        int n = physicsList.End;
         for (int i = 0; i < n; i++)
         {
-            Component c = physicsList[i];
-            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            if (physicsList.At(i) is { State: ComponentState.Running, IsActiveAndEnabled: true } c)
             {
                 try { c.OnPhysicsStep(); }
                 catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnPhysicsStep), e); }
@@ -308,11 +350,10 @@ public sealed class ObjectWorld
 
     internal void RunGui()
     {
-        int n = guiList.Count;
+        int n = guiList.End;
         for (int i = 0; i < n; i++)
         {
-            Component c = guiList[i];
-            if (c.State == ComponentState.Running && c.IsActiveAndEnabled)
+            if (guiList.At(i) is { State: ComponentState.Running, IsActiveAndEnabled: true } c)
             {
                 try { c.OnGui(); }
                 catch (Exception e) when (host.CatchComponentErrors) { host.ReportError(c, nameof(Component.OnGui), e); }
@@ -398,13 +439,6 @@ public sealed class ObjectWorld
                 DestroyNow(destroyQueue[i]);
             destroyQueue.Clear();
         }
-        if (anyDestroyed)
-        {
-            anyDestroyed = false;
-            Compact(frameList);
-            Compact(physicsList);
-            Compact(guiList);
-        }
     }
 
     /// <summary>Destroys an object and everything below it at once, with their OnDisabled and OnDestroyed calls.</summary>
@@ -412,33 +446,41 @@ public sealed class ObjectWorld
     {
         if (obj.IsDestroyed)
             return;
-        subtree.Clear();
+        // The tree as it stands now, in a stretch of the reused list of its own: callbacks may
+        // reshape the tree meanwhile, and this allocates nothing.
+        int from = subtree.Count;
         Collect(obj, subtree);
-        // Everything below goes quiet first, then each component hears its end.
-        for (int i = 0; i < subtree.Count; i++)
+        int to = subtree.Count;
+        try
         {
-            SceneObject o = subtree[i];
-            var comps = o.ComponentList;
-            for (int k = 0; k < comps.Count; k++)
-                if (!comps[k].IsDestroyed)
-                    DeactivateComponent(comps[k]);
-            o.ActiveInScene = false;
+            // Everything below goes quiet first, then each component hears its end.
+            for (int i = from; i < to; i++)
+            {
+                SceneObject o = subtree[i];
+                var comps = o.ComponentList;
+                for (int k = 0; k < comps.Count; k++)
+                    if (!comps[k].IsDestroyed)
+                        DeactivateComponent(comps[k]);
+                o.ActiveInScene = false;
+            }
+            for (int i = from; i < to; i++)
+            {
+                SceneObject o = subtree[i];
+                var comps = o.ComponentList;
+                for (int k = 0; k < comps.Count; k++)
+                    EndComponent(comps[k]);
+                o.IsDestroyed = true;
+                live.Remove(o);
+                TagGroupOf(o.Tag).Remove(o);
+            }
         }
-        var doomed = subtree.ToArray();
-        for (int i = 0; i < doomed.Length; i++)
+        finally
         {
-            SceneObject o = doomed[i];
-            var comps = o.ComponentList;
-            for (int k = 0; k < comps.Count; k++)
-                EndComponent(comps[k]);
-            o.IsDestroyed = true;
-            live.Remove(o);
-            TagList(o.Tag).Remove(o);
+            subtree.RemoveRange(from, subtree.Count - from);
         }
         Transform? parent = obj.Transform.Parent;
         parent?.DetachChildForDestroy(obj.Transform);
         obj.OwnScene?.RemoveRoot(obj);
-        anyDestroyed = true;
     }
 
     private void DestroyComponentNow(Component c)
@@ -448,7 +490,6 @@ public sealed class ObjectWorld
         DeactivateComponent(c);
         EndComponent(c);
         c.Object.ComponentList.Remove(c);
-        anyDestroyed = true;
     }
 
     private void EndComponent(Component c)
@@ -462,6 +503,9 @@ public sealed class ObjectWorld
             Call(c, RunPoint.Destroyed);
         c.State = ComponentState.Destroyed;
         c.IsActiveAndEnabled = false;
+        frameList.Remove(c);
+        physicsList.Remove(c);
+        guiList.Remove(c);
     }
 
     private static void Collect(SceneObject obj, List<SceneObject> into)
@@ -470,14 +514,5 @@ public sealed class ObjectWorld
         var kids = obj.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
             Collect(kids[i].Object, into);
-    }
-
-    private static void Compact(List<Component> list)
-    {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
-            if (!list[r].IsDestroyed)
-                list[w++] = list[r];
-        list.RemoveRange(w, list.Count - w);
     }
 }

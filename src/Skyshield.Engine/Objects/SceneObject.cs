@@ -41,6 +41,11 @@ public sealed class SceneObject
 
     internal bool InBatch { get; set; }
 
+    // Places in the live list, its tag's list and its scene's roots, so leaving any costs the same however many there are.
+    internal int LiveSlot;
+    internal int TagSlot;
+    internal int RootSlot;
+
     /// <summary>The scene a root object was created in; children follow their root.</summary>
     internal Scene? OwnScene { get; set; }
 

@@ -8,13 +8,13 @@ namespace Skyshield.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    public List<Camera> Cameras { get; } = new();
-    public List<ShapeRenderer> Shapes { get; } = new();
-    public List<Fireball> Fireballs { get; } = new();
-    public List<SmokeEmitter> Smoke { get; } = new();
-    public List<Trail> Trails { get; } = new();
-    public List<LineRenderer> Lines { get; } = new();
-    public List<SceneLook> Looks { get; } = new();
+    public RenderList<Camera> Cameras { get; } = new();
+    public RenderList<ShapeRenderer> Shapes { get; } = new();
+    public RenderList<Fireball> Fireballs { get; } = new();
+    public RenderList<SmokeEmitter> Smoke { get; } = new();
+    public RenderList<Trail> Trails { get; } = new();
+    public RenderList<LineRenderer> Lines { get; } = new();
+    public RenderList<SceneLook> Looks { get; } = new();
 
     /// <summary>
     /// The enabled camera tagged "MainCamera", or null. Taps and rays go through this one only, so

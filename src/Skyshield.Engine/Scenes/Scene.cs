@@ -6,7 +6,8 @@ namespace Skyshield.Engine.Scenes;
 /// <summary>A loaded scene: its root objects. Builders fill it through Create and CreateTemplate.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> roots = new();
+    // Every spawned missile is a root: joining and leaving must not walk the others.
+    private readonly SlotList<SceneObject, RootSlot> roots = new();
 
     internal Scene(GameHost host, string name, int buildIndex)
     {
