@@ -211,6 +211,28 @@ public class LifecycleTests
         AssertNear(Vector3.Normalize(new Vector3(1, 0, 1)), Geometry.Rotate(half, Vector3.UnitZ));
     }
 
+    [Fact]
+    public void The_world_counts_the_objects_it_made_and_destroyed_even_in_a_frame_that_makes_as_many_as_it_destroys()
+    {
+        SceneObject shot = null!, old = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            shot = scene.CreateTemplate("shot");
+            shot.CreateChild("trail");
+            old = scene.Create("old");
+            old.CreateChild("smoke");
+        });
+        ObjectWorld objects = h.Host.Objects;
+        (long made, long gone, int count) = (objects.CreatedCount, objects.DestroyedCount, objects.Count);
+        Assert.Equal((2, 0, 2), (made, gone, count));
+
+        h.Host.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        h.Host.Destroy(old);
+        h.Step();
+        Assert.Equal(count, objects.Count);
+        Assert.Equal((made + 2, gone + 2), (objects.CreatedCount, objects.DestroyedCount));
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

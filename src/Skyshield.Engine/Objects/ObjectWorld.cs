@@ -32,6 +32,12 @@ public sealed class ObjectWorld
 
     public int Count => live.Count;
 
+    /// <summary>Scene objects made since the host started (templates aside), spawned copies included.</summary>
+    public long CreatedCount { get; private set; }
+
+    /// <summary>Scene objects destroyed since the host started.</summary>
+    public long DestroyedCount { get; private set; }
+
     internal SceneObject CreateRoot(string name, Scene scene)
     {
         SceneObject obj = Create(name, false, scene, null);
@@ -48,6 +54,7 @@ public sealed class ObjectWorld
             scene?.AddRoot(obj);
         if (!template)
         {
+            CreatedCount++;
             live.Add(obj);
             TagList(obj.Tag).Add(obj);
             if (batchDepth > 0)
@@ -432,6 +439,7 @@ public sealed class ObjectWorld
             for (int k = 0; k < comps.Count; k++)
                 EndComponent(comps[k]);
             o.IsDestroyed = true;
+            DestroyedCount++;
             live.Remove(o);
             TagList(o.Tag).Remove(o);
         }
