@@ -211,6 +211,40 @@ public class LifecycleTests
         AssertNear(Vector3.Normalize(new Vector3(1, 0, 1)), Geometry.Rotate(half, Vector3.UnitZ));
     }
 
+    /// <summary>Times its object out on its first frame, as an effect does.</summary>
+    public sealed class TimesOut : Component
+    {
+        protected internal override void OnFirstFrame() => Host.Destroy(Object, 5f);
+    }
+
+    [Fact]
+    public void A_large_group_switched_on_mid_play_runs_its_first_frames_and_starts_its_timers_without_allocating()
+    {
+        static (HeadlessHost, long) SwitchOn()
+        {
+            SceneObject group = null!;
+            var h = Fixtures.Start(scene =>
+            {
+                group = scene.Create("wave");
+                for (int i = 0; i < 300; i++)
+                    group.CreateChild($"piece{i}").AddComponent<TimesOut>();
+                group.SetActive(false);
+            });
+            h.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            group.SetActive(true);
+            h.Step(2);
+            return (h, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        SwitchOn();
+        var (h, bytes) = SwitchOn();
+        Assert.Equal(0, bytes);
+        Assert.Equal(301, h.Host.Objects.Count);
+        h.RunFor(5.1);
+        Assert.Equal(1, h.Host.Objects.Count);
+    }
+
     [Fact]
     public void The_world_counts_the_objects_it_made_and_destroyed_even_in_a_frame_that_makes_as_many_as_it_destroys()
     {

@@ -24,6 +24,7 @@ public sealed class ObjectWorld
     private readonly List<SceneObject> subtree = new();
     private int batchDepth;
     private bool anyDestroyed;
+    private int liveComponents;
 
     internal ObjectWorld(GameHost host) => this.host = host;
 
@@ -57,6 +58,9 @@ public sealed class ObjectWorld
             CreatedCount++;
             live.Add(obj);
             TagList(obj.Tag).Add(obj);
+            // Room for every live object to wait for a delayed destruction, made here where objects
+            // are made, so a wave of effects timing themselves out never grows the list mid-play.
+            delayedDestroys.EnsureCapacity(live.Count);
             if (batchDepth > 0)
             {
                 obj.InBatch = true;
@@ -234,6 +238,11 @@ public sealed class ObjectWorld
         SceneObject obj = c.Object;
         if (obj.IsTemplate)
             return;
+        // Every live component may wait for its first frame at once (a wave's group switched on):
+        // both lists have room for all of them from the moment they exist.
+        liveComponents++;
+        pendingFirstFrame.EnsureCapacity(liveComponents);
+        firstFrameBatch.EnsureCapacity(liveComponents);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasFrame) frameList.Add(c);
         if (info.HasPhysicsStep) physicsList.Add(c);
@@ -463,6 +472,8 @@ public sealed class ObjectWorld
     {
         if (c.IsDestroyed)
             return;
+        if (!c.Object.IsTemplate)
+            liveComponents--;
         bool wasCreated = c.State != ComponentState.New;
         host.Routines.StopAll(c);
         host.DelayedCalls.Cancel(c, null);
