@@ -159,7 +159,7 @@ public sealed class UiButton : UiElement
         {
             var (target, operation, method, arguments) = bindings[i];
             if (target.IsAlive())
-                Host.Guard(target, operation, () => method.Invoke(target, arguments));
+                Host.Guard(target, operation, method, arguments);
         }
     }
 }
