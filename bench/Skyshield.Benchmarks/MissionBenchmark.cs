@@ -8,7 +8,7 @@ namespace Skyshield.Benchmarks;
 internal static class MissionBenchmark
 {
     /// <summary>A steady frame that allocated, split by where in the frame it did.</summary>
-    private readonly record struct Allocating(long Frame, float GameTime, long Update, long Gui, long End)
+    private readonly record struct Allocating(long Frame, float GameTime, long Update, long Gui, long End, long Routines)
     {
         public long Bytes => Update + Gui + End;
     }
@@ -35,7 +35,7 @@ internal static class MissionBenchmark
         {
             GameHost host = h.Host;
             ObjectWorld objects = host.Objects;
-            long made = objects.CreatedCount, gone = objects.DestroyedCount;
+            long made = objects.CreatedCount, gone = objects.DestroyedCount, started = host.Routines.StartedCount;
             // HeadlessHost.Step, in its three parts, so an allocating frame says where it allocated.
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Clock.StepFrame();
@@ -58,7 +58,7 @@ internal static class MissionBenchmark
             steadyFrames++;
             steadyBytes += bytes;
             if (bytes != 0)
-                allocating.Add(new Allocating(frame, host.Time.Time, updated - before, drawn - updated, after - drawn));
+                allocating.Add(new Allocating(frame, host.Time.Time, updated - before, drawn - updated, after - drawn, host.Routines.StartedCount - started));
         });
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
         double steadyPerFrame = steadyBytes / (double)Math.Max(1, steadyFrames);
@@ -71,7 +71,7 @@ internal static class MissionBenchmark
         for (int i = 0; i < Math.Min(worst, allocating.Count); i++)
         {
             Allocating a = allocating[i];
-            Console.WriteLine($"    frame {a.Frame} at {a.GameTime:0.00} s: {a.Bytes} bytes (update {a.Update}, GUI {a.Gui}, end of frame {a.End})");
+            Console.WriteLine($"    frame {a.Frame} at {a.GameTime:0.00} s: {a.Bytes} bytes (update {a.Update}, GUI {a.Gui}, end of frame {a.End}; routines started: {a.Routines})");
         }
     }
 }
