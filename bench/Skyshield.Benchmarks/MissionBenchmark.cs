@@ -1,17 +1,26 @@
 using System.Diagnostics;
+using Skyshield.Engine;
+using Skyshield.Engine.Objects;
 
 namespace Skyshield.Benchmarks;
 
 /// <summary>A whole mission of each chapter with the bot playing, headless, against the clock and the allocator.</summary>
 internal static class MissionBenchmark
 {
-    public static void Run()
+    /// <summary>A steady frame that allocated, split by where in the frame it did.</summary>
+    private readonly record struct Allocating(long Frame, float GameTime, long Update, long Gui, long End, long Routines)
     {
-        foreach (Chapter chapter in Chapter.All)
-            Run(chapter);
+        public long Bytes => Update + Gui + End;
     }
 
-    private static void Run(Chapter chapter)
+    /// <param name="worst">How many of the steady frames that allocated to name, the heaviest first.</param>
+    public static void Run(int worst = 0)
+    {
+        foreach (Chapter chapter in Chapter.All)
+            Run(chapter, worst);
+    }
+
+    private static void Run(Chapter chapter, int worst)
     {
         // Warm the code up so the timed run measures the game, not the compiler: the runtime
         // recompiles hot code in tiers, and it takes about two missions to settle.
@@ -19,28 +28,50 @@ internal static class MissionBenchmark
             new MissionRun(chapter, 97 + i, new Skyshield.Game.Player.AutoPlayer(97 + i)).Play();
 
         var run = new MissionRun(chapter, 1, new Skyshield.Game.Player.AutoPlayer(1));
-        long steadyFrames = 0, steadyBytes = 0, zeroFrames = 0, totalBytes = 0;
+        long steadyFrames = 0, steadyBytes = 0, zeroFrames = 0, totalBytes = 0, frame = 0;
+        var allocating = new List<Allocating>(1024);
         long start = Stopwatch.GetTimestamp();
         run.Play(perFrame: h =>
         {
-            int objects = h.Host.Objects.Count;
+            GameHost host = h.Host;
+            ObjectWorld objects = host.Objects;
+            long made = objects.CreatedCount, gone = objects.DestroyedCount, started = host.Routines.StartedCount;
+            // HeadlessHost.Step, in its three parts, so an allocating frame says where it allocated.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            h.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            h.Clock.StepFrame();
+            host.BeginFrame();
+            long updated = GC.GetAllocatedBytesForCurrentThread();
+            host.GuiPass();
+            host.GuiPass();
+            long drawn = GC.GetAllocatedBytesForCurrentThread();
+            host.EndFrame();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+
+            long bytes = after - before;
+            frame++;
             totalBytes += bytes;
             if (bytes == 0)
                 zeroFrames++;
-            // Frames that spawned or removed nothing are the steady state.
-            if (h.Host.Objects.Count == objects && h.Host.Input.TouchCount == 0)
-            {
-                steadyFrames++;
-                steadyBytes += bytes;
-            }
+            // Steady: no object made or destroyed (not merely as many made as destroyed) and no touch.
+            if (objects.CreatedCount != made || objects.DestroyedCount != gone || host.Input.TouchCount != 0)
+                return;
+            steadyFrames++;
+            steadyBytes += bytes;
+            if (bytes != 0)
+                allocating.Add(new Allocating(frame, host.Time.Time, updated - before, drawn - updated, after - drawn, host.Routines.StartedCount - started));
         });
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        double steadyPerFrame = steadyBytes / (double)Math.Max(1, steadyFrames);
         Console.WriteLine($"{chapter.Name} mission, bot playing, seed 1: {(run.Won ? "won" : "lost in wave " + run.LastWave)} after {run.GameSeconds:0} s of game time, {run.Frames} frames at 60 fps");
         Console.WriteLine($"  {wall:0.000} s of wall time: {run.GameSeconds / wall:0}x faster than real time  (goal: at least 500x)");
         Console.WriteLine($"  {wall * 1e6 / run.Frames:0.0} us per frame; {totalBytes / (double)run.Frames:0} bytes per frame on average, with spawns and taps");
-        Console.WriteLine($"  steady-state frames (nothing spawned, removed or touched): {steadyFrames}, {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes per frame  (goal: 0); frames with 0 bytes: {zeroFrames * 100.0 / run.Frames:0}%");
+        Console.WriteLine($"  steady-state frames (nothing spawned, removed or touched): {steadyFrames}, {steadyPerFrame:0.00} bytes per frame  (goal: 0); "
+            + $"{allocating.Count} of them allocated; frames with 0 bytes: {zeroFrames * 100.0 / run.Frames:0}%");
+        allocating.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
+        for (int i = 0; i < Math.Min(worst, allocating.Count); i++)
+        {
+            Allocating a = allocating[i];
+            Console.WriteLine($"    frame {a.Frame} at {a.GameTime:0.00} s: {a.Bytes} bytes (update {a.Update}, GUI {a.Gui}, end of frame {a.End}; routines started: {a.Routines})");
+        }
     }
 }

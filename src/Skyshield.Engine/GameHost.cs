@@ -237,11 +237,12 @@ public sealed class GameHost
 
     // ---- faults in components
 
-    internal void Guard(Component target, string where, Action action)
+    /// <summary>Calls an operation reached by name; no closure, so a delayed call firing mid-play allocates nothing.</summary>
+    internal void Guard(Component target, string where, MethodInfo method, object?[]? arguments)
     {
         try
         {
-            action();
+            method.Invoke(target, arguments);
         }
         catch (Exception e)
         {

@@ -211,6 +211,62 @@ public class LifecycleTests
         AssertNear(Vector3.Normalize(new Vector3(1, 0, 1)), Geometry.Rotate(half, Vector3.UnitZ));
     }
 
+    /// <summary>Times its object out on its first frame, as an effect does.</summary>
+    public sealed class TimesOut : Component
+    {
+        protected internal override void OnFirstFrame() => Host.Destroy(Object, 5f);
+    }
+
+    [Fact]
+    public void A_large_group_switched_on_mid_play_runs_its_first_frames_and_starts_its_timers_without_allocating()
+    {
+        static (HeadlessHost, long) SwitchOn()
+        {
+            SceneObject group = null!;
+            var h = Fixtures.Start(scene =>
+            {
+                group = scene.Create("wave");
+                for (int i = 0; i < 300; i++)
+                    group.CreateChild($"piece{i}").AddComponent<TimesOut>();
+                group.SetActive(false);
+            });
+            h.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            group.SetActive(true);
+            h.Step(2);
+            return (h, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        SwitchOn();
+        var (h, bytes) = SwitchOn();
+        Assert.Equal(0, bytes);
+        Assert.Equal(301, h.Host.Objects.Count);
+        h.RunFor(5.1);
+        Assert.Equal(1, h.Host.Objects.Count);
+    }
+
+    [Fact]
+    public void The_world_counts_the_objects_it_made_and_destroyed_even_in_a_frame_that_makes_as_many_as_it_destroys()
+    {
+        SceneObject shot = null!, old = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            shot = scene.CreateTemplate("shot");
+            shot.CreateChild("trail");
+            old = scene.Create("old");
+            old.CreateChild("smoke");
+        });
+        ObjectWorld objects = h.Host.Objects;
+        (long made, long gone, int count) = (objects.CreatedCount, objects.DestroyedCount, objects.Count);
+        Assert.Equal((2, 0, 2), (made, gone, count));
+
+        h.Host.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        h.Host.Destroy(old);
+        h.Step();
+        Assert.Equal(count, objects.Count);
+        Assert.Equal((made + 2, gone + 2), (objects.CreatedCount, objects.DestroyedCount));
+    }
+
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

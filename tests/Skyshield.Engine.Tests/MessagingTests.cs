@@ -111,6 +111,21 @@ public class MessagingTests
         Assert.Equal(2.5f, a.Range(2.5f, 2.5f));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(-7)]
+    [InlineData(2_147_483_647)]
+    [InlineData(-2_147_483_648)]
+    [InlineData(161_803_398)]
+    public void Seeded_dice_draw_what_a_seeded_runtime_generator_draws(int seed)
+    {
+        var expected = new Random(seed);
+        var dice = new SeededDice(seed);
+        for (int i = 0; i < 5000; i++)
+            Assert.Equal(expected.NextSingle(), dice.NextSingle());
+    }
+
     [Fact]
     public void The_engine_knows_nothing_of_the_window_library()
     {

@@ -675,6 +675,45 @@ public class PhysicsTests
     // ---- the hot path
 
     [Fact]
+    public void Steps_allocate_nothing_from_the_first_as_a_spreading_crowd_changes_the_layout_and_the_scenery_is_dealt_again()
+    {
+        static long Fly()
+        {
+            var counters = new List<ReportCounter>();
+            var h = Start(scene =>
+            {
+                // Long walls cross every stripe, whatever the stripes' width; small blocks cross one or two.
+                for (int i = 0; i < 12; i++)
+                {
+                    Make(scene, $"wallx{i}", new Vector3(0f, -30f + 5f * i, 40f), size: new Vector3(400f, 1f, 1f));
+                    Make(scene, $"wallz{i}", new Vector3(40f, -30f + 5f * i, 0f), size: new Vector3(1f, 1f, 400f));
+                }
+                for (int i = 0; i < 60; i++)
+                    Make(scene, $"block{i}", new Vector3(-150f + 5f * i, 0f, -150f + 5f * i), size: new Vector3(2f, 2f, 2f));
+                // A crowd that starts close together (not touching) and flies apart, mostly sideways:
+                // the sweep axis, the stripe axis and the stripes' width all change as it goes.
+                for (int i = 0; i < 40; i++)
+                {
+                    float a = i * 0.7f;
+                    SceneObject b = Make(scene, $"body{i}", new Vector3(2f * (i % 8), 2f * (i / 8), 0.5f * (i % 3)), Kind.Sphere, carrier: Carrier.Dynamic);
+                    var body = b.GetComponent<RigidBody>()!;
+                    body.UseGravity = false;
+                    body.Velocity = new Vector3(MathF.Cos(a) * (10f + 2f * i), 0.5f * (i % 5), MathF.Sin(a) * (5f + i));
+                    counters.Add(b.AddComponent<ReportCounter>());
+                }
+            });
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(400);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(counters.Sum(c => c.Count) > 20, "the crowd met the scenery");
+            return bytes;
+        }
+
+        Fly();
+        Assert.Equal(0, Fly());
+    }
+
+    [Fact]
     public void A_physics_step_allocates_nothing_once_warmed_up()
     {
         var counters = new List<ReportCounter>();

@@ -38,6 +38,10 @@ public sealed class Timed : Component
     }
 
     public void Ring() => Journal.Add($"ring at {Host.Time.Time:0.###}");
+
+    public int Bells;
+
+    public void Bell() => Bells++;
 }
 
 public class TimingTests
@@ -122,6 +126,34 @@ public class TimingTests
         h.RunFor(1);
         Assert.Single(timed.Journal);
         Assert.Throws<ArgumentException>(() => timed.InvokeLater("NoSuchOperation", 1f));
+    }
+
+    [Fact]
+    public void Delayed_calls_after_the_first_allocate_nothing_and_a_cancelled_one_leaves_nothing_behind()
+    {
+        var (h, timed) = Start();
+        // The runtime builds its fast way of calling an operation by name on the second call.
+        for (int i = 0; i < 3; i++)
+        {
+            timed.InvokeLater(nameof(Timed.Bell), 0.1f);
+            h.RunFor(0.2);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        timed.InvokeLater(nameof(Timed.Bell), 0.1f);
+        h.RunFor(0.2);
+        timed.InvokeLater(nameof(Timed.Bell), 0.1f);
+        timed.CancelInvoke(nameof(Timed.Bell));
+        h.RunFor(0.2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, timed.Bells);
+
+        // The entry the cancelled call left is used again, and this call comes.
+        timed.InvokeLater(nameof(Timed.Bell), 0.1f);
+        Assert.True(timed.IsInvoking(nameof(Timed.Bell)));
+        h.RunFor(0.2);
+        Assert.Equal(5, timed.Bells);
+        Assert.False(timed.IsInvoking(nameof(Timed.Bell)));
     }
 
     [Fact]

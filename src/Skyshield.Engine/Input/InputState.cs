@@ -54,6 +54,8 @@ public sealed class InputState
     // lanes are kept for reuse. A frame never walks the whole backlog: a burst queued on one
     // finger costs each frame only the events that frame takes from it.
     private readonly Dictionary<int, Lane> fingerLanes = new();
+    // The dictionary makes its view of the lanes on first use; taken here, the first frame allocates nothing either.
+    private readonly Dictionary<int, Lane>.ValueCollection waitingLanes;
     private readonly Stack<Lane> spareLanes = new();
     private readonly Lane keyLane = new();
     private readonly PriorityQueue<Lane, long> due = new();
@@ -62,6 +64,8 @@ public sealed class InputState
     private readonly bool[] keysPressed = new bool[Enum.GetValues<Key>().Length];
     private Vector2 queuedPointer;
     private bool pointerQueued;
+
+    public InputState() => waitingLanes = fingerLanes.Values;
 
     public int TouchCount => fingers.Count;
 
@@ -156,7 +160,7 @@ public sealed class InputState
         // Merge the lanes' heads by the order they were queued in, so the pointer position and
         // the order of new touches come out as if one queue had been read front to back.
         due.Clear();
-        foreach (Lane lane in fingerLanes.Values)
+        foreach (Lane lane in waitingLanes)
             due.Enqueue(lane, lane.Events.Peek().Order);
         if (keyLane.Events.Count > 0)
             due.Enqueue(keyLane, keyLane.Events.Peek().Order);

@@ -134,18 +134,18 @@ internal static class OperationCache
             Type p = one.GetParameters()[0].ParameterType;
             if (argument is null ? !p.IsValueType || Nullable.GetUnderlyingType(p) is not null : p.IsInstanceOfType(argument))
             {
-                host.Guard(target, name, () => one.Invoke(target, new[] { argument }));
+                host.Guard(target, name, one, new[] { argument });
                 return;
             }
             if (argument is IConvertible && p.IsPrimitive)
             {
                 object converted = Convert.ChangeType(argument, p, System.Globalization.CultureInfo.InvariantCulture);
-                host.Guard(target, name, () => one.Invoke(target, new[] { converted }));
+                host.Guard(target, name, one, new[] { converted });
                 return;
             }
         }
         MethodInfo? none = Find(type, name, 0);
         if (none is not null)
-            host.Guard(target, name, () => none.Invoke(target, null));
+            host.Guard(target, name, none, null);
     }
 }

@@ -24,6 +24,7 @@ public sealed class ObjectWorld
     private readonly List<Component> batchComponents = new();
     private readonly List<SceneObject> subtree = new();
     private int batchDepth;
+    private int liveComponents;
 
     internal ObjectWorld(GameHost host)
     {
@@ -35,6 +36,12 @@ public sealed class ObjectWorld
     public IReadOnlyList<SceneObject> All => live;
 
     public int Count => live.Count;
+
+    /// <summary>Scene objects made since the host started (templates aside), spawned copies included.</summary>
+    public long CreatedCount { get; private set; }
+
+    /// <summary>Scene objects destroyed since the host started.</summary>
+    public long DestroyedCount { get; private set; }
 
     internal SceneObject CreateRoot(string name, Scene scene)
     {
@@ -52,8 +59,12 @@ public sealed class ObjectWorld
             scene?.AddRoot(obj);
         if (!template)
         {
+            CreatedCount++;
             live.Add(obj);
             TagGroupOf(obj.Tag).Add(obj);
+            // Room for every live object to wait for a delayed destruction, made here where objects
+            // are made, so a wave of effects timing themselves out never grows the list mid-play.
+            delayedDestroys.EnsureCapacity(live.Count);
             if (batchDepth > 0)
             {
                 obj.InBatch = true;
@@ -269,6 +280,11 @@ public sealed class ObjectWorld
         SceneObject obj = c.Object;
         if (obj.IsTemplate)
             return;
+        // Every live component may wait for its first frame at once (a wave's group switched on):
+        // both lists have room for all of them from the moment they exist.
+        liveComponents++;
+        pendingFirstFrame.EnsureCapacity(liveComponents);
+        firstFrameBatch.EnsureCapacity(liveComponents);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasFrame) frameList.Add(c);
         if (info.HasPhysicsStep) physicsList.Add(c);
@@ -470,6 +486,7 @@ public sealed class ObjectWorld
                 for (int k = 0; k < comps.Count; k++)
                     EndComponent(comps[k]);
                 o.IsDestroyed = true;
+                DestroyedCount++;
                 live.Remove(o);
                 TagGroupOf(o.Tag).Remove(o);
             }
@@ -496,6 +513,8 @@ public sealed class ObjectWorld
     {
         if (c.IsDestroyed)
             return;
+        if (!c.Object.IsTemplate)
+            liveComponents--;
         bool wasCreated = c.State != ComponentState.New;
         host.Routines.StopAll(c);
         host.DelayedCalls.Cancel(c, null);

@@ -43,14 +43,17 @@ internal sealed class Broadphase
         public int InCount;
         private int lastInCount;
 
-        /// <summary>Stripe k holds entries Start[k] .. Start[k + 1] - 1.</summary>
+        /// <summary>Every collider as of the last deal, sorted along the sweep axis.</summary>
+        public Entry[] Dealt = new Entry[16];
+        /// <summary>
+        /// The stripes, as places in <see cref="Dealt"/>: stripe k holds Slots[Start[k]] .. Slots[Start[k + 1] - 1].
+        /// Places, not copies, keep a collider in every stripe it crosses cheap enough to make room for.
+        /// </summary>
+        public int[] Slots = new int[16];
         public readonly int[] Start = new int[Stripes + 1];
-        public Entry[] Entries = new Entry[16];
-        public int EntryCount;
         /// <summary>Colliders as of the last deal.</summary>
         public int Count;
 
-        private Entry[] sorted = new Entry[16];
         private uint[] keys = new uint[16], keysSpare = new uint[16];
         private int[] order = new int[16], orderSpare = new int[16];
         private int[] firstCell = new int[16], lastCell = new int[16];
@@ -72,16 +75,7 @@ internal sealed class Broadphase
         {
             int n = InCount;
             if (keys.Length < n)
-            {
-                int size = Math.Max(n, keys.Length * 2);
-                keys = new uint[size];
-                keysSpare = new uint[size];
-                order = new int[size];
-                orderSpare = new int[size];
-                firstCell = new int[size];
-                lastCell = new int[size];
-                sorted = new Entry[size];
-            }
+                MakeSortRoom(Math.Max(n, keys.Length * 2));
             for (int i = 0; i < n; i++)
             {
                 keys[i] = SortableBits(Component(InBounds[i].Min, axis));
@@ -95,7 +89,7 @@ internal sealed class Broadphase
             {
                 int from = order[i];
                 Vector3 lo = InBounds[from].Min, hi = InBounds[from].Max;
-                ref Entry e = ref sorted[i];
+                ref Entry e = ref Dealt[i];
                 e.Min = Component(lo, axis);
                 e.Max = Component(hi, axis);
                 e.MinU = Component(lo, uAxis);
@@ -117,23 +111,46 @@ internal sealed class Broadphase
             for (int k = 0; k < Stripes; k++)
                 Start[k + 1] += Start[k];
             int total = Start[Stripes];
-            if (Entries.Length < total)
-                Array.Resize(ref Entries, Math.Max(total, Entries.Length * 2));
+            if (Slots.Length < total)
+                Array.Resize(ref Slots, Math.Max(total, Slots.Length * 2));
 
             // Deal in sorted order, so every stripe comes out sorted.
             Array.Copy(Start, cursor, Stripes);
             for (int i = 0; i < n; i++)
             {
                 for (int c = firstCell[i]; c <= lastCell[i]; c++)
-                    Entries[cursor[c & (Stripes - 1)]++] = sorted[i];
+                    Slots[cursor[c & (Stripes - 1)]++] = i;
             }
-            // Entries past the end would keep removed colliders alive.
-            if (EntryCount > total)
-                Array.Clear(Entries, total, EntryCount - total);
+            // Dealt colliders past the end would keep removed ones alive.
             if (Count > n)
-                Array.Clear(sorted, n, Count - n);
-            EntryCount = total;
+                Array.Clear(Dealt, n, Count - n);
             Count = n;
+        }
+
+        /// <summary>Room for this many colliders, each in every stripe at worst, so no step has to grow a list.</summary>
+        public void Reserve(int colliders)
+        {
+            if (InBounds.Length < colliders)
+            {
+                Array.Resize(ref InBounds, colliders);
+                Array.Resize(ref InColliders, colliders);
+            }
+            if (keys.Length < colliders)
+                MakeSortRoom(colliders);
+            if (Slots.Length < colliders * Stripes)
+                Array.Resize(ref Slots, colliders * Stripes);
+        }
+
+        private void MakeSortRoom(int size)
+        {
+            keys = new uint[size];
+            keysSpare = new uint[size];
+            order = new int[size];
+            orderSpare = new int[size];
+            firstCell = new int[size];
+            lastCell = new int[size];
+            // The dealt colliders stay: the scenery is scanned from its last deal until it changes.
+            Array.Resize(ref Dealt, size);
         }
 
         /// <summary>Ends the gathering; the gathered references go, the dealt ones stay.</summary>
@@ -198,10 +215,24 @@ internal sealed class Broadphase
 
     private CandidatePair[] candidates = new CandidatePair[64];
     private int candidateCount;
+    private int reserved;
 
     public int CandidateCount => candidateCount;
 
     public ref readonly CandidatePair Candidate(int i) => ref candidates[i];
+
+    /// <summary>
+    /// Makes room for this many colliders. Called as colliders join the world (a spawn, a group
+    /// switched on), so the steps that follow, however the layout changes, never allocate.
+    /// </summary>
+    public void Reserve(int colliders)
+    {
+        if (colliders <= reserved)
+            return;
+        reserved = Math.Max(colliders, 2 * reserved);
+        statics.Reserve(reserved);
+        moving.Reserve(reserved);
+    }
 
     public void Begin()
     {
@@ -294,14 +325,20 @@ internal sealed class Broadphase
     /// <summary>Each moving collider against the moving ones of its stripe that start within its reach.</summary>
     private void ScanMoving(int stripe)
     {
-        Entry[] m = moving.Entries;
+        Entry[] m = moving.Dealt;
+        int[] slots = moving.Slots;
         int end = moving.Start[stripe + 1];
         for (int i = moving.Start[stripe]; i < end; i++)
         {
-            ref Entry a = ref m[i];
-            for (int j = i + 1; j < end && m[j].Min <= a.Max; j++)
-                if (Overlap(a, m[j], stripe))
-                    Emit(a.Collider!, m[j].Collider!);
+            ref Entry a = ref m[slots[i]];
+            for (int j = i + 1; j < end; j++)
+            {
+                ref Entry b = ref m[slots[j]];
+                if (!(b.Min <= a.Max))
+                    break;
+                if (Overlap(a, b, stripe))
+                    Emit(a.Collider!, b.Collider!);
+            }
         }
     }
 
@@ -318,34 +355,45 @@ internal sealed class Broadphase
         int sFrom = statics.Start[stripe], sEnd = statics.Start[stripe + 1];
         if (mFrom == mEnd || sFrom == sEnd)
             return;
-        Entry[] m = moving.Entries, s = statics.Entries;
+        Entry[] m = moving.Dealt, s = statics.Dealt;
+        int[] ms = moving.Slots, ss = statics.Slots;
 
         // Moving colliders starting within a static one's stretch, its own start included.
         int first = mFrom;
         for (int j = sFrom; j < sEnd; j++)
         {
-            ref Entry b = ref s[j];
-            while (first < mEnd && m[first].Min < b.Min)
+            ref Entry b = ref s[ss[j]];
+            while (first < mEnd && m[ms[first]].Min < b.Min)
                 first++;
             if (first == mEnd)
                 break;
-            for (int k = first; k < mEnd && m[k].Min <= b.Max; k++)
-                if (Overlap(b, m[k], stripe))
-                    Emit(m[k].Collider!, b.Collider!);
+            for (int k = first; k < mEnd; k++)
+            {
+                ref Entry a = ref m[ms[k]];
+                if (!(a.Min <= b.Max))
+                    break;
+                if (Overlap(b, a, stripe))
+                    Emit(a.Collider!, b.Collider!);
+            }
         }
 
         // Static ones starting strictly within a moving one's stretch.
         first = sFrom;
         for (int i = mFrom; i < mEnd; i++)
         {
-            ref Entry a = ref m[i];
-            while (first < sEnd && s[first].Min <= a.Min)
+            ref Entry a = ref m[ms[i]];
+            while (first < sEnd && s[ss[first]].Min <= a.Min)
                 first++;
             if (first == sEnd)
                 break;
-            for (int k = first; k < sEnd && s[k].Min <= a.Max; k++)
-                if (Overlap(a, s[k], stripe))
-                    Emit(a.Collider!, s[k].Collider!);
+            for (int k = first; k < sEnd; k++)
+            {
+                ref Entry b = ref s[ss[k]];
+                if (!(b.Min <= a.Max))
+                    break;
+                if (Overlap(a, b, stripe))
+                    Emit(a.Collider!, b.Collider!);
+            }
         }
     }
 

@@ -24,8 +24,9 @@ internal struct TouchingPair
 /// </summary>
 internal sealed class ContactPairs
 {
-    private Dictionary<long, int> current = new();
-    private Dictionary<long, int> previous = new();
+    // Sized like the pair lists, so the first touches of a run do not grow them mid-step.
+    private Dictionary<long, int> current = new(32);
+    private Dictionary<long, int> previous = new(32);
     private TouchingPair[] currentPairs = new TouchingPair[32];
     private TouchingPair[] previousPairs = new TouchingPair[32];
     private int currentCount;

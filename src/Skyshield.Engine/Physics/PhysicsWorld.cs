@@ -46,6 +46,8 @@ public sealed class PhysicsWorld
         c.WorldIndex = colliders.Count;
         c.WasStatic = false;
         colliders.Add(c);
+        broadphase.Reserve(colliders.Count);
+        departed.EnsureCapacity(colliders.Count);
     }
 
     internal void RemoveCollider(Collider c)

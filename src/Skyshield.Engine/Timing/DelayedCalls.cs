@@ -8,14 +8,16 @@ public sealed class DelayedCalls
 {
     private readonly GameHost host;
     private readonly List<Entry> pending = new();
+    // Finished entries wait here for the next call, so scheduling in play allocates nothing.
+    private readonly Stack<Entry> spare = new();
 
     internal DelayedCalls(GameHost host) => this.host = host;
 
     private sealed class Entry
     {
-        public required Component Target;
-        public required string Name;
-        public required MethodInfo Method;
+        public Component? Target;
+        public string Name = "";
+        public MethodInfo? Method;
         public double Due;
         public bool Cancelled;
     }
@@ -23,7 +25,13 @@ public sealed class DelayedCalls
     internal void Schedule(Component target, string operation, float delaySeconds)
     {
         MethodInfo method = OperationCache.Require(target.GetType(), operation);
-        pending.Add(new Entry { Target = target, Name = operation, Method = method, Due = host.Time.GameTimeExact + Math.Max(0f, delaySeconds) });
+        Entry e = spare.Count > 0 ? spare.Pop() : new Entry();
+        e.Target = target;
+        e.Name = operation;
+        e.Method = method;
+        e.Due = host.Time.GameTimeExact + Math.Max(0f, delaySeconds);
+        e.Cancelled = false;
+        pending.Add(e);
     }
 
     internal void Cancel(Component target, string? operation)
@@ -53,10 +61,23 @@ public sealed class DelayedCalls
             if (e.Cancelled || e.Due > now)
                 continue;
             e.Cancelled = true;
-            if (e.Target.IsDestroyed)
+            if (e.Target!.IsDestroyed)
                 continue;
-            host.Guard(e.Target, e.Name, () => e.Method.Invoke(e.Target, null));
+            host.Guard(e.Target, e.Name, e.Method!, null);
         }
-        pending.RemoveAll(static e => e.Cancelled);
+        int w = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            Entry e = pending[i];
+            if (!e.Cancelled)
+            {
+                pending[w++] = e;
+                continue;
+            }
+            e.Target = null;
+            e.Method = null;
+            spare.Push(e);
+        }
+        pending.RemoveRange(w, pending.Count - w);
     }
 }

@@ -18,9 +18,13 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>Routines started since the host began, those stopped at once included.</summary>
+    public long StartedCount { get; private set; }
+
     internal Routine Start(Component owner, IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        StartedCount++;
         var routine = new Routine(owner, body);
         // Routines live on active objects only, as deactivation would stop them anyway.
         if (owner.IsDestroyed || !owner.Object.ActiveInScene)

@@ -25,9 +25,12 @@ public sealed class UiPanel : UiElement
 public sealed class UiText : UiElement
 {
     // Text that changes every frame (a timer) is written into a reused buffer, so a running HUD
-    // allocates nothing; the string form is made only when somebody asks for it.
+    // allocates nothing; the string form is made only when somebody asks for it. The buffer comes
+    // with the label, long enough for any HUD line, so not even its first change allocates.
+    private const int BufferChars = 48;
+
     [SceneField] private string? text = "";
-    private char[] buffer = Array.Empty<char>();
+    private char[] buffer = new char[BufferChars];
     private int length;
 
     public string Text
@@ -54,6 +57,9 @@ public sealed class UiText : UiElement
         length = value.Length;
         text = null;
     }
+
+    /// <summary>Sets the text from an interpolated line, written in place: <c>SetText($"Wave {wave}")</c>.</summary>
+    public void SetText(ref UiTextLine line) => SetText(line.Written);
 
     /// <summary>Font size in reference pixels.</summary>
     public float FontSize = 28f;
@@ -159,7 +165,7 @@ public sealed class UiButton : UiElement
         {
             var (target, operation, method, arguments) = bindings[i];
             if (target.IsAlive())
-                Host.Guard(target, operation, () => method.Invoke(target, arguments));
+                Host.Guard(target, operation, method, arguments);
         }
     }
 }

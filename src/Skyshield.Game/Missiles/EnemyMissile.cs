@@ -40,6 +40,10 @@ public abstract class EnemyMissile : GuidedMissile
     /// <summary>Work of a strike that only some variants do (the blast sphere).</summary>
     protected virtual void AfterStrike() { }
 
+    // The copy's aim-point list starts empty; it is sized here, with the rest of the missile, so
+    // that filling it on the first frame allocates nothing.
+    protected override void OnCreated() => gos.EnsureCapacity(Host.CountWithTag(AimPointTag));
+
     protected override void OnFirstFrame()
     {
         Host.FindWithTag(AimPointTag, gos);

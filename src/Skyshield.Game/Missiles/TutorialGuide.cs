@@ -25,7 +25,8 @@ public sealed class TutorialGuide : Component
     private static readonly Vector2 ArrowSize = new(34f, 24f);
     private static readonly Vector2 HintSize = new(200f, 40f);
 
-    private readonly List<SceneObject> missiles = new();
+    // The tutorial has a missile or two in the air: room enough that the first look never grows it.
+    private readonly List<SceneObject> missiles = new(16);
 
     /// <summary>Makes a guide button into a ring with its hint, first placed at <paramref name="expected"/> (reference pixels).</summary>
     public static void Dress(UiButton button, Vector2 expected)

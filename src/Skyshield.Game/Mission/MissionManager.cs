@@ -144,7 +144,7 @@ public abstract class MissionManager : Component
         int wave = Wave;
         if (wave != shownWave)
         {
-            wavetext.Text = "Wave # : " + wave.ToString(CultureInfo.InvariantCulture);
+            wavetext.SetText($"Wave # : {wave}");
             shownWave = wave;
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Platform;
 using Skyshield.Engine.Rendering;
 
 namespace Skyshield.Game.Player;
@@ -22,13 +23,13 @@ public sealed class CloseInGun : Component
     private readonly List<SceneObject> targets = new();
     private float nextAt;
     // Dice of its own, seeded by where it stands: the guns keep their own rhythms (a chatter, not
-    // volleys) and never move the game's shared draws.
-    private Random rhythm = null!;
+    // volleys) and never move the game's shared draws. Held inline, as the guns come up mid-play.
+    private SeededDice rhythm;
 
     protected override void OnFirstFrame()
     {
         Vector3 p = Transform.Position;
-        rhythm = new Random((int)(p.X * 73f) ^ (int)(p.Z * 131f));
+        rhythm = new SeededDice((int)(p.X * 73f) ^ (int)(p.Z * 131f));
         nextAt = Time.Time + interval * rhythm.NextSingle();
     }
 

@@ -49,13 +49,11 @@ public sealed class NextWaveBanner : Component
     public MissionManager? manager;
     public UiText? label;
 
-    public static string TextFor(int wave, int total) =>
-        string.Create(CultureInfo.InvariantCulture, $"Wave {wave} of {total}");
-
+    // Written in place: the banner comes up mid-play, between two waves.
     protected override void OnEnabled()
     {
         if (manager.IsAlive() && label.IsAlive())
-            label!.Text = TextFor(Math.Min(manager!.CurrentWave, manager.totalWaves), manager.totalWaves);
+            label!.SetText($"Wave {Math.Min(manager!.CurrentWave, manager.totalWaves)} of {manager.totalWaves}");
     }
 }
 

@@ -253,16 +253,20 @@ public sealed class FadeAfter : Component
     public float fadeSeconds = 1f;
 
     private float age;
-    private byte[] alphas = Array.Empty<byte>();
+    // Room for a few lines from the start: the words come up mid-play, where nothing should allocate.
+    private byte[] alphas = new byte[4];
+    private int captured = -1;
 
     protected override void OnEnabled()
     {
         age = 0f;
-        if (alphas.Length != texts.Length)
+        if (captured != texts.Length)
         {
-            alphas = new byte[texts.Length];
+            if (alphas.Length < texts.Length)
+                alphas = new byte[texts.Length];
             for (int i = 0; i < texts.Length; i++)
                 alphas[i] = texts[i].Color.A;
+            captured = texts.Length;
         }
         Apply(1f);
     }

@@ -85,18 +85,15 @@ public sealed class MissionScore : Component
         int standing = StandingBlocks(city.Transform);
         int bonus = ScoreRules.ForStanding(standing);
         score += bonus;
-        string[] lines = TallyText(wave, standing, bonus, shots, hits, score);
-        for (int i = 0; i < tallyLines.Length && i < lines.Length; i++)
-            tallyLines[i].Text = lines[i];
+        // The tally comes up mid-play, so its lines are written into the labels, not made as strings.
+        if (tallyLines.Length > 0)
+            tallyLines[0].SetText($"Wave {wave}: {standing} blocks standing, bonus +{bonus}");
+        if (tallyLines.Length > 1)
+            tallyLines[1].SetText($"Shots {shots}   Hits {hits}   Accuracy {ScoreRules.AccuracyPercent(hits, shots)}%");
+        if (tallyLines.Length > 2)
+            tallyLines[2].SetText($"Score {score}");
         return standing;
     }
-
-    public static string[] TallyText(int wave, int standing, int bonus, int shots, int hits, int score) =>
-    [
-        string.Create(CultureInfo.InvariantCulture, $"Wave {wave}: {standing} blocks standing, bonus +{bonus}"),
-        string.Create(CultureInfo.InvariantCulture, $"Shots {shots}   Hits {hits}   Accuracy {ScoreRules.AccuracyPercent(hits, shots)}%"),
-        string.Create(CultureInfo.InvariantCulture, $"Score {score}"),
-    ];
 
     private static int StandingBlocks(Transform t)
     {
@@ -133,12 +130,14 @@ public sealed class MissionScore : Component
         int place = table.Add(chapter, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves));
         UiText? scoreText = won ? wonScoreText : lostScoreText;
         UiText[] rows = won ? wonRows : lostRows;
-        if (scoreText is not null)
-            scoreText.Text = ResultText(score, table.Best(chapter), place);
+        scoreText?.SetText($"Score {score}   Best {table.Best(chapter)}{(place == 1 ? "   New best!" : "")}");
         IReadOnlyList<HighScore> best = table.Table(chapter);
         for (int i = 0; i < rows.Length; i++)
         {
-            rows[i].Text = i < best.Count ? RowText(i + 1, best[i]) : "";
+            if (i < best.Count)
+                rows[i].SetText($"{i + 1,2}.  {best[i].Score,7}   {best[i].Date:yyyy-MM-dd}   wave {best[i].Waves}");
+            else
+                rows[i].Text = "";
             // The player finds this run's line at a glance.
             rows[i].Color = i + 1 == place ? NewEntryColour : Rgba.White;
         }
@@ -146,10 +145,4 @@ public sealed class MissionScore : Component
     }
 
     public static readonly Rgba NewEntryColour = new(250, 214, 120);
-
-    public static string ResultText(int score, int best, int place) => string.Create(CultureInfo.InvariantCulture,
-        $"Score {score}   Best {best}{(place == 1 ? "   New best!" : "")}");
-
-    public static string RowText(int place, HighScore row) => string.Create(CultureInfo.InvariantCulture,
-        $"{place,2}.  {row.Score,7}   {row.Date:yyyy-MM-dd}   wave {row.Waves}");
 }

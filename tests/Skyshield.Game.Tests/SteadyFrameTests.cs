@@ -1,0 +1,95 @@
+using System.Numerics;
+using Skyshield.Engine;
+using Skyshield.Engine.Objects;
+using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Player;
+using Skyshield.Game.Scenes;
+
+namespace Skyshield.Game.Tests;
+
+/// <summary>
+/// The bot plays the first two waves of each chapter, the wave between them included. A frame
+/// that makes, destroys, starts and touches nothing (the HUD counting, the banner and its tally
+/// coming and going, a wave switched on, the guns' first shots) allocates nothing.
+/// </summary>
+public sealed class SteadyFrameTests : IDisposable
+{
+    private const double Seconds = 135;
+
+    public void Dispose() => GameStatics.Reset();
+
+    public static TheoryData<int, string> Chapters() => new()
+    {
+        { 1, Demo2DScene.Name },
+        { 2, AirBaseScene.Name },
+        { 3, CarrierScene.Name },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chapters))]
+    public void Frames_that_make_destroy_start_and_touch_nothing_allocate_nothing(int chapter, string scene)
+    {
+        // Once over the same ground first, so first calls (types set up, tables built) are behind us.
+        Play(chapter, scene, seed: 7);
+        (List<string> allocating, int steady, int waves) = Play(chapter, scene, seed: 1);
+
+        Assert.True(waves >= 2, "the run reached the second wave");
+        Assert.True(steady > Seconds * 60 / 2, "most frames were steady");
+        Assert.Empty(allocating);
+    }
+
+    // The guns come up with their wave, in the same frame as its spawners' routines, so the run
+    // above does not look at them: here one comes up on its own.
+    [Fact]
+    public void A_gun_coming_up_with_its_wave_allocates_nothing()
+    {
+        static long BringUp()
+        {
+            HeadlessHost h = GameHarness.Host();
+            SceneObject gun = null!;
+            h.StartFixture(scene =>
+            {
+                gun = scene.Create("Gun", new Vector3(40f, 6f, 300f));
+                gun.AddComponent<CloseInGun>();
+                gun.SetActive(false);
+            });
+            h.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gun.SetActive(true);
+            h.Step(2);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        BringUp();
+        Assert.Equal(0, BringUp());
+    }
+
+    private static (List<string> Allocating, int Steady, int Waves) Play(int chapter, string scene, int seed)
+    {
+        HeadlessHost h = GameHarness.Host(seed);
+        MainMenuGM.ChapterSelected = chapter;
+        // A long run keeps no lines, as the benchmarks and the executable run it.
+        h.Host.Log.Capture = false;
+        h.Start(scene);
+        var bot = new AutoPlayer(seed);
+        var allocating = new List<string>();
+        int steady = 0;
+        ObjectWorld objects = h.Host.Objects;
+        for (int frame = 1; frame <= Seconds * 60; frame++)
+        {
+            bot.BeforeFrame(h.Host);
+            long made = objects.CreatedCount, gone = objects.DestroyedCount, started = h.Host.Routines.StartedCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (objects.CreatedCount != made || objects.DestroyedCount != gone || h.Host.Routines.StartedCount != started
+                || h.Host.Input.TouchCount != 0)
+                continue;
+            steady++;
+            if (bytes != 0)
+                allocating.Add($"frame {frame} at {h.Host.Time.Time:0.00} s: {bytes} bytes");
+        }
+        int waves = chapter switch { 1 => Mission.GameManagers.wave, 2 => Mission.GameManagersScene2.wave, _ => Mission.GameManagersScene3.wave };
+        return (allocating, steady, waves);
+    }
+}
