@@ -107,7 +107,10 @@ internal static class SpawnBenchmark
         host.EndFrame();
     }
 
-    /// <summary>Rows of ten: a tagged, drawn root with nine drawn, untagged blocks; every fiftieth object is an aim point.</summary>
+    /// <summary>
+    /// Rows of ten: a tagged, drawn root with nine drawn, untagged blocks; every fiftieth object is
+    /// an aim point up to the fifty a mission has (a missile sizes its aim list to them).
+    /// </summary>
     private static void BuildCity(Engine.Scenes.Scene scene, int live)
     {
         var grey = new Rgba(120, 124, 130);
@@ -115,7 +118,7 @@ internal static class SpawnBenchmark
         for (int i = 0; i < live; i++)
         {
             var at = new Vector3(i % 200 * 10f, 0f, i / 200 * 10f);
-            if (i % 50 == 49)
+            if (i % 50 == 49 && i < 50 * 50)
             {
                 scene.Create("aim point", at).Tag = "citypoints";
                 continue;
