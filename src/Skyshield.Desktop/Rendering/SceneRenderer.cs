@@ -31,12 +31,23 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         SceneLook look = host.Rendering.Look ?? DefaultLook;
         Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
         Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
+        DrawHorizonGlow(look, screen);
 
         Camera? camera = host.Rendering.DrawingCamera;
         if (camera is not null)
             DrawWorld(host.Rendering, camera, look, screen);
 
         ui.Draw(host);
+    }
+
+    private static void DrawHorizonGlow(SceneLook look, Vector2 screen)
+    {
+        int band = (int)(screen.Y * Math.Clamp(look.HorizonGlowHeight, 0f, 1f));
+        if (look.HorizonGlow.A == 0 || band <= 0)
+            return;
+        Color glow = Gpu.ToColor(look.HorizonGlow);
+        Color clear = glow with { A = 0 };
+        Raylib.DrawRectangleGradientV(0, (int)screen.Y - band, (int)screen.X, band, clear, glow);
     }
 
     private void DrawWorld(RenderWorld world, Camera camera, SceneLook look, Vector2 screen)
@@ -53,7 +64,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             ShapeRenderer s = shapes[i];
             if (s.IsTransparent)
                 continue;
-            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit);
+            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit, s.Windows);
             drawn++;
         }
 

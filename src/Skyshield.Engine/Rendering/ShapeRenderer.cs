@@ -24,6 +24,8 @@ public sealed class ShapeRenderer : Component
     public Rgba Color = new(200, 200, 200);
     /// <summary>Glows in its own colour: no shading, no fog (fire, markers).</summary>
     public bool Unlit;
+    /// <summary>Windows drawn on a box's upright faces, or none.</summary>
+    public Facade? Windows;
 
     public bool IsTransparent => Color.A < 255;
 
@@ -49,6 +51,12 @@ public sealed class SceneLook : Component
 {
     public Rgba SkyTop = new(38, 74, 140);
     public Rgba SkyHorizon = new(196, 206, 220);
+    /// <summary>
+    /// A glow laid over the lowest part of the sky, strongest at the bottom edge and fading out
+    /// upwards over <see cref="HorizonGlowHeight"/> (a share of the screen's height); none when clear.
+    /// </summary>
+    public Rgba HorizonGlow = new(0, 0, 0, 0);
+    public float HorizonGlowHeight;
     /// <summary>Direction the light travels, in the world.</summary>
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     /// <summary>Share of a colour that shows on faces turned away from the light.</summary>
