@@ -31,20 +31,25 @@ public sealed class Facade
     /// </summary>
     public int[] LitBits { get; } = new int[MaxFloors / 2];
 
-    public bool IsLit(int floor, int column, bool end) => (LitBits[floor / 2] & Bit(floor, column, end)) != 0;
+    public bool IsLit(int floor, int column, bool end)
+    {
+        int bit = Bit(floor, column, end);
+        return (LitBits[floor / 2] & bit) != 0;
+    }
 
     public void SetLit(int floor, int column, bool end, bool lit)
     {
+        int bit = Bit(floor, column, end);
         if (lit)
-            LitBits[floor / 2] |= Bit(floor, column, end);
+            LitBits[floor / 2] |= bit;
         else
-            LitBits[floor / 2] &= ~Bit(floor, column, end);
+            LitBits[floor / 2] &= ~bit;
     }
 
     private static int Bit(int floor, int column, bool end)
     {
         if ((uint)floor >= MaxFloors || (uint)column >= MaxColumns)
-            throw new ArgumentOutOfRangeException(nameof(column), $"a facade has at most {MaxFloors} floors of {MaxColumns} columns");
+            throw new ArgumentOutOfRangeException(nameof(column), $"A facade has at most {MaxFloors} floors of {MaxColumns} columns, not floor {floor}, column {column}.");
         return 1 << (floor % 2 * BitsPerFloor + (end ? MaxColumns : 0) + column);
     }
 }
