@@ -196,10 +196,7 @@ internal static class RenderBenchmark
         public void Frame(Gpu gpu)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
-            Raylib.DrawRectangleGradientV(0, 0, 1280, 720, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
-            int glow = (int)(720 * look.HorizonGlowHeight);
-            Raylib.DrawRectangleGradientV(0, 720 - glow, 1280, glow, Gpu.ToColor(look.HorizonGlow) with { A = 0 }, Gpu.ToColor(look.HorizonGlow));
+            SceneRenderer.DrawSky(look, new Vector2(1280, 720));
             gpu.SetLook(look.LightDirection, look.Ambient, look.FogColor, look.FogDensity, eye);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Gpu.Begin3D(view, projection);

@@ -29,9 +29,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
     {
         Vector2 screen = host.ScreenSize;
         SceneLook look = host.Rendering.Look ?? DefaultLook;
-        Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
-        DrawHorizonGlow(look, screen);
+        DrawSky(look, screen);
 
         Camera? camera = host.Rendering.DrawingCamera;
         if (camera is not null)
@@ -40,14 +38,22 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         ui.Draw(host);
     }
 
-    private static void DrawHorizonGlow(SceneLook look, Vector2 screen)
+    /// <summary>The look's sky, in bands whose edges take its colour there, so a glow low down keeps its curve.</summary>
+    public static void DrawSky(SceneLook look, Vector2 screen)
     {
-        int band = (int)(screen.Y * Math.Clamp(look.HorizonGlowHeight, 0f, 1f));
-        if (look.HorizonGlow.A == 0 || band <= 0)
-            return;
-        Color glow = Gpu.ToColor(look.HorizonGlow);
-        Color clear = glow with { A = 0 };
-        Raylib.DrawRectangleGradientV(0, (int)screen.Y - band, (int)screen.X, band, clear, glow);
+        const int bands = 12;
+        Raylib.ClearBackground(Gpu.ToColor(look.SkyAt(1f)));
+        int width = (int)screen.X, top = 0;
+        for (int i = 1; i <= bands; i++)
+        {
+            int bottom = (int)(screen.Y * i / bands);
+            if (bottom > top)
+            {
+                Raylib.DrawRectangleGradientV(0, top, width, bottom - top,
+                    Gpu.ToColor(look.SkyAt(top / screen.Y)), Gpu.ToColor(look.SkyAt(bottom / screen.Y)));
+            }
+            top = bottom;
+        }
     }
 
     private void DrawWorld(RenderWorld world, Camera camera, SceneLook look, Vector2 screen)
