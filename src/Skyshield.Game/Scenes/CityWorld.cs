@@ -42,7 +42,7 @@ public static class CityWorld
         var look = scene.Create("Look").AddComponent<SceneLook>();
         look.SkyTop = new Rgba(6, 10, 30);
         look.SkyHorizon = new Rgba(40, 34, 86);
-        look.HorizonGlow = new Rgba(226, 116, 74, 190);
+        look.HorizonGlow = new Rgba(210, 96, 80, 180);
         look.HorizonGlowHeight = 0.5f;
         look.FogColor = new Rgba(58, 42, 76);
         look.FogDensity = 0.0018f;
