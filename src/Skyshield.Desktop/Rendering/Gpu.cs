@@ -22,13 +22,11 @@ public sealed unsafe class Gpu : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec3 unitPosition;
-        out vec3 unitNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             unitPosition = vertexPosition;
-            unitNormal = vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,7 +36,6 @@ public sealed unsafe class Gpu : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 unitPosition;
-        in vec3 unitNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 viewPosition;
@@ -58,9 +55,11 @@ public sealed unsafe class Gpu : IDisposable
         {
             vec3 base = colDiffuse.rgb;
             float glow = unlit;
-            if (facadeFloors > 0 && abs(unitNormal.y) < 0.5)
+            // On the unit box the face a fragment lies on is the axis it is furthest out along.
+            vec3 reach = abs(unitPosition);
+            if (facadeFloors > 0 && reach.y < max(reach.x, reach.z))
             {
-                bool end = abs(unitNormal.x) > 0.5;
+                bool end = reach.x > reach.z;
                 int columns = end ? facadeColumns.y : facadeColumns.x;
                 vec2 cell = vec2(((end ? unitPosition.z : unitPosition.x) + 0.5) * float(columns), (unitPosition.y + 0.5) * float(facadeFloors));
                 vec2 offCentre = abs(fract(cell) - 0.5) * 2.0;
