@@ -151,7 +151,7 @@ internal static class RenderBenchmark
     /// <summary>The last engine frame's draw calls, frozen into arrays and replayed without the engine.</summary>
     private sealed class BareScene
     {
-        private readonly (Shape Shape, Matrix4x4 World, Color Color, bool Unlit)[] opaque;
+        private readonly (Shape Shape, Matrix4x4 World, Color Color, bool Unlit, Facade? Windows)[] opaque;
         private readonly (Shape Shape, Matrix4x4 World, Color Color, bool Unlit)[] seeThrough;
         private readonly Vector3[][] trails;
         private readonly Matrix4x4 view, projection;
@@ -166,10 +166,15 @@ internal static class RenderBenchmark
             eye = camera.Transform.Position;
             view = camera.ViewMatrix();
             projection = camera.ProjectionMatrix(host.ScreenSize);
-            var o = new List<(Shape, Matrix4x4, Color, bool)>();
+            var o = new List<(Shape, Matrix4x4, Color, bool, Facade?)>();
             var t = new List<(Shape, Matrix4x4, Color, bool)>();
             foreach (ShapeRenderer s in host.Rendering.Shapes)
-                (s.IsTransparent ? t : o).Add((s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit));
+            {
+                if (s.IsTransparent)
+                    t.Add((s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit));
+                else
+                    o.Add((s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit, s.Windows));
+            }
             foreach (SmokeEmitter e in host.Rendering.Smoke)
                 foreach (SmokePuff p in e.Puffs)
                     if (p.Alive)
@@ -191,13 +196,12 @@ internal static class RenderBenchmark
         public void Frame(Gpu gpu)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
-            Raylib.DrawRectangleGradientV(0, 0, 1280, 720, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
+            SceneRenderer.DrawSky(look, new Vector2(1280, 720));
             gpu.SetLook(look.LightDirection, look.Ambient, look.FogColor, look.FogDensity, eye);
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Gpu.Begin3D(view, projection);
             foreach (var d in opaque)
-                gpu.Draw(d.Shape, d.World, d.Color, d.Unlit);
+                gpu.Draw(d.Shape, d.World, d.Color, d.Unlit, d.Windows);
             Rlgl.DisableDepthMask();
             foreach (var d in seeThrough)
                 gpu.Draw(d.Shape, d.World, d.Color, d.Unlit);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Ui;
 
 namespace Skyshield.Engine.Tests;
 
@@ -235,6 +236,47 @@ public class RenderingTests
         Assert.True(age < 0.05f);
         h.RunFor(1);
         Assert.Equal(1, trail.Count); // only where it stands now
+    }
+
+    [Fact]
+    public void Each_window_of_a_facade_has_a_bit_of_its_own_where_the_shader_looks_for_it()
+    {
+        var facade = new Facade();
+        for (int floor = 0; floor < Facade.MaxFloors; floor++)
+        {
+            for (int column = 0; column < Facade.MaxColumns; column++)
+            {
+                foreach (bool end in new[] { false, true })
+                {
+                    facade.SetLit(floor, column, end, true);
+                    // Two floors to a word, sixteen bits a floor: the front's eight, then the ends' eight.
+                    int bit = floor % 2 * 16 + (end ? 8 : 0) + column;
+                    for (int word = 0; word < facade.LitBits.Length; word++)
+                        Assert.Equal(word == floor / 2 ? 1 << bit : 0, facade.LitBits[word]);
+                    Assert.True(facade.IsLit(floor, column, end));
+                    facade.SetLit(floor, column, end, false);
+                    Assert.False(facade.IsLit(floor, column, end));
+                }
+            }
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => facade.SetLit(Facade.MaxFloors, 0, false, true));
+    }
+
+    [Fact]
+    public void A_glow_tints_only_the_lowest_part_of_the_sky_and_most_at_the_bottom_edge()
+    {
+        var look = new SceneLook { SkyTop = new Rgba(0, 0, 40), SkyHorizon = new Rgba(40, 0, 80) };
+        Assert.Equal(look.SkyTop, look.SkyAt(0f));
+        Assert.Equal(new Rgba(20, 0, 60), look.SkyAt(0.5f));
+        Assert.Equal(look.SkyHorizon, look.SkyAt(1f));
+
+        look.HorizonGlow = new Rgba(240, 100, 80, 128);
+        look.HorizonGlowHeight = 0.4f;
+        Assert.Equal(new Rgba(20, 0, 60), look.SkyAt(0.5f));
+        Rgba bottom = look.SkyAt(1f);
+        Assert.InRange(bottom.R, 135, 145); // half way from the horizon's 40 to the glow's 240
+        Assert.InRange(bottom.G, 45, 55);
+        Assert.True(look.SkyAt(0.8f).R > look.SkyAt(0.7f).R && look.SkyAt(0.7f).R > look.SkyAt(0.6f).R);
     }
 
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>

@@ -29,14 +29,31 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
     {
         Vector2 screen = host.ScreenSize;
         SceneLook look = host.Rendering.Look ?? DefaultLook;
-        Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
-        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
+        DrawSky(look, screen);
 
         Camera? camera = host.Rendering.DrawingCamera;
         if (camera is not null)
             DrawWorld(host.Rendering, camera, look, screen);
 
         ui.Draw(host);
+    }
+
+    /// <summary>The look's sky, in bands whose edges take its colour there, so a glow low down keeps its curve.</summary>
+    public static void DrawSky(SceneLook look, Vector2 screen)
+    {
+        const int bands = 12;
+        Raylib.ClearBackground(Gpu.ToColor(look.SkyAt(1f)));
+        int width = (int)screen.X, top = 0;
+        for (int i = 1; i <= bands; i++)
+        {
+            int bottom = (int)(screen.Y * i / bands);
+            if (bottom > top)
+            {
+                Raylib.DrawRectangleGradientV(0, top, width, bottom - top,
+                    Gpu.ToColor(look.SkyAt(top / screen.Y)), Gpu.ToColor(look.SkyAt(bottom / screen.Y)));
+            }
+            top = bottom;
+        }
     }
 
     private void DrawWorld(RenderWorld world, Camera camera, SceneLook look, Vector2 screen)
@@ -53,7 +70,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             ShapeRenderer s = shapes[i];
             if (s.IsTransparent)
                 continue;
-            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit);
+            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit, s.Windows);
             drawn++;
         }
 

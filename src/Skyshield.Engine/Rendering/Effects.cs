@@ -38,15 +38,13 @@ public sealed class Fireball : Component
         {
             float t = Progress;
             Rgba hot = new(255, 246, 220), ember = new(110, 40, 18);
-            return t < 1f / 3f ? Mix(hot, Color, t * 3f) : Mix(Color, ember, (t - 1f / 3f) * 1.5f);
+            return t < 1f / 3f ? Rgba.Mix(hot, Color, t * 3f) : Rgba.Mix(Color, ember, (t - 1f / 3f) * 1.5f);
         }
     }
 
     /// <summary>The short flash at the very start: 1 at ignition, gone after a tenth of a second.</summary>
     public float FlashOpacity => Math.Clamp(1f - Age / 0.1f, 0f, 1f);
 
-    private static Rgba Mix(Rgba a, Rgba b, float t) => new(
-        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
 
     protected internal override void OnEnabled() => Host.Rendering.Fireballs.Add(this);
 

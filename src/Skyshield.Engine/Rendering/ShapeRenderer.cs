@@ -24,6 +24,8 @@ public sealed class ShapeRenderer : Component
     public Rgba Color = new(200, 200, 200);
     /// <summary>Glows in its own colour: no shading, no fog (fire, markers).</summary>
     public bool Unlit;
+    /// <summary>Windows drawn on a box's upright faces, or none.</summary>
+    public Facade? Windows;
 
     public bool IsTransparent => Color.A < 255;
 
@@ -49,6 +51,12 @@ public sealed class SceneLook : Component
 {
     public Rgba SkyTop = new(38, 74, 140);
     public Rgba SkyHorizon = new(196, 206, 220);
+    /// <summary>
+    /// A glow laid over the lowest part of the sky, strongest (by its alpha) at the bottom edge and
+    /// fading out upwards over <see cref="HorizonGlowHeight"/>, a share of the screen's height; none when clear.
+    /// </summary>
+    public Rgba HorizonGlow = Rgba.Transparent;
+    public float HorizonGlowHeight;
     /// <summary>Direction the light travels, in the world.</summary>
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     /// <summary>Share of a colour that shows on faces turned away from the light.</summary>
@@ -56,6 +64,21 @@ public sealed class SceneLook : Component
     public Rgba FogColor = new(180, 194, 214);
     /// <summary>Haze per world unit of distance from the camera.</summary>
     public float FogDensity = 0.0015f;
+
+    /// <summary>
+    /// The sky's colour at a height on the screen, as a share of it from the top edge (0) to the
+    /// bottom (1): what the window paints behind the world.
+    /// </summary>
+    public Rgba SkyAt(float share)
+    {
+        share = Math.Clamp(share, 0f, 1f);
+        Rgba sky = Rgba.Mix(SkyTop, SkyHorizon, share);
+        float start = 1f - HorizonGlowHeight;
+        if (HorizonGlow.A == 0 || HorizonGlowHeight <= 0f || share <= start)
+            return sky;
+        float glow = (share - start) / HorizonGlowHeight * (HorizonGlow.A / 255f);
+        return Rgba.Mix(sky, HorizonGlow with { A = sky.A }, glow);
+    }
 
     protected internal override void OnEnabled() => Host.Rendering.Looks.Add(this);
 

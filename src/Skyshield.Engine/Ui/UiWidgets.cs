@@ -10,6 +10,10 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
     public static readonly Rgba White = new(255, 255, 255);
     public static readonly Rgba Black = new(0, 0, 0);
     public static readonly Rgba Transparent = new(0, 0, 0, 0);
+
+    /// <summary>From <paramref name="a"/> at 0 to <paramref name="b"/> at 1, every channel alike.</summary>
+    public static Rgba Mix(Rgba a, Rgba b, float t) => new(
+        (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -23,15 +23,6 @@ public static class CityWorld
     public const int BlocksPerZone = 10;
     public const float AimHeight = 3f;
 
-    private static readonly Rgba[][] Palettes =
-    {
-        new Rgba[] { new(196, 160, 120), new(170, 178, 186), new(214, 200, 170), new(150, 120, 100) },
-        new Rgba[] { new(120, 140, 170), new(180, 186, 196), new(160, 130, 110), new(200, 196, 186) },
-        new Rgba[] { new(110, 130, 160), new(150, 160, 176), new(176, 170, 160), new(96, 110, 140) },
-        new Rgba[] { new(120, 136, 160), new(140, 150, 170), new(110, 124, 150), new(160, 166, 180) },
-        new Rgba[] { new(124, 140, 166), new(136, 150, 176), new(118, 132, 160), new(146, 158, 184) },
-    };
-
     /// <summary>Where block i of a zone row stands, in x; every wave's city uses the same plan.</summary>
     public static float BlockX(int i) => -94.5f + i * 21f;
 
@@ -46,26 +37,52 @@ public static class CityWorld
         camera.FarClip = 3000f;
         cam.AddComponent<CameraShake>().shakeAmount = 0.9f;
 
+        // Night over the city, the last of the dusk low behind the skyline: the threat's glowing
+        // trails and the shots' cyan read against all of it, and the distant rows fade into the glow.
         var look = scene.Create("Look").AddComponent<SceneLook>();
-        look.SkyTop = new Rgba(34, 68, 138);
-        look.SkyHorizon = new Rgba(232, 196, 164);
-        look.FogColor = new Rgba(206, 192, 186);
-        look.FogDensity = 0.0024f;
+        look.SkyTop = new Rgba(6, 10, 30);
+        look.SkyHorizon = new Rgba(40, 34, 86);
+        look.HorizonGlow = new Rgba(210, 96, 80, 180);
+        look.HorizonGlowHeight = 0.5f;
+        look.FogColor = new Rgba(58, 42, 76);
+        look.FogDensity = 0.0018f;
         look.LightDirection = Vector3.Normalize(new Vector3(0.5f, -0.65f, 0.6f));
-        look.Ambient = 0.42f;
+        look.Ambient = 0.4f;
         return cam;
     }
 
     public static void BuildGround(Scene scene)
     {
         SceneObject ground = scene.Create("Ground", new Vector3(0f, -15f, 230f));
-        ShapeRenderer.Add(ground, Shape.Box, new Vector3(900f, 30f, 560f), new Rgba(92, 112, 70));
+        ShapeRenderer.Add(ground, Shape.Box, new Vector3(900f, 30f, 560f), new Rgba(30, 34, 34));
         // Missiles that miss end on the ground; the top face sits at height 0.
         ground.AddComponent<BoxCollider>().Size = new Vector3(900f, 30f, 560f);
         SceneObject quay = scene.Create("Quay", new Vector3(0f, -3.5f, -52f));
-        ShapeRenderer.Add(quay, Shape.Box, new Vector3(900f, 7f, 4f), new Rgba(150, 146, 136));
+        ShapeRenderer.Add(quay, Shape.Box, new Vector3(900f, 7f, 4f), new Rgba(40, 38, 46));
         SceneObject water = scene.Create("Water", new Vector3(0f, -22f, -62f));
-        ShapeRenderer.Add(water, Shape.Box, new Vector3(900f, 30f, 16f), new Rgba(40, 92, 132));
+        ShapeRenderer.Add(water, Shape.Box, new Vector3(900f, 30f, 16f), new Rgba(18, 30, 60));
+        BuildHarbour(scene.Create("Harbour"));
+    }
+
+    // Lamps along the quay, each laid on the water as a streak of light, under the sky's glow.
+    private static void BuildHarbour(SceneObject harbour)
+    {
+        const int lamps = 19;
+        const float spacing = 24f;
+        var first = new Vector3(-spacing * (lamps - 1) / 2f, 0.9f, -54.2f);
+        SceneObject[] placed = Skyline.HarbourLamps(harbour, first, spacing, lamps, 1.3f);
+        for (int i = 0; i < placed.Length; i++)
+        {
+            // Broken by the ripples: a few dashes, narrower and fainter further down.
+            Vector3 at = placed[i].Transform.Position;
+            for (int k = 0; k < 3; k++)
+            {
+                SceneObject streak = harbour.CreateChild("reflection", new Vector3(at.X, -8.6f - k * 2.2f, -70.2f));
+                ShapeRenderer.Add(streak, Shape.Box, new Vector3(1.7f - k * 0.45f, 1.2f, 0.1f), new Rgba(255, 196, 120, (byte)(120 - k * 35))).Unlit = true;
+            }
+        }
+        SceneObject glow = harbour.CreateChild("glow on the water", new Vector3(0f, -8.2f, -70.2f));
+        ShapeRenderer.Add(glow, Shape.Box, new Vector3(900f, 2.4f, 0.1f), new Rgba(180, 90, 70, 45)).Unlit = true;
     }
 
     /// <summary>
@@ -98,8 +115,7 @@ public static class CityWorld
     public static SceneObject BuildCity(SceneObject parent, SceneObject[][] aimPoints, int seed)
     {
         var random = new Random(seed);
-        // Windows draw from dice of their own, so dressing the blocks never moves them.
-        var lights = new Random(seed ^ 0x5EED);
+        Random lights = Skyline.Lights(seed);
         for (int row = 0; row < ZoneDepths.Length; row++)
         {
             SceneObject zone = parent.CreateChild($"zone{row}");
@@ -113,20 +129,19 @@ public static class CityWorld
                 if (i == landmark)
                     h += 10f;
                 float d = 10f + random.NextSingle() * 8f;
-                Rgba color = Palettes[row][random.Next(Palettes[row].Length)];
+                Rgba color = Skyline.BlockShade(random, row);
                 float x = BlockX(i) + (random.NextSingle() - 0.5f) * 4f;
                 SceneObject block = zone.CreateChild($"block{row}_{i}", new Vector3(x, h / 2f, z));
                 block.Tag = ZoneTags.All[row];
                 // Turned blocks show two lit sides even to a camera that looks straight on.
                 block.Transform.LocalRotation = Geometry.Euler(0f, random.Next(3) switch { 0 => 0f, 1 => 30f, _ => -38f }, 0f);
-                ShapeRenderer.Add(block, Shape.Box, new Vector3(w, h, d), color);
+                Skyline.Block(block, new Vector3(w, h, d), color, lights);
                 block.AddComponent<BoxCollider>().Size = new Vector3(w, h, d);
                 block.AddComponent<TargetPoint>().targetPoint = aimPoints[row][i];
                 block.AddComponent<collisionOfCubeWithEnemyBullet>();
                 if (i == landmark)
                     block.AddComponent<DestroyScript>().RelatedCityPoint = aimPoints[row][i];
                 AddRoof(block, random, w, h, color);
-                AddWindows(block, lights, w, h, d);
             }
         }
         return parent;
@@ -150,19 +165,6 @@ public static class CityWorld
         {
             SceneObject tower = block.CreateChild("tower", new Vector3(w * 0.2f, h * 0.5f + 2f, 0f));
             ShapeRenderer.Add(tower, Shape.Cylinder, new Vector3(w * 0.25f, 4f, w * 0.25f), darker);
-        }
-    }
-
-    /// <summary>Rows of windows on the face towards the camera; a few are lit.</summary>
-    private static void AddWindows(SceneObject block, Random random, float w, float h, float d)
-    {
-        int rows = Math.Min(6, (int)(h / 5f));
-        for (int r = 0; r < rows; r++)
-        {
-            float y = -h / 2f + 3.5f + r * ((h - 5f) / Math.Max(1, rows));
-            bool lit = random.Next(4) == 0;
-            SceneObject band = block.CreateChild("windows", new Vector3(0f, y, -d / 2f - 0.06f));
-            ShapeRenderer.Add(band, Shape.Box, new Vector3(w * 0.78f, 1.3f, 0.1f), lit ? new Rgba(255, 214, 140) : new Rgba(60, 70, 90));
         }
     }
 

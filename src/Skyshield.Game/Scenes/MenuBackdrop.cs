@@ -38,14 +38,10 @@ public static class MenuBackdrop
         ShapeRenderer.Add(water, Shape.Box, new Vector3(2400f, 10f, 160f), new Rgba(44, 70, 110));
         SceneObject quay = scene.Create("Quay", new Vector3(0f, -1f, 42f));
         ShapeRenderer.Add(quay, Shape.Box, new Vector3(2400f, 4f, 6f), new Rgba(90, 86, 84));
-        for (int i = 0; i < 24; i++)
-        {
-            // Harbour lights along the quay.
-            SceneObject lamp = scene.Create("lamp", new Vector3(-460f + i * 40f, 2.5f, 40f));
-            ShapeRenderer.Add(lamp, Shape.Sphere, new Vector3(1.6f), new Rgba(255, 214, 150)).Unlit = true;
-        }
+        Skyline.HarbourLamps(scene.Create("Harbour"), new Vector3(-460f, 2.5f, 40f), 40f, 24, 1.6f);
 
         var random = new Random(seed);
+        Random lights = Skyline.Lights(seed);
         SceneObject skyline = scene.Create("Skyline");
         for (int row = 0; row < 4; row++)
         {
@@ -57,12 +53,9 @@ public static class MenuBackdrop
                 float w = 12f + random.NextSingle() * 10f;
                 float h = 16f + row * 10f + random.NextSingle() * (26f + row * 14f);
                 float x = -span / 2f + (i + 0.5f) * span / blocks + (random.NextSingle() - 0.5f) * 6f;
-                // Dark against the glow of the horizon, the nearest rows darkest.
-                byte shade = (byte)(30 + random.Next(26) + row * 8);
-                var color = new Rgba(shade, (byte)(shade + 8), (byte)(shade + 30));
+                Rgba color = Skyline.BlockShade(random, row);
                 SceneObject block = skyline.CreateChild("block", new Vector3(x, h / 2f, z + random.NextSingle() * 20f));
-                ShapeRenderer.Add(block, Shape.Box, new Vector3(w, h, 14f), color);
-                AddWindows(block, random, w, h);
+                Skyline.Block(block, new Vector3(w, h, 14f), color, lights);
             }
         }
 
@@ -85,20 +78,6 @@ public static class MenuBackdrop
         var flak = scene.Create("Backdrop Flak").AddComponent<BackdropFlak>();
         flak.tracer = tracer;
         flak.seed = seed;
-    }
-
-    // Lit windows at dusk: most glow warm, a few are dark.
-    private static void AddWindows(SceneObject block, Random random, float w, float h)
-    {
-        int rows = Math.Min(8, (int)(h / 6f));
-        for (int r = 0; r < rows; r++)
-        {
-            if (random.Next(3) == 0)
-                continue;
-            float y = -h / 2f + 4f + r * ((h - 6f) / Math.Max(1, rows));
-            SceneObject band = block.CreateChild("windows", new Vector3(0f, y, -7.1f));
-            ShapeRenderer.Add(band, Shape.Box, new Vector3(w * 0.75f, 1.4f, 0.1f), new Rgba(255, 206, 128)).Unlit = true;
-        }
     }
 }
 
