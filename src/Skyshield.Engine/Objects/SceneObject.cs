@@ -80,6 +80,13 @@ public sealed class SceneObject
 
     internal List<Component> ComponentList => components;
 
+    /// <summary>Room for exactly this many components, before the first is added (a copy knows how many it gets).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (components.Count == 0 && components.Capacity < count)
+            components.Capacity = count;
+    }
+
     public void SetActive(bool value)
     {
         if (activeSelf == value)
