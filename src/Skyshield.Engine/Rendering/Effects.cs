@@ -269,18 +269,6 @@ internal sealed class TrailBufferPool
 
     private readonly Dictionary<int, Stack<TrailPoint[]>> free = new();
 
-    /// <summary>Buffers waiting to be reused, of every length.</summary>
-    public int FreeCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (Stack<TrailPoint[]> stack in free.Values)
-                n += stack.Count;
-            return n;
-        }
-    }
-
     public TrailPoint[] Rent(int length)
     {
         if (free.TryGetValue(length, out var stack) && stack.TryPop(out TrailPoint[]? buffer))
