@@ -42,6 +42,28 @@ public sealed class Crew : CrewBase
     public readonly List<int> Log = new();
 }
 
+/// <summary>A list its constructor makes, noted where no copy reaches, and one every instance is handed.</summary>
+public sealed class Roster : Component
+{
+    public static readonly List<int> Everyone = new();
+    public List<int> Names = new();
+    public List<int> Common = Everyone;
+    private readonly List<int> made;
+
+    public Roster() => made = Names;
+
+    public List<int> Made => made;
+}
+
+/// <summary>Two fields that its constructor points at one list.</summary>
+public sealed class Pair : Component
+{
+    public List<int> First = new();
+    public List<int> Second;
+
+    public Pair() => Second = First;
+}
+
 public class CopyRulesTests
 {
     /// <summary>A root with a crew and two children with linkers, plus an object outside the template.</summary>
@@ -196,6 +218,48 @@ public class CopyRulesTests
         Assert.Equal(new[] { rig.Outside }, rig.Crew.Squads[0]);
         Assert.Equal(new[] { 1 }, rig.Crew.Counts);
         Assert.Equal(new[] { rig.Outside }, rig.Left.Points);
+    }
+
+    [Fact]
+    public void A_copy_refills_the_list_its_own_constructor_made_but_never_one_every_instance_is_handed()
+    {
+        Roster.Everyone.Clear();
+        Roster template = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            template = scene.CreateTemplate("roster").AddComponent<Roster>();
+            template.Names.AddRange(new[] { 1, 2 });
+            template.Common.Add(5);
+        });
+
+        var a = h.Host.Spawn(template.Object, Vector3.Zero, Quaternion.Identity).GetComponent<Roster>()!;
+        var b = h.Host.Spawn(template.Object, Vector3.Zero, Quaternion.Identity).GetComponent<Roster>()!;
+
+        Assert.Same(a.Made, a.Names);
+        Assert.Equal(new[] { 1, 2 }, a.Names);
+        Assert.Equal(new[] { 5 }, a.Common);
+        Assert.NotSame(Roster.Everyone, a.Common);
+        Assert.NotSame(a.Common, b.Common);
+        Assert.Equal(new[] { 5 }, Roster.Everyone);
+        Assert.Equal(new[] { 1, 2 }, template.Names);
+    }
+
+    [Fact]
+    public void Two_fields_on_one_constructor_made_list_get_the_templates_two_lists_each()
+    {
+        Pair template = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            template = scene.CreateTemplate("pair").AddComponent<Pair>();
+            template.First.Add(1);
+            template.Second = new List<int> { 7 };
+        });
+
+        var copy = h.Host.Spawn(template.Object, Vector3.Zero, Quaternion.Identity).GetComponent<Pair>()!;
+
+        Assert.Equal(new[] { 1 }, copy.First);
+        Assert.Equal(new[] { 7 }, copy.Second);
+        Assert.NotSame(copy.First, copy.Second);
     }
 
     [Fact]

@@ -191,6 +191,36 @@ public class LifecycleTests
         AssertNear(Vector3.UnitX, child.Transform.Forward);
     }
 
+    [Fact]
+    public void A_leaf_reads_as_an_empty_list_of_children_before_and_after_it_has_had_one()
+    {
+        SceneObject leaf = null!, spawned = null!, other = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            leaf = scene.Create("leaf");
+            other = scene.Create("other");
+        });
+        SceneObject template = h.Host.Scenes.Current!.CreateTemplate("lone");
+        spawned = h.Host.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        SceneObject visitor = other.CreateChild("visitor");
+        visitor.Transform.SetParent(leaf.Transform);
+        visitor.Transform.SetParent(other.Transform);
+
+        foreach (Transform t in new[] { leaf.Transform, spawned.Transform, visitor.Transform })
+        {
+            Assert.Equal(0, t.ChildCount);
+            Assert.Empty(t.Children);
+            Assert.Throws<ArgumentOutOfRangeException>(() => t.Children[0]);
+            Assert.Throws<ArgumentOutOfRangeException>(() => t.GetChild(0));
+            Assert.Null(t.Object.FindChild("visitor"));
+            Assert.Null(t.Object.GetComponentInChildren<Probe>());
+        }
+        Assert.Same(visitor.Transform, Assert.Single(other.Transform.Children));
+        h.Host.Destroy(leaf);
+        h.Step();
+        Assert.True(leaf.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(1f, 0f, 0f, 0f, 90f, 0f)]
     [InlineData(0f, -1f, 0f, 90f, 0f, 0f)]

@@ -279,6 +279,84 @@ public class RenderingTests
         Assert.True(look.SkyAt(0.8f).R > look.SkyAt(0.7f).R && look.SkyAt(0.7f).R > look.SkyAt(0.6f).R);
     }
 
+    /// <summary>A trail template of the given capacity, and a way to fly a spawned copy up a few steps.</summary>
+    private static (HeadlessHost H, SceneObject Template) TrailRig(int capacity)
+    {
+        SceneObject template = null!;
+        var h = Fixtures.Start(scene =>
+        {
+            template = scene.CreateTemplate("streak");
+            var trail = template.AddComponent<Trail>();
+            trail.MinSpacing = 0.1f;
+            trail.Capacity = capacity;
+        });
+        return (h, template);
+    }
+
+    private static Trail Fly(HeadlessHost h, SceneObject template, Vector3 from, int steps)
+    {
+        Trail trail = h.Host.Spawn(template, from, Quaternion.Identity).GetComponent<Trail>()!;
+        for (int i = 0; i < steps; i++)
+        {
+            trail.Transform.Position += new Vector3(0f, 1f, 0f);
+            h.Step();
+        }
+        return trail;
+    }
+
+    [Fact]
+    public void A_destroyed_trail_hands_its_buffer_to_the_next_which_shows_only_its_own_path()
+    {
+        var (h, template) = TrailRig(16);
+        Trail old = Fly(h, template, new Vector3(100f, 0f, 0f), 12);
+        var buffer = old.Buffer;
+        Assert.Equal(13, old.Count); // where it started, then one point a step
+        h.Host.Destroy(old.Object);
+        h.Step();
+        Assert.Equal(0, old.Count); // nothing of the buffer's next owner shows through the old trail
+
+        Trail next = Fly(h, template, new Vector3(-50f, 0f, 0f), 0);
+
+        Assert.Same(buffer, next.Buffer);
+        Vector3 start = next.Point(0, out float age);
+        Assert.Equal(1, next.Count);
+        Assert.Equal(new Vector3(-50f, 0f, 0f), start);
+        Assert.Equal(0f, age);
+        for (int i = 0; i < 5; i++)
+        {
+            next.Transform.Position += new Vector3(0f, 1f, 0f);
+            h.Step();
+        }
+        Assert.Equal(6, next.Count);
+        for (int i = 0; i < next.Count; i++)
+            Assert.Equal(new Vector3(-50f, i, 0f), next.Point(i, out _));
+    }
+
+    [Fact]
+    public void Live_trails_never_share_a_buffer_and_a_kept_one_only_goes_to_a_trail_of_its_length()
+    {
+        var (h, template) = TrailRig(16);
+        Trail a = Fly(h, template, Vector3.Zero, 2), b = Fly(h, template, Vector3.Zero, 2);
+        var kept = new[] { a.Buffer, b.Buffer };
+        h.Host.Destroy(a.Object);
+        h.Host.Destroy(b.Object);
+        h.Step();
+
+        template.GetComponent<Trail>()!.Capacity = 40;
+        Trail longer = Fly(h, template, Vector3.Zero, 1);
+        template.GetComponent<Trail>()!.Capacity = 16;
+        Trail c = Fly(h, template, Vector3.Zero, 1), d = Fly(h, template, Vector3.Zero, 1), e = Fly(h, template, Vector3.Zero, 1);
+
+        // By reference: two wiped buffers of one length would compare equal item by item.
+        bool Kept(Trail t) => kept.Any(k => ReferenceEquals(k, t.Buffer));
+        Assert.Equal(40, longer.Buffer.Length);
+        Assert.False(Kept(longer));
+        Assert.True(Kept(c) && Kept(d));
+        Assert.NotSame(c.Buffer, d.Buffer);
+        Assert.False(Kept(e));
+        Assert.Equal(16, e.Buffer.Length);
+    }
+
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -34,6 +34,9 @@ internal sealed class CopyMap
 
     public void Add(object original, object copy) => copies[original] = copy;
 
+    /// <summary>True the first time this spawn claims a list of a copy to refill; false when a field before took it.</summary>
+    public bool Claim(object list) => copies.TryAdd(list, list);
+
     /// <summary>The copy of something inside the copied tree; anything else as it is.</summary>
     public T? Remap<T>(T? value) where T : class =>
         value is not null && copies.TryGetValue(value, out object? copy) ? (T)copy : value;
@@ -42,12 +45,14 @@ internal sealed class CopyMap
 /// <summary>
 /// How a copy takes over one component type's fields, compiled once: a plain assignment for
 /// values and for references that can never point into a tree, a map look-up for objects,
-/// components and transforms, a fresh list or array for lists and arrays.
+/// components and transforms, a fresh array for arrays and, for lists, the list the copy's own
+/// constructor made, refilled (a fresh one when it made none of its own).
 /// </summary>
 internal static class CopyPlan
 {
     private static readonly MethodInfo RemapReferenceMethod = Method(nameof(RemapReference));
     private static readonly MethodInfo CopyListMethod = Method(nameof(CopyList));
+    private static readonly MethodInfo RefillListMethod = Method(nameof(RefillList));
     private static readonly MethodInfo CopyArrayMethod = Method(nameof(CopyArray));
     private static readonly MethodInfo RemapAnyMethod = Method(nameof(RemapAny));
     private static readonly MethodInfo BoxedListMethod = Method(nameof(BoxedList));
@@ -70,8 +75,9 @@ internal static class CopyPlan
         foreach (FieldInfo f in fields)
         {
             Expression value = Expression.Field(source, f);
-            MethodInfo? remap = RemapperOf(f.FieldType);
-            if (remap is not null)
+            if (ListElement(f.FieldType) is Type element)
+                value = Expression.Call(RefillListMethod.MakeGenericMethod(element), value, Expression.Field(target, f), map);
+            else if (RemapperOf(f.FieldType) is MethodInfo remap)
                 value = Expression.Call(remap, value, map);
             body.Add(Expression.Assign(Expression.Field(target, f), value));
         }
@@ -96,8 +102,8 @@ internal static class CopyPlan
             return null;
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type))
             return RemapReferenceMethod.MakeGenericMethod(type);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return CopyListMethod.MakeGenericMethod(type.GetGenericArguments()[0]);
+        if (ListElement(type) is Type element)
+            return CopyListMethod.MakeGenericMethod(element);
         if (type.IsSZArray)
             return CopyArrayMethod.MakeGenericMethod(type.GetElementType()!);
         // Only these declared types can hold a tree member, a list or an array we cannot see yet.
@@ -122,6 +128,32 @@ internal static class CopyPlan
                 copy.Add(remap(list[i], map));
         return copy;
     }
+
+    /// <summary>
+    /// A list field's copy: the list the copy's constructor put there, cleared and refilled, as it
+    /// is already the copy's own. One that is the template's very list (a constructor that hands
+    /// every instance the same one), one that another field of this spawn refilled already, or a
+    /// type derived from List gives way to a fresh copy.
+    /// </summary>
+    private static List<T>? RefillList<T>(List<T>? list, List<T>? own, CopyMap map)
+    {
+        if (list is null || own is null || ReferenceEquals(own, list) || list.GetType() != typeof(List<T>)
+            || own.GetType() != typeof(List<T>) || !map.Claim(own))
+            return CopyList(list, map);
+        own.Clear();
+        if (own.Capacity < list.Count)
+            own.Capacity = list.Count;
+        Func<T, CopyMap, T>? remap = Element<T>.Remap;
+        if (remap is null)
+            own.AddRange(list);
+        else
+            for (int i = 0; i < list.Count; i++)
+                own.Add(remap(list[i], map));
+        return own;
+    }
+
+    private static Type? ListElement(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
 
     private static T[]? CopyArray<T>(T[]? array, CopyMap map)
     {

@@ -13,13 +13,14 @@ public sealed class SceneObject
 
     private readonly List<Component> components = new();
     private string tag = Untagged;
-    private bool activeSelf = true;
+    private Flags flags = Flags.ActiveSelf;
 
     internal SceneObject(GameHost host, string name, bool isTemplate, Scene? scene)
     {
         Host = host;
         Name = name;
-        IsTemplate = isTemplate;
+        if (isTemplate)
+            flags |= Flags.Template;
         OwnScene = scene;
         InstanceId = host.NextInstanceId();
         Transform = new Transform(this);
@@ -33,13 +34,13 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
-    public bool IsTemplate { get; }
+    public bool IsTemplate => Has(Flags.Template);
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get => Has(Flags.Destroyed); internal set => Set(Flags.Destroyed, value); }
 
-    internal bool DestroyPending { get; set; }
+    internal bool DestroyPending { get => Has(Flags.DestroyPending); set => Set(Flags.DestroyPending, value); }
 
-    internal bool InBatch { get; set; }
+    internal bool InBatch { get => Has(Flags.InBatch); set => Set(Flags.InBatch, value); }
 
     // Places in the live list, its tag's list and its scene's roots, so leaving any costs the same however many there are.
     internal int LiveSlot;
@@ -71,24 +72,31 @@ public sealed class SceneObject
     public bool CompareTag(string value) => tag == value;
 
     /// <summary>The object's own flag.</summary>
-    public bool ActiveSelf => activeSelf;
+    public bool ActiveSelf => Has(Flags.ActiveSelf);
 
     /// <summary>True when this object and every parent are active (and it lives in a scene).</summary>
-    public bool ActiveInScene { get; internal set; }
+    public bool ActiveInScene { get => Has(Flags.ActiveInScene); internal set => Set(Flags.ActiveInScene, value); }
 
     public IReadOnlyList<Component> Components => components;
 
     internal List<Component> ComponentList => components;
 
+    /// <summary>Room for exactly this many components, before the first is added (a copy knows how many it gets).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (components.Count == 0 && components.Capacity < count)
+            components.Capacity = count;
+    }
+
     public void SetActive(bool value)
     {
-        if (activeSelf == value)
+        if (ActiveSelf == value)
             return;
-        activeSelf = value;
+        Set(Flags.ActiveSelf, value);
         Host.Objects.RefreshActivation(this);
     }
 
-    internal void SetActiveSelfQuietly(bool value) => activeSelf = value;
+    internal void SetActiveSelfQuietly(bool value) => Set(Flags.ActiveSelf, value);
 
     internal void OnParentChanged(Scene? previousScene, bool wasRoot)
     {
@@ -216,4 +224,20 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
+
+    private bool Has(Flags flag) => (flags & flag) != 0;
+
+    private void Set(Flags flag, bool on) => flags = on ? flags | flag : flags & ~flag;
+
+    // Six yes-or-no facts in one byte rather than six, which keeps every object a word smaller.
+    [System.Flags]
+    private enum Flags : byte
+    {
+        ActiveSelf = 1,
+        Template = 2,
+        Destroyed = 4,
+        DestroyPending = 8,
+        InBatch = 16,
+        ActiveInScene = 32,
+    }
 }

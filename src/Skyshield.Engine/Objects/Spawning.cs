@@ -38,6 +38,14 @@ internal static class Spawning
         map.Add(from, to);
         map.Add(from.Transform, to.Transform);
         var comps = from.ComponentList;
+        var kids = from.Transform.Children;
+        int live = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].IsDestroyed)
+                live++;
+        // Lists of the size they will have, not grown in steps of four.
+        to.ReserveComponents(live);
+        to.Transform.ReserveChildren(kids.Count);
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
@@ -50,7 +58,6 @@ internal static class Spawning
             map.Add(c, fresh);
             map.Pairs.Add((c, fresh, info));
         }
-        var kids = from.Transform.Children;
         for (int i = 0; i < kids.Count; i++)
             CloneTree(host, kids[i].Object, to, map);
         return to;

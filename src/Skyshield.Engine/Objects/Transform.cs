@@ -8,7 +8,10 @@ namespace Skyshield.Engine.Objects;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    private static readonly IReadOnlyList<Transform> NoChildren = System.Collections.ObjectModel.ReadOnlyCollection<Transform>.Empty;
+
+    // Most objects are leaves: the list comes with the first child.
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -19,11 +22,11 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => children ?? NoChildren;
 
-    public int ChildCount => children.Count;
+    public int ChildCount => children?.Count ?? 0;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => Children[index];
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
 
@@ -131,9 +134,9 @@ public sealed class Transform
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
-        Parent?.children.Remove(this);
+        Parent?.children!.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         if (keepWorld)
         {
             Position = worldPos;
@@ -150,8 +153,17 @@ public sealed class Transform
     internal void AttachAtCreation(Transform parent)
     {
         Parent = parent;
-        parent.children.Add(this);
+        parent.AddChild(this);
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    /// <summary>Room for exactly this many children, before the first arrives (a copy knows how many it gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (children is null && count > 0)
+            children = new List<Transform>(count);
+    }
+
+    internal void DetachChildForDestroy(Transform child) => children?.Remove(child);
+
+    private void AddChild(Transform child) => (children ??= new List<Transform>()).Add(child);
 }

@@ -178,7 +178,8 @@ public sealed class SmokeEmitter : Component
 
 /// <summary>
 /// A fading trail behind a moving object: its recent positions, kept for Lifetime seconds of
-/// scaled time in a ring buffer.
+/// scaled time in a ring buffer. The buffer comes from the host's pool and goes back when the
+/// trail is destroyed, so a stream of missiles does not make a new one each.
 /// </summary>
 public sealed class Trail : Component
 {
@@ -189,8 +190,7 @@ public sealed class Trail : Component
     public Rgba Color = new(235, 235, 235, 200);
     public int Capacity = 96;
 
-    private Vector3[] points = Array.Empty<Vector3>();
-    private float[] times = Array.Empty<float>();
+    private TrailPoint[] points = Array.Empty<TrailPoint>();
     private int head;
     private int count;
     private float clock;
@@ -199,19 +199,18 @@ public sealed class Trail : Component
 
     public float Clock => clock;
 
+    /// <summary>The ring buffer itself, for tests of the pool.</summary>
+    internal TrailPoint[] Buffer => points;
+
     /// <summary>The i-th point from the oldest, with its age in seconds.</summary>
     public Vector3 Point(int i, out float age)
     {
         int at = (head - count + i + points.Length) % points.Length;
-        age = clock - times[at];
-        return points[at];
+        age = clock - points[at].Time;
+        return points[at].Position;
     }
 
-    protected internal override void OnCreated()
-    {
-        points = new Vector3[Math.Max(2, Capacity)];
-        times = new float[points.Length];
-    }
+    protected internal override void OnCreated() => points = Host.Rendering.TrailBuffers.Rent(Math.Max(2, Capacity));
 
     protected internal override void OnEnabled()
     {
@@ -221,6 +220,14 @@ public sealed class Trail : Component
     }
 
     protected internal override void OnDisabled() => Host.Rendering.Trails.Remove(this);
+
+    protected internal override void OnDestroyed()
+    {
+        // The next trail gets this buffer, so nothing of it may stay readable through this one.
+        Host.Rendering.TrailBuffers.Return(points);
+        points = Array.Empty<TrailPoint>();
+        head = count = 0;
+    }
 
     protected internal override void OnFrame()
     {
@@ -236,13 +243,50 @@ public sealed class Trail : Component
             Record();
     }
 
-    private Vector3 Newest => points[(head - 1 + points.Length) % points.Length];
+    private Vector3 Newest => points[(head - 1 + points.Length) % points.Length].Position;
 
     private void Record()
     {
-        points[head] = Transform.Position;
-        times[head] = clock;
+        points[head] = new TrailPoint(Transform.Position, clock);
         head = (head + 1) % points.Length;
         count = Math.Min(count + 1, points.Length);
+    }
+}
+
+/// <summary>One kept position of a trail and the trail's clock when it was kept.</summary>
+internal readonly record struct TrailPoint(Vector3 Position, float Time);
+
+/// <summary>
+/// Trail buffers of destroyed trails, by length, for the next trails to take. A buffer is wiped
+/// when it is handed out, so a new trail can never show where the last one went.
+/// </summary>
+internal sealed class TrailBufferPool
+{
+    // More than a scene ever has trails at once; past that a returned buffer is left to the collector.
+    private const int MaxKeptPerLength = 256;
+
+    private readonly Dictionary<int, Stack<TrailPoint[]>> free = new();
+
+    public TrailPoint[] Rent(int length)
+    {
+        if (free.TryGetValue(length, out var stack) && stack.TryPop(out TrailPoint[]? buffer))
+        {
+            Array.Clear(buffer);
+            return buffer;
+        }
+        return new TrailPoint[length];
+    }
+
+    public void Return(TrailPoint[] buffer)
+    {
+        if (buffer.Length == 0)
+            return;
+        if (!free.TryGetValue(buffer.Length, out var stack))
+        {
+            stack = new Stack<TrailPoint[]>();
+            free[buffer.Length] = stack;
+        }
+        if (stack.Count < MaxKeptPerLength)
+            stack.Push(buffer);
     }
 }

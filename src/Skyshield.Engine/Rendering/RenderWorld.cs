@@ -16,6 +16,9 @@ public sealed class RenderWorld
     public RenderList<LineRenderer> Lines { get; } = new();
     public RenderList<SceneLook> Looks { get; } = new();
 
+    /// <summary>Ring buffers of destroyed trails, waiting for the next trails.</summary>
+    internal TrailBufferPool TrailBuffers { get; } = new();
+
     /// <summary>
     /// The enabled camera tagged "MainCamera", or null. Taps and rays go through this one only, so
     /// an opening shot's camera can draw without letting the player aim through it.
