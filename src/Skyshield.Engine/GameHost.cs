@@ -86,6 +86,9 @@ public sealed class GameHost
     public GameRandom Random { get; }
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
+
+    /// <summary>Object lists handed back by ended components, for the next to take.</summary>
+    public ObjectListPool ObjectLists { get; } = new();
     public PhysicsWorld Physics { get; }
     public AppServices App { get; } = new();
     public bool CatchComponentErrors { get; }

@@ -106,6 +106,34 @@ public sealed class EnemyMissileTests : IDisposable
     }
 
     [Fact]
+    public void An_ended_missiles_aim_list_goes_to_the_next_missile_empty_and_is_filled_afresh()
+    {
+        SceneObject template = null!, first = null!, second = null!;
+        var h = Start(scene =>
+        {
+            first = AimPoint(scene, "first", new Vector3(0f, 0f, 100f));
+            second = AimPoint(scene, "second", new Vector3(10f, 0f, 100f));
+            template = scene.CreateTemplate("missile");
+            template.AddComponent<RigidBody>();
+            template.AddComponent<MoverMissile1>();
+        });
+        var a = h.Host.Spawn(template, new Vector3(0f, 60f, 0f), Quaternion.Identity).GetComponent<MoverMissile1>()!;
+        h.Step();
+        List<SceneObject> list = a.gos;
+        Assert.Equal(new[] { first, second }, list);
+
+        h.Host.Destroy(a.Object);
+        first.SetActive(false);
+        h.Step();
+        var b = h.Host.Spawn(template, new Vector3(0f, 60f, 0f), Quaternion.Identity).GetComponent<MoverMissile1>()!;
+        Assert.Same(list, b.gos);
+        Assert.Empty(b.gos);
+        h.Step();
+        Assert.Equal(new[] { second }, b.gos);
+        Assert.NotSame(list, h.Host.Spawn(template, Vector3.Zero, Quaternion.Identity).GetComponent<MoverMissile1>()!.gos);
+    }
+
+    [Fact]
     public void The_tutorial_sends_every_missile_to_the_fourth_aim_point_even_one_that_came_with_an_aim()
     {
         var points = new SceneObject[5];

@@ -40,9 +40,17 @@ public abstract class EnemyMissile : GuidedMissile
     /// <summary>Work of a strike that only some variants do (the blast sphere).</summary>
     protected virtual void AfterStrike() { }
 
-    // The copy's aim-point list starts empty; it is sized here, with the rest of the missile, so
-    // that filling it on the first frame allocates nothing.
-    protected override void OnCreated() => gos.EnsureCapacity(Host.CountWithTag(AimPointTag));
+    // The copy's aim-point list is one an ended missile handed back, sized here with the rest of
+    // the missile, so that filling it on the first frame allocates nothing.
+    protected override void OnCreated()
+    {
+        if (gos.Count == 0)
+            gos = Host.ObjectLists.Rent(Host.CountWithTag(AimPointTag));
+        else
+            gos.EnsureCapacity(Host.CountWithTag(AimPointTag));
+    }
+
+    protected override void OnDestroyed() => Host.ObjectLists.Return(gos);
 
     protected override void OnFirstFrame()
     {

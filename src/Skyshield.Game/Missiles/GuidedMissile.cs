@@ -25,8 +25,6 @@ public abstract class GuidedMissile : ProjectileBase
     public int timetorock;
     public float timeCount;
 
-    private readonly List<SceneObject> candidates = new();
-
     /// <summary>Velocity along the nose times the step, plus jitter; then the thrust grows towards its limit.</summary>
     protected void Thrust()
     {
@@ -75,6 +73,8 @@ public abstract class GuidedMissile : ProjectileBase
         {
             float best = 2147483648f;
             Vector3 at = Transform.Position, nose = Transform.Forward;
+            // A scratch list of the host's, not one per missile: a search never outlives this call.
+            List<SceneObject> candidates = Host.ObjectLists.Rent(0);
             for (int t = 0; t < TargetTag.Count; t++)
             {
                 Host.FindWithTag(TargetTag[t], candidates);
@@ -96,7 +96,7 @@ public abstract class GuidedMissile : ProjectileBase
                     }
                 }
             }
-            candidates.Clear();
+            Host.ObjectLists.Return(candidates);
         }
         if (!Target.IsAlive())
             locked = false;
