@@ -96,10 +96,12 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         }
         Raylib.EndBlendMode();
         drawn += DrawSmoke(world, glowing: false);
-        // Fire adds light: over a blue sky a blended orange would only turn grey.
+        // The body of the fire is painted over the sky, so it stays orange on navy and on noon blue
+        // alike (added to a dark blue, orange turns pink); its core and flash add light on top.
+        drawn += DrawFireBodies(world);
         Raylib.BeginBlendMode(BlendMode.Additive);
         drawn += DrawSmoke(world, glowing: true);
-        drawn += DrawFireballs(world);
+        drawn += DrawFireGlow(world);
         Raylib.EndBlendMode();
         DrawTrails(world, eye);
         DrawLines(world, eye);
@@ -132,7 +134,25 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         return drawn;
     }
 
-    private int DrawFireballs(RenderWorld world)
+    private int DrawFireBodies(RenderWorld world)
+    {
+        int drawn = 0;
+        var fires = world.Fireballs;
+        for (int i = 0; i < fires.Count; i++)
+        {
+            Fireball f = fires[i];
+            if (!f.Visible)
+                continue;
+            // Cooling from white through orange to embers while the smoke spawned beside it takes over.
+            float body = MathF.Sqrt(f.Opacity);
+            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(f.Radius * 2f) * Matrix4x4.CreateTranslation(f.Transform.Position),
+                Gpu.ToColor(f.CurrentColor, body * 0.9f), unlit: true);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    private int DrawFireGlow(RenderWorld world)
     {
         int drawn = 0;
         var fires = world.Fireballs;
@@ -143,21 +163,18 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 continue;
             float d = f.Radius * 2f;
             Vector3 at = f.Transform.Position;
-            // A hot core inside a wider shell, cooling from white through orange to embers while the
-            // smoke spawned beside it takes over; a brief wide flash marks the instant of the burst.
-            float glow = MathF.Sqrt(f.Opacity);
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at), Gpu.ToColor(f.CurrentColor, glow * 0.85f), unlit: true);
+            // A hot core inside the body, and a brief wide flash at the instant of the burst.
             float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
             gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.55f) * Matrix4x4.CreateTranslation(at),
-                new Color((byte)255, (byte)240, (byte)190, (byte)(250 * core)), unlit: true);
+                new Color((byte)255, (byte)220, (byte)140, (byte)(230 * core)), unlit: true);
+            drawn++;
             float flash = f.FlashOpacity;
             if (flash > 0f)
             {
                 gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(f.EndRadius * 2.6f) * Matrix4x4.CreateTranslation(at),
-                    new Color((byte)255, (byte)255, (byte)235, (byte)(160 * flash)), unlit: true);
+                    new Color((byte)255, (byte)240, (byte)200, (byte)(140 * flash)), unlit: true);
                 drawn++;
             }
-            drawn += 2;
         }
         return drawn;
     }

@@ -13,7 +13,7 @@ namespace Skyshield.Game.Scenes;
 /// <summary>The templates every mission spawns: missiles, markers, blasts and their effects.</summary>
 public static class MissionPrefabs
 {
-    public static readonly Rgba Fire = new(255, 160, 60);
+    public static readonly Rgba Fire = new(255, 130, 20);
     /// <summary>Rubble's own tag: no zone's, so no missile counts it as a strike.</summary>
     public const string RubbleTag = "Rubble";
 
