@@ -9,21 +9,23 @@ using Skyshield.Engine.Scenes;
 namespace Skyshield.Benchmarks;
 
 /// <summary>
-/// The physics step over a city of 500 static blocks, with 1,000 up to 100,000 small bodies flying
+/// The physics step over a city of static blocks with 1,000 up to 100,000 small bodies flying
 /// about it at random (one in twenty fast enough to be swept, one in ten parked and kinematic) and
 /// a tenth as many small props of scenery (a fifth of them trigger zones), kept inside the volume
-/// by bouncing off its walls. The volume stays the same, so the crowd thickens as it grows, as a
-/// mission's sky does. Frames run at 50 a second, so each frame is exactly one step.
+/// by bouncing off its walls. The city grows with the crowd, a block for every twenty bodies
+/// under the same sky: at 10,000 bodies it is 400 by 400 with 500 blocks, and at every size a body
+/// has as many neighbours, so the work itself grows as the crowd does and the figures show what
+/// the engine adds. Frames run at 50 a second, so each frame is exactly one step.
 /// </summary>
 internal static class PhysicsBenchmark
 {
-    private static readonly Vector3 Half = new(200f, 75f, 200f);
 
     /// <summary>Turns each body round at the walls of the volume; one component for all, so the bounce costs next to nothing.</summary>
     private sealed class Walls : Component
     {
         public RigidBody[] Bodies = Array.Empty<RigidBody>();
         public Transform[] Transforms = Array.Empty<Transform>();
+        public Vector3 Half;
 
         protected override void OnPhysicsStep()
         {
@@ -54,8 +56,8 @@ internal static class PhysicsBenchmark
 
     public static void Run()
     {
-        Console.WriteLine("physics step, 500 static blocks, small bodies at random velocities (5% swept at 600 u/s),");
-        Console.WriteLine("a tenth as many small props; each figure is a whole headless frame holding exactly one step:");
+        Console.WriteLine("physics step, small bodies at random velocities (5% swept at 600 u/s) over a city that grows with them");
+        Console.WriteLine("(a block per 20 bodies, a prop per 10); each figure is a whole headless frame holding exactly one step:");
         var all = new List<Figures>
         {
             Measure(1_000, batches: 15, stepsPerBatch: 200),
@@ -85,18 +87,20 @@ internal static class PhysicsBenchmark
     private static Figures Measure(int bodies, int batches, int stepsPerBatch)
     {
         var random = new Random(11);
+        float across = 200f * MathF.Sqrt(bodies / 10_000f);
+        var half = new Vector3(across, 75f, across);
         var catalog = new SceneCatalog().Add("physics", scene =>
         {
-            for (int i = 0; i < 500; i++)
+            for (int i = 0; i < bodies / 20; i++)
             {
                 var size = new Vector3(4f + random.NextSingle() * 8f, 10f + random.NextSingle() * 50f, 4f + random.NextSingle() * 8f);
-                SceneObject block = scene.Create($"block{i}", new Vector3(Spread(random, Half.X), -Half.Y + size.Y / 2f, Spread(random, Half.Z)));
+                SceneObject block = scene.Create($"block{i}", new Vector3(Spread(random, half.X), -half.Y + size.Y / 2f, Spread(random, half.Z)));
                 block.Transform.Rotation = Geometry.Euler(0f, random.NextSingle() * 90f, 0f);
                 block.AddComponent<BoxCollider>().Size = size;
             }
             for (int i = 0; i < bodies / 10; i++)
             {
-                SceneObject prop = scene.Create($"prop{i}", new Vector3(Spread(random, Half.X), Spread(random, Half.Y), Spread(random, Half.Z)));
+                SceneObject prop = scene.Create($"prop{i}", new Vector3(Spread(random, half.X), Spread(random, half.Y), Spread(random, half.Z)));
                 if (i % 5 == 0)
                 {
                     var zone = prop.AddComponent<SphereCollider>();
@@ -112,7 +116,7 @@ internal static class PhysicsBenchmark
             var transforms = new Transform[bodies];
             for (int i = 0; i < bodies; i++)
             {
-                SceneObject obj = scene.Create($"body{i}", new Vector3(Spread(random, Half.X), Spread(random, Half.Y), Spread(random, Half.Z)));
+                SceneObject obj = scene.Create($"body{i}", new Vector3(Spread(random, half.X), Spread(random, half.Y), Spread(random, half.Z)));
                 if (i % 2 == 0)
                     obj.AddComponent<SphereCollider>();
                 else
@@ -128,6 +132,7 @@ internal static class PhysicsBenchmark
             var walls = scene.Create("walls").AddComponent<Walls>();
             walls.Bodies = all;
             walls.Transforms = transforms;
+            walls.Half = half;
         });
         var host = new HeadlessHost(catalog, fps: 50).Start("physics");
         host.Host.Log.Capture = false;
@@ -150,21 +155,21 @@ internal static class PhysicsBenchmark
         long reports = Tally.Reports - reportsBefore;
         Array.Sort(perStep);
         int steps = batches * stepsPerBatch;
-        double rayMicroseconds = RayCasts(physics, out int rayHits);
+        double rayMicroseconds = RayCasts(physics, half, out int rayHits);
         return new Figures(bodies, perStep[batches / 2], perStep[0], perStep[^1], bytes / (double)steps,
             physics.CandidatePairCount, physics.TouchingPairCount, reports / (double)steps, rayMicroseconds, rayHits);
     }
 
-    /// <summary>Microseconds per ray from high over the city down through the crowd, as taps and guns cast them.</summary>
-    private static double RayCasts(PhysicsWorld physics, out int hits)
+    /// <summary>Microseconds per ray from high over the city down through the crowd and on to the ground, as taps cast them.</summary>
+    private static double RayCasts(PhysicsWorld physics, Vector3 half, out int hits)
     {
         var random = new Random(5);
         const int Rays = 200;
         var rays = new Ray[Rays];
         for (int i = 0; i < Rays; i++)
         {
-            var from = new Vector3(Spread(random, Half.X), Half.Y + 50f, Spread(random, Half.Z));
-            var to = new Vector3(Spread(random, Half.X), -Half.Y, Spread(random, Half.Z));
+            var from = new Vector3(Spread(random, half.X), half.Y + 50f, Spread(random, half.Z));
+            var to = new Vector3(from.X + Spread(random, 60f), -half.Y, from.Z + Spread(random, 60f));
             rays[i] = new Ray(from, to - from);
         }
         hits = 0;
