@@ -285,6 +285,9 @@ public sealed class ObjectWorld
         liveComponents++;
         pendingFirstFrame.EnsureCapacity(liveComponents);
         firstFrameBatch.EnsureCapacity(liveComponents);
+        // Likewise the physics makes room for a collider when it is made, not when its group comes up.
+        if (c is Physics.Collider collider)
+            host.Physics.Prepare(collider);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasFrame) frameList.Add(c);
         if (info.HasPhysicsStep) physicsList.Add(c);
@@ -514,7 +517,11 @@ public sealed class ObjectWorld
         if (c.IsDestroyed)
             return;
         if (!c.Object.IsTemplate)
+        {
             liveComponents--;
+            if (c is Physics.Collider collider)
+                host.Physics.Forget(collider);
+        }
         bool wasCreated = c.State != ComponentState.New;
         host.Routines.StopAll(c);
         host.DelayedCalls.Cancel(c, null);

@@ -7,6 +7,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
 
+    internal override Vector3 ShapeSize => Size;
+
     internal override void ComputeShape(out WorldShape shape)
     {
         var t = Transform;

@@ -2,410 +2,665 @@ using System.Numerics;
 
 namespace Skyshield.Engine.Physics;
 
-/// <summary>Two colliders whose (swept) bounds overlap; the pair test decides whether they touch.</summary>
-internal readonly struct CandidatePair(Collider a, Collider b)
+/// <summary>Two ids whose (swept) bounds overlap: two moving colliders, or a moving one and a piece of scenery.</summary>
+internal readonly struct CandidatePair(int a, int b)
 {
-    public readonly Collider A = a;
-    public readonly Collider B = b;
+    public readonly int A = a;
+    public readonly int B = b;
+}
+
+/// <summary>Looks at one collider a ray passes near; returns how far the ray still needs to look.</summary>
+internal interface IRayVisitor
+{
+    float Visit(bool scenery, int id, float limit);
 }
 
 /// <summary>
-/// Sweep and prune along one axis, in stripes across a second. One long sweep over a crowd
-/// spread out in two directions would compare everything that merely lines up along the axis,
-/// so the world is cut into stripes (a fixed number, wrapping round) and each stripe is swept on
-/// its own. Moving colliders are sorted every step with a radix sort on their bounds' low ends
-/// and dealt into their stripes in that order; static ones are kept sorted and dealt separately,
-/// and only again when scenery is added, removed or moved. Static-static pairs never report, so
-/// they are never looked at.
+/// Sweep and prune along one axis, in cells across the other two. The world is cut into a grid
+/// of columns (wrapping round, so it never runs out) and each column is swept on its own along
+/// the axis the moving colliders spread out on most. The grid follows the crowd: the thicker it
+/// gets, the finer the columns, down to about a collider's size, so a collider meets about as
+/// many others in its column however many there are. Moving colliders are sorted every step with
+/// a radix sort on where their bounds start and dealt into their columns in that order; scenery is
+/// dealt separately, and only again when it is added, removed or moved or the grid changes.
+/// Scenery never meets scenery, so those pairs are never looked at.
 /// </summary>
 internal sealed class Broadphase
 {
-    private const int Stripes = 64;
-
-    /// <summary>A collider's bounds in one stripe: along the sweep axis, the third axis and the stripe axis.</summary>
+    /// <summary>
+    /// A collider's bounds in one column: along the sweep axis and the two across it. Columns are
+    /// sorted by Key, where the bounds start along the axis in 65,536 steps over the crowd's reach,
+    /// so the sort takes two passes; the scans stop on KeyMax and test the exact bounds.
+    /// </summary>
     private struct Entry
     {
         public float Min;
         public float Max;
         public float MinU;
         public float MaxU;
-        public float MinS;
-        public float MaxS;
-        public Collider? Collider;
+        public float MinV;
+        public float MaxV;
+        public int Id;
+        public ushort Key;
+        public ushort KeyMax;
     }
 
-    /// <summary>Colliders dealt into stripes, each stripe sorted by where its bounds start along the sweep axis.</summary>
-    private sealed class StripedSet
+    /// <summary>How the world is cut: the sweep axis, the two across it, and the columns' widths and counts.</summary>
+    private struct Layout
     {
-        // Gathered in any order.
-        public Bounds[] InBounds = new Bounds[16];
-        public Collider?[] InColliders = new Collider?[16];
-        public int InCount;
-        private int lastInCount;
+        // 0 x, 1 y, 2 z.
+        public int Axis;
+        public int UAxis;
+        public int VAxis;
+        public float WidthU;
+        public float WidthV;
+        public float InverseU;
+        public float InverseV;
+        /// <summary>The grid is 2^ShiftU columns along u by 2^ShiftV along v.</summary>
+        public int ShiftU;
+        public int ShiftV;
+        /// <summary>Where the keys start along the axis, and keys per unit.</summary>
+        public float Base;
+        public float Scale;
+        /// <summary>The crowd's middle and reach along the axis when this was chosen.</summary>
+        public float Middle;
+        public float Reach;
 
-        /// <summary>Every collider as of the last deal, sorted along the sweep axis.</summary>
-        public Entry[] Dealt = new Entry[16];
-        /// <summary>
-        /// The stripes, as places in <see cref="Dealt"/>: stripe k holds Slots[Start[k]] .. Slots[Start[k + 1] - 1].
-        /// Places, not copies, keep a collider in every stripe it crosses cheap enough to make room for.
-        /// </summary>
-        public int[] Slots = new int[16];
-        public readonly int[] Start = new int[Stripes + 1];
-        /// <summary>Colliders as of the last deal.</summary>
-        public int Count;
+        public readonly int Cells => 1 << (ShiftU + ShiftV);
 
-        private uint[] keys = new uint[16], keysSpare = new uint[16];
-        private int[] order = new int[16], orderSpare = new int[16];
-        private int[] firstCell = new int[16], lastCell = new int[16];
-        private readonly int[] buckets = new int[RadixBuckets];
-        private readonly int[] cursor = new int[Stripes];
+        public readonly int MaskU => (1 << ShiftU) - 1;
 
-        public void Add(Collider c, in Bounds b)
+        public readonly int MaskV => (1 << ShiftV) - 1;
+
+        public readonly int CellU(float u) => Cell(u, InverseU);
+
+        public readonly int CellV(float v) => Cell(v, InverseV);
+
+        public readonly int Index(int u, int v) => (u & MaskU) | ((v & MaskV) << ShiftU);
+
+        public readonly ushort KeyOf(float a) => (ushort)(int)MathF.Max(MathF.Min((a - Base) * Scale, 65535f), 0f);
+
+        private static int Cell(float position, float inverse) => (int)MathF.Floor(MathF.Max(MathF.Min(position * inverse, 1e9f), -1e9f));
+
+        /// <summary>A collider's first and last column along u and v (unwrapped); one wider than the grid takes every column once.</summary>
+        public readonly void Span(in Entry e, out int u0, out int u1, out int v0, out int v1)
         {
-            if (InCount == InBounds.Length)
+            u0 = CellU(e.MinU);
+            u1 = CellU(e.MaxU);
+            v0 = CellV(e.MinV);
+            v1 = CellV(e.MaxV);
+            if (u1 - u0 >= MaskU)
             {
-                Array.Resize(ref InBounds, InCount * 2);
-                Array.Resize(ref InColliders, InCount * 2);
+                u0 = 0;
+                u1 = MaskU;
             }
-            InBounds[InCount] = b;
-            InColliders[InCount++] = c;
-        }
-
-        public void Deal(int axis, int uAxis, int sAxis, float width)
-        {
-            int n = InCount;
-            if (keys.Length < n)
-                MakeSortRoom(Math.Max(n, keys.Length * 2));
-            for (int i = 0; i < n; i++)
+            if (v1 - v0 >= MaskV)
             {
-                keys[i] = SortableBits(Component(InBounds[i].Min, axis));
-                order[i] = i;
+                v0 = 0;
+                v1 = MaskV;
             }
-            RadixSort(n);
-
-            // Lay the colliders out in sorted order and count what goes into each stripe.
-            Array.Clear(Start);
-            for (int i = 0; i < n; i++)
-            {
-                int from = order[i];
-                Vector3 lo = InBounds[from].Min, hi = InBounds[from].Max;
-                ref Entry e = ref Dealt[i];
-                e.Min = Component(lo, axis);
-                e.Max = Component(hi, axis);
-                e.MinU = Component(lo, uAxis);
-                e.MaxU = Component(hi, uAxis);
-                e.MinS = Component(lo, sAxis);
-                e.MaxS = Component(hi, sAxis);
-                e.Collider = InColliders[from];
-                int first = Cell(e.MinS, width), last = Cell(e.MaxS, width);
-                if (last - first >= Stripes - 1)
-                {
-                    first = 0;
-                    last = Stripes - 1;
-                }
-                firstCell[i] = first;
-                lastCell[i] = last;
-                for (int c = first; c <= last; c++)
-                    Start[(c & (Stripes - 1)) + 1]++;
-            }
-            for (int k = 0; k < Stripes; k++)
-                Start[k + 1] += Start[k];
-            int total = Start[Stripes];
-            if (Slots.Length < total)
-                Array.Resize(ref Slots, Math.Max(total, Slots.Length * 2));
-
-            // Deal in sorted order, so every stripe comes out sorted.
-            Array.Copy(Start, cursor, Stripes);
-            for (int i = 0; i < n; i++)
-            {
-                for (int c = firstCell[i]; c <= lastCell[i]; c++)
-                    Slots[cursor[c & (Stripes - 1)]++] = i;
-            }
-            // Dealt colliders past the end would keep removed ones alive.
-            if (Count > n)
-                Array.Clear(Dealt, n, Count - n);
-            Count = n;
-        }
-
-        /// <summary>Room for this many colliders, each in every stripe at worst, so no step has to grow a list.</summary>
-        public void Reserve(int colliders)
-        {
-            if (InBounds.Length < colliders)
-            {
-                Array.Resize(ref InBounds, colliders);
-                Array.Resize(ref InColliders, colliders);
-            }
-            if (keys.Length < colliders)
-                MakeSortRoom(colliders);
-            if (Slots.Length < colliders * Stripes)
-                Array.Resize(ref Slots, colliders * Stripes);
-        }
-
-        private void MakeSortRoom(int size)
-        {
-            keys = new uint[size];
-            keysSpare = new uint[size];
-            order = new int[size];
-            orderSpare = new int[size];
-            firstCell = new int[size];
-            lastCell = new int[size];
-            // The dealt colliders stay: the scenery is scanned from its last deal until it changes.
-            Array.Resize(ref Dealt, size);
-        }
-
-        /// <summary>Ends the gathering; the gathered references go, the dealt ones stay.</summary>
-        public void EndGather()
-        {
-            if (lastInCount > InCount)
-                Array.Clear(InColliders, InCount, lastInCount - InCount);
-            lastInCount = InCount;
-            InCount = 0;
-        }
-
-        private const int RadixBits = 11;
-        private const int RadixBuckets = 1 << RadixBits;
-
-        /// <summary>Three passes of eleven bits over the 32-bit keys; a short list is cheaper sorted in place.</summary>
-        private void RadixSort(int n)
-        {
-            if (n < 256)
-            {
-                Array.Sort(keys, order, 0, n);
-                return;
-            }
-            for (int shift = 0; shift < 32; shift += RadixBits)
-            {
-                Array.Clear(buckets);
-                for (int i = 0; i < n; i++)
-                    buckets[(int)((keys[i] >> shift) & (RadixBuckets - 1))]++;
-                int sum = 0;
-                for (int b = 0; b < RadixBuckets; b++)
-                {
-                    int count = buckets[b];
-                    buckets[b] = sum;
-                    sum += count;
-                }
-                for (int i = 0; i < n; i++)
-                {
-                    int at = buckets[(int)((keys[i] >> shift) & (RadixBuckets - 1))]++;
-                    keysSpare[at] = keys[i];
-                    orderSpare[at] = order[i];
-                }
-                (keys, keysSpare) = (keysSpare, keys);
-                (order, orderSpare) = (orderSpare, order);
-            }
-        }
-
-        /// <summary>Float bits turned so that unsigned order is numeric order, negatives included.</summary>
-        private static uint SortableBits(float f)
-        {
-            uint u = BitConverter.SingleToUInt32Bits(f);
-            return (u & 0x80000000u) != 0 ? ~u : u | 0x80000000u;
         }
     }
 
-    private readonly StripedSet statics = new();
-    private readonly StripedSet moving = new();
-    // 0 x, 1 y, 2 z.
-    private int axis;
-    private int stripeAxis = 2;
-    private float stripeWidth = 8f;
-    private bool staticsChanged = true;
+    /// <summary>Colliders dealt into columns, each column sorted by where their bounds start along the sweep axis.</summary>
+    private sealed class CellSet
+    {
+        // Gathered in any order, with the counts the sort and the columns need.
+        private Entry[] gathered = new Entry[16];
+        private Entry[] spare = new Entry[16];
+        private readonly int[] lowKeys = new int[256];
+        private readonly int[] highKeys = new int[256];
+        private int count;
+        private Vector3 lowest, highest;
+
+        /// <summary>Column k holds entries Start[k] .. Start[k + 1] - 1.</summary>
+        // Sized for the first grid, so a new world's first step makes nothing.
+        public int[] Start = new int[InitialCells + 1];
+        public Entry[] Entries = new Entry[16];
+        /// <summary>Colliders dealt, and where they reach all together (meaningless while none are).</summary>
+        public int Count;
+        public Bounds Reach;
+        private int[] cursor = new int[InitialCells];
+
+        public int Gathered => count;
+
+        /// <summary>Room for this many colliders in this many columns, each in a few of them.</summary>
+        public void Reserve(int colliders, int cells)
+        {
+            if (gathered.Length < colliders)
+            {
+                Array.Resize(ref gathered, colliders);
+                spare = new Entry[colliders];
+            }
+            // A few that span the whole grid (the ground, the sea) lie in every column.
+            int entries = colliders * SpanReserve + 2 * cells;
+            if (Entries.Length < entries)
+                Entries = new Entry[entries];
+            if (Start.Length < cells + 1)
+            {
+                Start = new int[cells + 1];
+                cursor = new int[cells];
+            }
+        }
+
+        public void Begin(in Layout layout)
+        {
+            count = 0;
+            int cells = layout.Cells;
+            if (Start.Length < cells + 1)
+            {
+                Start = new int[cells + 1];
+                cursor = new int[cells];
+            }
+            Array.Clear(Start, 0, cells + 1);
+            Array.Clear(lowKeys);
+            Array.Clear(highKeys);
+            lowest = new Vector3(float.PositiveInfinity);
+            highest = new Vector3(float.NegativeInfinity);
+        }
+
+        public void Add(int id, in Bounds b, in Layout layout)
+        {
+            if (count == gathered.Length)
+            {
+                Array.Resize(ref gathered, count * 2);
+                spare = new Entry[gathered.Length];
+            }
+            Vector3 lo = b.Min, hi = b.Max;
+            lowest = Vector3.Min(lowest, lo);
+            highest = Vector3.Max(highest, hi);
+            ref Entry e = ref gathered[count++];
+            e.Min = Component(lo, layout.Axis);
+            e.Max = Component(hi, layout.Axis);
+            e.MinU = Component(lo, layout.UAxis);
+            e.MaxU = Component(hi, layout.UAxis);
+            e.MinV = Component(lo, layout.VAxis);
+            e.MaxV = Component(hi, layout.VAxis);
+            e.Id = id;
+            e.Key = layout.KeyOf(e.Min);
+            e.KeyMax = layout.KeyOf(e.Max);
+            lowKeys[e.Key & 255]++;
+            highKeys[e.Key >> 8]++;
+            layout.Span(e, out int u0, out int u1, out int v0, out int v1);
+            for (int v = v0; v <= v1; v++)
+                for (int u = u0; u <= u1; u++)
+                    Start[layout.Index(u, v) + 1]++;
+        }
+
+        /// <summary>Sorts what was gathered by key, two bytes in two passes, and deals it into its columns in that order.</summary>
+        public void Deal(in Layout layout)
+        {
+            int n = count;
+            Pass(gathered, spare, n, lowKeys, 0);
+            Pass(spare, gathered, n, highKeys, 8);
+
+            int cells = layout.Cells;
+            for (int k = 0; k < cells; k++)
+                Start[k + 1] += Start[k];
+            int total = Start[cells];
+            if (Entries.Length < total)
+                Entries = new Entry[Math.Max(total, Entries.Length * 2)];
+            Array.Copy(Start, cursor, cells);
+            for (int i = 0; i < n; i++)
+            {
+                ref Entry e = ref gathered[i];
+                layout.Span(e, out int u0, out int u1, out int v0, out int v1);
+                for (int v = v0; v <= v1; v++)
+                    for (int u = u0; u <= u1; u++)
+                        Entries[cursor[layout.Index(u, v)]++] = e;
+            }
+            Count = n;
+            Reach = new Bounds(lowest, highest);
+        }
+
+        private static void Pass(Entry[] from, Entry[] to, int n, int[] counts, int shift)
+        {
+            int sum = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = counts[b];
+                counts[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++)
+                to[counts[(from[i].Key >> shift) & 255]++] = from[i];
+        }
+    }
+
+    private readonly CellSet statics = new();
+    private readonly CellSet moving = new();
+    // A collider about a column wide lies in up to four; wider ones are rare enough to grow for.
+    private const int SpanReserve = 4;
+    private int reserved;
+    /// <summary>What the dealt colliders were dealt with, and what the next step will use.</summary>
+    private Layout layout = Initial(), next;
+    private bool nextChosen;
     private Vector3 movingSum, movingSquares, movingSizes;
 
-    private CandidatePair[] candidates = new CandidatePair[64];
-    private int candidateCount;
-    private int reserved;
+    // Scenery by slot: the bounds it was last placed with, and whether the slot is taken.
+    private Bounds[] staticBounds = new Bounds[16];
+    private bool[] staticTaken = new bool[16];
+    private int staticSlots;
+    private bool staticsChanged = true;
 
-    public int CandidateCount => candidateCount;
+    private CandidatePair[] movingPairs = new CandidatePair[64];
+    private int movingPairCount;
+    private CandidatePair[] staticPairs = new CandidatePair[64];
+    private int staticPairCount;
 
-    public ref readonly CandidatePair Candidate(int i) => ref candidates[i];
+    /// <summary>Pairs of moving colliders, by their gathering ids.</summary>
+    public int MovingPairCount => movingPairCount;
+
+    public ref readonly CandidatePair MovingPair(int i) => ref movingPairs[i];
+
+    /// <summary>Pairs of a moving collider (A, its gathering id) and a piece of scenery (B, its slot).</summary>
+    public int StaticPairCount => staticPairCount;
+
+    public ref readonly CandidatePair StaticPair(int i) => ref staticPairs[i];
+
+    private const int InitialCells = 1 << (3 + 3);
+
+    private static Layout Initial() => new()
+    {
+        Axis = 0,
+        UAxis = 1,
+        VAxis = 2,
+        WidthU = 8f,
+        WidthV = 8f,
+        InverseU = 1f / 8f,
+        InverseV = 1f / 8f,
+        ShiftU = 3,
+        ShiftV = 3,
+        Base = -1000f,
+        Scale = 65536f / 2000f,
+        Middle = 0f,
+        Reach = 500f,
+    };
 
     /// <summary>
-    /// Makes room for this many colliders. Called as colliders join the world (a spawn, a group
-    /// switched on), so the steps that follow, however the layout changes, never allocate.
+    /// Makes room for this many colliders, called as they join the world (a spawn, a group switched
+    /// on), so that the steps after it do not grow an array mid-play as the crowd and its grid change.
     /// </summary>
     public void Reserve(int colliders)
     {
         if (colliders <= reserved)
             return;
         reserved = Math.Max(colliders, 2 * reserved);
-        statics.Reserve(reserved);
-        moving.Reserve(reserved);
+        int cells = 1 << MostShift(reserved);
+        statics.Reserve(reserved, cells);
+        moving.Reserve(reserved, cells);
+        if (staticBounds.Length < reserved)
+        {
+            Array.Resize(ref staticBounds, reserved);
+            Array.Resize(ref staticTaken, reserved);
+        }
+        if (movingPairs.Length < 2 * reserved)
+            Array.Resize(ref movingPairs, 2 * reserved);
+        if (staticPairs.Length < 2 * reserved)
+            Array.Resize(ref staticPairs, 2 * reserved);
     }
 
+    /// <summary>Starts gathering this step's moving colliders.</summary>
     public void Begin()
     {
+        if (nextChosen)
+        {
+            layout = next;
+            nextChosen = false;
+            staticsChanged = true;
+        }
+        moving.Begin(layout);
         movingSum = Vector3.Zero;
         movingSquares = Vector3.Zero;
         movingSizes = Vector3.Zero;
-        candidateCount = 0;
     }
 
-    /// <summary>A static collider, with whether it is new to the static list or has moved.</summary>
-    public void AddStatic(Collider c, in Bounds bounds, bool changed)
+    public void AddMoving(int id, in Bounds bounds)
     {
-        if (changed)
-            staticsChanged = true;
-        statics.Add(c, bounds);
-    }
-
-    public void AddMoving(Collider c, in Bounds bounds)
-    {
-        moving.Add(c, bounds);
+        moving.Add(id, bounds, layout);
         Vector3 centre = bounds.Center;
         movingSum += centre;
         movingSquares += centre * centre;
         movingSizes += bounds.Size;
     }
 
-    /// <summary>Deals what changed into stripes and fills the candidate pairs.</summary>
+    /// <summary>Places a piece of scenery, new or moved; bounds it already had change nothing.</summary>
+    public void PlaceStatic(int slot, in Bounds bounds)
+    {
+        if (slot >= staticBounds.Length)
+        {
+            int size = Math.Max(slot + 1, staticBounds.Length * 2);
+            Array.Resize(ref staticBounds, size);
+            Array.Resize(ref staticTaken, size);
+        }
+        if (slot >= staticSlots)
+            staticSlots = slot + 1;
+        if (staticTaken[slot] && staticBounds[slot].Equals(bounds))
+            return;
+        staticTaken[slot] = true;
+        staticBounds[slot] = bounds;
+        staticsChanged = true;
+    }
+
+    public void RemoveStatic(int slot)
+    {
+        staticTaken[slot] = false;
+        staticsChanged = true;
+    }
+
+    /// <summary>Deals what changed into columns, fills the candidate pairs, and picks the grid for the next step.</summary>
     public void FindPairs()
     {
-        ChooseLayout();
-        int uAxis = 3 - axis - stripeAxis;
-        // A static collider gone since last step leaves the count short even if nothing else changed.
-        if (staticsChanged || statics.InCount != statics.Count)
+        if (staticsChanged)
         {
-            statics.Deal(axis, uAxis, stripeAxis, stripeWidth);
+            statics.Begin(layout);
+            for (int slot = 0; slot < staticSlots; slot++)
+                if (staticTaken[slot])
+                    statics.Add(slot, staticBounds[slot], layout);
+            statics.Deal(layout);
             staticsChanged = false;
         }
-        moving.Deal(axis, uAxis, stripeAxis, stripeWidth);
-        statics.EndGather();
-        moving.EndGather();
-        for (int k = 0; k < Stripes; k++)
-        {
-            ScanMoving(k);
-            ScanAgainstStatics(k);
-        }
+        moving.Deal(layout);
+        movingPairCount = 0;
+        staticPairCount = 0;
+        int cells = layout.Cells;
+        for (int k = 0; k < cells; k++)
+            Scan(k);
+        ChooseLayout();
     }
 
     /// <summary>
-    /// Sweeps along the axis the moving colliders spread out on most, in stripes across the next,
-    /// wide enough that the crowd fills the stripes. Any change re-deals the scenery once, so each
-    /// needs a clear gain and the layout does not flicker.
+    /// Sweeps along the axis the moving colliders spread out on most and cuts the other two into
+    /// columns: as many as the crowd needs for a collider to meet about one other in twice its
+    /// stretch of the axis, and none thinner than a typical collider. Any change re-deals the
+    /// scenery once, so each needs a clear gain and the grid does not flicker.
     /// </summary>
     private void ChooseLayout()
     {
-        int n = moving.InCount;
+        int n = moving.Gathered;
         if (n < 8)
             return;
         Vector3 mean = movingSum / n;
         Vector3 spread = Vector3.Max(movingSquares / n - mean * mean, Vector3.Zero);
-        int best = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-        if (best != axis && Component(spread, best) > 2f * Component(spread, axis))
+        Vector3 size = movingSizes / n;
+        int axis = layout.Axis;
+        int widest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        if (widest != axis && Component(spread, widest) > 2f * Component(spread, axis))
+            axis = widest;
+        int uAxis = axis == 0 ? 1 : 0, vAxis = axis == 2 ? 1 : 2;
+
+        // About four standard deviations of the crowd each way, and never less than a collider.
+        float reachA = MathF.Max(4f * MathF.Sqrt(Component(spread, axis)), MathF.Max(Component(size, axis), 1e-3f));
+        float reachU = MathF.Max(4f * MathF.Sqrt(Component(spread, uAxis)), Component(size, uAxis));
+        float reachV = MathF.Max(4f * MathF.Sqrt(Component(spread, vAxis)), Component(size, vAxis));
+        float columns = Math.Clamp(n * 4f * Component(size, axis) / reachA, 1f, n);
+        float width = MathF.Sqrt(reachU * reachV / columns);
+        float widthU = width, widthV = width;
+        if (reachV <= width)
         {
-            if (best == stripeAxis)
-                stripeAxis = axis;
-            axis = best;
-            staticsChanged = true;
+            widthV = reachV;
+            widthU = reachU / columns;
         }
-        int other = 3 - axis - stripeAxis;
-        if (Component(spread, other) > 2f * Component(spread, stripeAxis))
+        else if (reachU <= width)
         {
-            stripeAxis = other;
-            staticsChanged = true;
+            widthU = reachU;
+            widthV = reachV / columns;
         }
-        // About four standard deviations of the crowd over the stripes, and no thinner than a typical collider.
-        float deviation = MathF.Sqrt(Component(spread, stripeAxis));
-        float width = MathF.Max(4f * deviation / Stripes, Component(movingSizes, stripeAxis) / n);
-        if (width > 0f && (staticsChanged || width > 2f * stripeWidth || width < 0.5f * stripeWidth))
+        widthU = MathF.Max(widthU, MathF.Max(Component(size, uAxis), 1e-4f));
+        widthV = MathF.Max(widthV, MathF.Max(Component(size, vAxis), 1e-4f));
+        float middle = Component(mean, axis);
+        if (!float.IsFinite(widthU) || !float.IsFinite(widthV) || !float.IsFinite(reachA) || !float.IsFinite(middle))
+            return;
+        // Enough columns that the crowd never wraps onto itself, and no more than a few per collider.
+        int shiftU = Shift(reachU / widthU), shiftV = Shift(reachV / widthV);
+        int most = MostShift(n);
+        while (shiftU + shiftV > most)
         {
-            stripeWidth = width;
-            staticsChanged = true;
+            if (shiftU >= shiftV)
+                shiftU--;
+            else
+                shiftV--;
         }
+
+        bool change = axis != layout.Axis
+            || Far(widthU, layout.WidthU) || Far(widthV, layout.WidthV)
+            || shiftU > layout.ShiftU || shiftV > layout.ShiftV
+            || shiftU + 2 < layout.ShiftU || shiftV + 2 < layout.ShiftV
+            || Far(reachA, layout.Reach) || MathF.Abs(middle - layout.Middle) > 0.5f * layout.Reach;
+        if (!change)
+            return;
+        // Keys over three reaches of the crowd: the few beyond share the end keys and cost a little more.
+        next = new Layout
+        {
+            Axis = axis,
+            UAxis = uAxis,
+            VAxis = vAxis,
+            WidthU = widthU,
+            WidthV = widthV,
+            InverseU = 1f / widthU,
+            InverseV = 1f / widthV,
+            ShiftU = shiftU,
+            ShiftV = shiftV,
+            Base = middle - 1.5f * reachA,
+            Scale = 65535f / (3f * reachA),
+            Middle = middle,
+            Reach = reachA,
+        };
+        nextChosen = true;
     }
 
-    private static int Cell(float position, float width) => (int)MathF.Floor(Math.Clamp(position / width, -1e9f, 1e9f));
-
-    /// <summary>A pair that shares several stripes is taken in the one where their shared stretch begins.</summary>
-    private bool Home(float minSA, float minSB, int stripe) =>
-        (Cell(MathF.Max(minSA, minSB), stripeWidth) & (Stripes - 1)) == stripe;
-
-    /// <summary>Each moving collider against the moving ones of its stripe that start within its reach.</summary>
-    private void ScanMoving(int stripe)
+    /// <summary>The power of two just above the count plus one, as a shift, at most 2^12.</summary>
+    private static int Shift(float count)
     {
-        Entry[] m = moving.Dealt;
-        int[] slots = moving.Slots;
-        int end = moving.Start[stripe + 1];
-        for (int i = moving.Start[stripe]; i < end; i++)
-        {
-            ref Entry a = ref m[slots[i]];
-            for (int j = i + 1; j < end; j++)
-            {
-                ref Entry b = ref m[slots[j]];
-                if (!(b.Min <= a.Max))
-                    break;
-                if (Overlap(a, b, stripe))
-                    Emit(a.Collider!, b.Collider!);
-            }
-        }
+        int shift = 0;
+        while (shift < 12 && (1 << shift) < count + 1f)
+            shift++;
+        return shift;
     }
 
-    private bool Overlap(in Entry a, in Entry b, int stripe) =>
-        a.MinU <= b.MaxU && b.MinU <= a.MaxU && a.MinS <= b.MaxS && b.MinS <= a.MaxS && Home(a.MinS, b.MinS, stripe);
+    /// <summary>The grid's columns for this many moving colliders, as a shift: a few per collider, at least 2^6, at most 2^20.</summary>
+    private static int MostShift(int colliders)
+    {
+        int most = 6;
+        while (most < 20 && (1 << most) < 4 * colliders)
+            most++;
+        return most;
+    }
+
+    private static bool Far(float a, float b) => a > 2f * b || a < 0.5f * b;
+
+    /// <summary>A pair that shares several columns is taken in the one where their shared stretch begins.</summary>
+    private bool Home(in Entry a, in Entry b, int cell) =>
+        layout.Index(layout.CellU(MathF.Max(a.MinU, b.MinU)), layout.CellV(MathF.Max(a.MinV, b.MinV))) == cell;
 
     /// <summary>
-    /// Moving against static within a stripe: each pair once, from whichever of the two starts
-    /// later (the static one on a tie), as a forward scan from that one over the other list.
+    /// Keys only order the columns roughly, so the exact bounds decide, along the axis too. All six
+    /// are compared every time: one unpredictable branch is cheaper than six.
     /// </summary>
-    private void ScanAgainstStatics(int stripe)
+    private static bool Overlap(in Entry a, in Entry b) =>
+        (a.Min <= b.Max) & (b.Min <= a.Max) & (a.MinU <= b.MaxU) & (b.MinU <= a.MaxU) & (a.MinV <= b.MaxV) & (b.MinV <= a.MaxV);
+
+    /// <summary>
+    /// One column's sweep, moving and static colliders taken together in key order: each moving
+    /// one meets the moving ones after it within its stretch, and every moving-static pair is met
+    /// once, from whichever of the two has the later key (the static one on a tie).
+    /// </summary>
+    private void Scan(int cell)
     {
-        int mFrom = moving.Start[stripe], mEnd = moving.Start[stripe + 1];
-        int sFrom = statics.Start[stripe], sEnd = statics.Start[stripe + 1];
-        if (mFrom == mEnd || sFrom == sEnd)
+        int i = moving.Start[cell], mEnd = moving.Start[cell + 1];
+        int j = statics.Start[cell], sEnd = statics.Start[cell + 1];
+        Entry[] m = moving.Entries, s = statics.Entries;
+        while (i < mEnd)
+        {
+            if (j < sEnd && s[j].Key <= m[i].Key)
+            {
+                ref Entry b = ref s[j++];
+                for (int k = i; k < mEnd && m[k].Key <= b.KeyMax; k++)
+                    if (Overlap(b, m[k]) && Home(b, m[k], cell))
+                        Emit(ref staticPairs, ref staticPairCount, m[k].Id, b.Id);
+                continue;
+            }
+            ref Entry a = ref m[i++];
+            for (int k = i; k < mEnd && m[k].Key <= a.KeyMax; k++)
+                if (Overlap(a, m[k]) && Home(a, m[k], cell))
+                    Emit(ref movingPairs, ref movingPairCount, a.Id, m[k].Id);
+            for (int k = j; k < sEnd && s[k].Key <= a.KeyMax; k++)
+                if (Overlap(a, s[k]) && Home(a, s[k], cell))
+                    Emit(ref staticPairs, ref staticPairCount, a.Id, s[k].Id);
+        }
+    }
+
+    private static void Emit(ref CandidatePair[] pairs, ref int count, int a, int b)
+    {
+        if (count == pairs.Length)
+            Array.Resize(ref pairs, count * 2);
+        pairs[count++] = new CandidatePair(a, b);
+    }
+
+    // ---- rays
+
+    /// <summary>
+    /// Walks a ray (unit direction) through the columns, nearest first, and shows the visitor
+    /// every dealt collider whose bounds it meets within the limit; the visitor may shorten the
+    /// limit as it finds hits. Only what the last step dealt is here: the caller looks after the rest.
+    /// </summary>
+    public void CastRay<T>(Vector3 origin, Vector3 direction, float limit, T visitor) where T : IRayVisitor
+    {
+        Bounds reach;
+        if (moving.Count > 0 && statics.Count > 0)
+            reach = moving.Reach.Union(statics.Reach);
+        else if (moving.Count > 0)
+            reach = moving.Reach;
+        else if (statics.Count > 0)
+            reach = statics.Reach;
+        else
             return;
-        Entry[] m = moving.Dealt, s = statics.Dealt;
-        int[] ms = moving.Slots, ss = statics.Slots;
+        Vector3 inverse = new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        if (!Slab(origin, inverse, reach, limit, out float from, out float to))
+            return;
 
-        // Moving colliders starting within a static one's stretch, its own start included.
-        int first = mFrom;
-        for (int j = sFrom; j < sEnd; j++)
+        int uAxis = layout.UAxis, vAxis = layout.VAxis;
+        float du = MathF.Abs(Component(direction, uAxis)), dv = MathF.Abs(Component(direction, vAxis));
+        // Short stretches of the ray, each crossing at most one column boundary either way.
+        float stretch = MathF.Min(du > 1e-12f ? layout.WidthU / du : float.PositiveInfinity,
+            dv > 1e-12f ? layout.WidthV / dv : float.PositiveInfinity);
+        if (!float.IsFinite(stretch))
         {
-            ref Entry b = ref s[ss[j]];
-            while (first < mEnd && m[ms[first]].Min < b.Min)
-                first++;
-            if (first == mEnd)
-                break;
-            for (int k = first; k < mEnd; k++)
-            {
-                ref Entry a = ref m[ms[k]];
-                if (!(a.Min <= b.Max))
-                    break;
-                if (Overlap(b, a, stripe))
-                    Emit(a.Collider!, b.Collider!);
-            }
+            // Straight along the sweep axis: one column holds all it can meet.
+            Vector3 at = origin + direction * from;
+            VisitCell(layout.Index(layout.CellU(Component(at, uAxis)), layout.CellV(Component(at, vAxis))),
+                origin, direction, inverse, from, to, ref limit, visitor);
+            return;
         }
-
-        // Static ones starting strictly within a moving one's stretch.
-        first = sFrom;
-        for (int i = mFrom; i < mEnd; i++)
+        float count = MathF.Ceiling((to - from) / stretch);
+        if (!(count <= 4f * layout.Cells + 64f))
         {
-            ref Entry a = ref m[ms[i]];
-            while (first < sEnd && s[ss[first]].Min <= a.Min)
-                first++;
-            if (first == sEnd)
-                break;
-            for (int k = first; k < sEnd; k++)
-            {
-                ref Entry b = ref s[ss[k]];
-                if (!(b.Min <= a.Max))
-                    break;
-                if (Overlap(a, b, stripe))
-                    Emit(a.Collider!, b.Collider!);
-            }
+            // So far across the grid that walking would cost more than looking in every column.
+            for (int cell = 0; cell < layout.Cells; cell++)
+                VisitCell(cell, origin, direction, inverse, from, to, ref limit, visitor);
+            return;
+        }
+        // A hair wider, so a ray along a column boundary sees both sides.
+        float padU = layout.WidthU * 1e-3f, padV = layout.WidthV * 1e-3f;
+        for (int step = 0; step < (int)count; step++)
+        {
+            float start = from + step * stretch;
+            if (start > Loose(limit))
+                return;
+            float end = MathF.Min(from + (step + 1) * stretch, to);
+            Vector3 a = origin + direction * start, b = origin + direction * end;
+            int u0 = layout.CellU(MathF.Min(Component(a, uAxis), Component(b, uAxis)) - padU);
+            int u1 = layout.CellU(MathF.Max(Component(a, uAxis), Component(b, uAxis)) + padU);
+            int v0 = layout.CellV(MathF.Min(Component(a, vAxis), Component(b, vAxis)) - padV);
+            int v1 = layout.CellV(MathF.Max(Component(a, vAxis), Component(b, vAxis)) + padV);
+            for (int v = v0; v <= v1; v++)
+                for (int u = u0; u <= u1; u++)
+                    VisitCell(layout.Index(u, v), origin, direction, inverse, start, end, ref limit, visitor);
         }
     }
 
-    private void Emit(Collider a, Collider b)
+    /// <summary>Everything in one column that the stretch from..to of the ray could meet.</summary>
+    private void VisitCell<T>(int cell, Vector3 origin, Vector3 direction, Vector3 inverse, float from, float to,
+        ref float limit, T visitor) where T : IRayVisitor
     {
-        if (candidateCount == candidates.Length)
-            Array.Resize(ref candidates, candidateCount * 2);
-        candidates[candidateCount++] = new CandidatePair(a, b);
+        int axis = layout.Axis;
+        float a0 = Component(origin, axis) + Component(direction, axis) * from;
+        float a1 = Component(origin, axis) + Component(direction, axis) * to;
+        // A hair further, so rounding along the ray never drops a collider that starts right there.
+        float high = MathF.Max(a0, a1);
+        high += MathF.Max(MathF.Abs(high) * 1e-5f, 1e-5f);
+        ushort key = layout.KeyOf(high);
+        VisitEntries(moving, false, cell, origin, inverse, key, ref limit, visitor);
+        VisitEntries(statics, true, cell, origin, inverse, key, ref limit, visitor);
     }
 
-    /// <summary>Forgets the candidates, so no collider outlives its use through this list.</summary>
-    public void End() => Array.Clear(candidates, 0, candidateCount);
+    private void VisitEntries<T>(CellSet set, bool scenery, int cell, Vector3 origin, Vector3 inverse, ushort key,
+        ref float limit, T visitor) where T : IRayVisitor
+    {
+        if (set.Count == 0)
+            return;
+        Entry[] entries = set.Entries;
+        int end = set.Start[cell + 1];
+        for (int i = set.Start[cell]; i < end && entries[i].Key <= key; i++)
+        {
+            ref Entry e = ref entries[i];
+            if (Slab(origin, inverse, Unpack(e), limit, out _, out _))
+                limit = visitor.Visit(scenery, e.Id, limit);
+        }
+    }
+
+    private Bounds Unpack(in Entry e)
+    {
+        Vector3 lo = default, hi = default;
+        Set(ref lo, layout.Axis, e.Min);
+        Set(ref hi, layout.Axis, e.Max);
+        Set(ref lo, layout.UAxis, e.MinU);
+        Set(ref hi, layout.UAxis, e.MaxU);
+        Set(ref lo, layout.VAxis, e.MinV);
+        Set(ref hi, layout.VAxis, e.MaxV);
+        return new Bounds(lo, hi);
+    }
+
+    /// <summary>Where a ray (given by its inverse direction) is inside the box, within 0 and a hair past the limit.</summary>
+    private static bool Slab(Vector3 origin, Vector3 inverse, in Bounds box, float limit, out float near, out float far)
+    {
+        Vector3 t1 = (box.Min - origin) * inverse, t2 = (box.Max - origin) * inverse;
+        Vector3 lo = Vector3.Min(t1, t2), hi = Vector3.Max(t1, t2);
+        // A ray along a face gives 0 x infinity; such an axis does not limit the ray.
+        lo = FixParallel(lo, float.NegativeInfinity, origin, box);
+        hi = FixParallel(hi, float.PositiveInfinity, origin, box);
+        near = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        far = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, Loose(limit)));
+        return near <= far;
+    }
+
+    /// <summary>
+    /// A hair beyond the limit: bounds worked out in the world round differently from the exact
+    /// test in the shape's own frame, and a collider exactly as far as the best so far must still
+    /// be met, since the older of the two wins.
+    /// </summary>
+    private static float Loose(float limit) => limit + MathF.Max(MathF.Abs(limit) * 1e-5f, 1e-5f);
+
+    private static Vector3 FixParallel(Vector3 t, float open, Vector3 origin, in Bounds box)
+    {
+        if (float.IsNaN(t.X))
+            t.X = origin.X >= box.Min.X && origin.X <= box.Max.X ? open : -open;
+        if (float.IsNaN(t.Y))
+            t.Y = origin.Y >= box.Min.Y && origin.Y <= box.Max.Y ? open : -open;
+        if (float.IsNaN(t.Z))
+            t.Z = origin.Z >= box.Min.Z && origin.Z <= box.Max.Z ? open : -open;
+        return t;
+    }
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static void Set(ref Vector3 v, int axis, float value)
+    {
+        if (axis == 0)
+            v.X = value;
+        else if (axis == 1)
+            v.Y = value;
+        else
+            v.Z = value;
+    }
 }

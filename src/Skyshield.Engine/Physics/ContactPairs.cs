@@ -58,9 +58,6 @@ internal sealed class ContactPairs
         }
     }
 
-    /// <summary>Whether this step already holds the pair from its very start, so nothing can be earlier.</summary>
-    public bool AlreadyFromStart(long key) => current.TryGetValue(key, out int i) && currentPairs[i].Time <= 0f;
-
     /// <summary>Keeps the earliest touch of a pair (a body with several colliders may touch in several places).</summary>
     public void Record(in TouchingPair pair)
     {

@@ -190,6 +190,9 @@ internal static class Narrowphase
             time = tIn;
             return true;
         }
+        // Standing still, where it stands is all there is.
+        if (d == Vector3.Zero)
+            return false;
 
         const float Golden = 0.618034f;
         float lo = tIn, hi = tOut;

@@ -18,8 +18,25 @@ public sealed class PhysicsWorld
     private readonly Broadphase broadphase = new();
     private readonly ContactPairs pairs = new();
     private readonly HashSet<int> departed = new();
+    private readonly RayProbe probe;
 
-    internal PhysicsWorld(GameHost host) => this.host = host;
+    // This step's moving colliders, in gathering order, and the scenery by slot.
+    private Proxy[] movers = new Proxy[16];
+    private int moverCount;
+    private int moverHighWater;
+    /// <summary>Colliders below a body, placed once every body has moved.</summary>
+    private readonly List<Collider> waiting = new();
+    private int stepStamp;
+    private Proxy[] scenery = new Proxy[16];
+    private int scenerySlots;
+    private int[] freeSlots = new int[16];
+    private int freeSlotCount;
+
+    internal PhysicsWorld(GameHost host)
+    {
+        this.host = host;
+        probe = new RayProbe(this);
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -39,15 +56,44 @@ public sealed class PhysicsWorld
 
     // ---- membership, kept by the components as they are enabled and disabled
 
+    // Colliders made and not yet destroyed, enabled or not: what the arrays are kept sized for.
+    private int madeColliders;
+
+    /// <summary>A collider is made (perhaps in a group that is still off): room for it now, so switching it on later makes nothing.</summary>
+    internal void Prepare(Collider c)
+    {
+        madeColliders++;
+        Reserve(madeColliders);
+        c.Pose.Reserve(c.Transform);
+    }
+
+    internal void Forget(Collider c) => madeColliders--;
+
+    private void Reserve(int n)
+    {
+        broadphase.Reserve(n);
+        departed.EnsureCapacity(n);
+        if (movers.Length < n)
+        {
+            int size = Math.Max(n, movers.Length * 2);
+            Array.Resize(ref movers, size);
+            Array.Resize(ref scenery, Math.Max(size, scenery.Length));
+            Array.Resize(ref freeSlots, Math.Max(size, freeSlots.Length));
+        }
+    }
+
     internal void AddCollider(Collider c)
     {
         if (c.WorldIndex >= 0)
             return;
         c.WorldIndex = colliders.Count;
-        c.WasStatic = false;
+        c.Node = c.Transform;
+        c.BodyKnown = false;
+        c.MovingIndex = -1;
         colliders.Add(c);
-        broadphase.Reserve(colliders.Count);
-        departed.EnsureCapacity(colliders.Count);
+        // Room for it everywhere a step may put it, so no step grows an array mid-play.
+        Reserve(colliders.Count);
+        c.Pose.Reserve(c.Transform);
     }
 
     internal void RemoveCollider(Collider c)
@@ -60,13 +106,17 @@ public sealed class PhysicsWorld
         colliders[i].WorldIndex = i;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
-        c.WasStatic = false;
+        c.MovingIndex = -1;
+        if (c.StaticSlot >= 0)
+            ReleaseStatic(c);
+        c.Pose.Forget();
         // Its object (or body) has left: touching again after it comes back is news. A body that
         // loses one of several colliders starts afresh too; that is rare enough to keep simple.
         if (c.Owner is not null)
             departed.Add(c.Owner.InstanceId);
         c.Owner = null;
         c.Body = null;
+        c.BodyKnown = false;
     }
 
     internal void AddBody(RigidBody b)
@@ -74,7 +124,9 @@ public sealed class PhysicsWorld
         if (b.WorldIndex >= 0)
             return;
         b.WorldIndex = bodies.Count;
+        b.Node = b.Transform;
         bodies.Add(b);
+        Unsettle(b.Transform);
     }
 
     internal void RemoveBody(RigidBody b)
@@ -89,6 +141,18 @@ public sealed class PhysicsWorld
         b.WorldIndex = -1;
         b.StepMotion = Vector3.Zero;
         departed.Add(b.Object.InstanceId);
+        Unsettle(b.Transform);
+    }
+
+    /// <summary>A body came or went here: the colliders on this object and below look for theirs again.</summary>
+    private static void Unsettle(Transform t)
+    {
+        var comps = t.Object.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c)
+                c.BodyKnown = false;
+        for (int i = 0; i < t.ChildCount; i++)
+            Unsettle(t.GetChild(i));
     }
 
     // ---- the step
@@ -98,95 +162,203 @@ public sealed class PhysicsWorld
     {
         pairs.Forget(departed);
         departed.Clear();
-        Integrate(dt);
-        Gather();
+        Gather(dt);
         broadphase.FindPairs();
         TestCandidates();
-        broadphase.End();
         Report(pairs.Finish());
     }
 
-    private void Integrate(float dt)
+    /// <summary>
+    /// Moves every body by its velocity and finds where every collider stands, who it belongs to,
+    /// and how far it came. A body is moved when the walk first meets one of its colliders that
+    /// hangs on nothing else (on the body's own object, at the top of the tree), so its transform
+    /// is read once a step; bodies without such a collider move after the walk, and colliders that
+    /// hang below a body wait until every body has moved. Scenery is worked out again only when it
+    /// has moved, and a collider's body only when something above it changed.
+    /// </summary>
+    private void Gather(float dt)
     {
-        Vector3 gravityStep = Gravity * dt;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            RigidBody b = bodies[i];
-            if (b.IsKinematic)
-            {
-                b.StepMotion = Vector3.Zero;
-                continue;
-            }
-            if (b.UseGravity)
-                b.Velocity += gravityStep;
-            Vector3 move = b.Velocity * dt;
-            b.StepMotion = move;
-            if (move != Vector3.Zero)
-                b.Transform.Position += move;
-        }
-    }
-
-    /// <summary>Where every collider stands, who it belongs to, and how far it came this step.</summary>
-    private void Gather()
-    {
+        int stamp = ++stepStamp;
+        int moved = 0;
         broadphase.Begin();
+        waiting.Clear();
+        moverCount = 0;
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
+            c.MovingIndex = -1;
             if (c.RaysOnly)
-                continue;
-            RigidBody? body = c.FindBody();
-            c.Body = body;
-            c.Owner = body is null ? c.Object : body.Object;
-            c.ComputeShape(out c.Shape);
-            Bounds bounds = c.Shape.Bounds;
-            if (body is null)
             {
-                c.Motion = Vector3.Zero;
-                c.Swept = false;
-                bool changed = !c.WasStatic || !bounds.Equals(c.StaticBounds);
-                c.WasStatic = true;
-                c.StaticBounds = bounds;
-                broadphase.AddStatic(c, bounds, changed);
+                if (c.StaticSlot >= 0)
+                    ReleaseStatic(c);
                 continue;
             }
-            c.WasStatic = false;
-            // Only the integrated path is swept: code that sets a position places the object there.
-            Vector3 motion = body.StepMotion;
-            c.Motion = motion;
-            float half = 0.5f * c.Shape.MinSize;
-            c.Swept = motion.LengthSquared() > half * half;
-            if (c.Swept)
-                bounds = bounds.Union(bounds.Offset(-motion));
-            broadphase.AddMoving(c, bounds);
+            Transform t = c.Node!;
+            // A new parent anywhere above may bring another body.
+            bool sameChain = c.Pose.SameChain(t);
+            if (!sameChain)
+                c.BodyKnown = false;
+            if (!c.BodyKnown)
+                Settle(c);
+            RigidBody? body = c.Body;
+            if (body is null)
+            {
+                GatherStatic(c, t, sameChain);
+                continue;
+            }
+            if (c.StaticSlot >= 0)
+                ReleaseStatic(c);
+            if (!c.OnTop)
+            {
+                waiting.Add(c);
+                continue;
+            }
+            if (body.MovedAt != stamp)
+            {
+                Integrate(body, dt, stamp);
+                moved++;
+            }
+            AddMoving(c, t, body);
         }
+        if (moved < bodies.Count)
+        {
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].MovedAt != stamp)
+                    Integrate(bodies[i], dt, stamp);
+        }
+        for (int i = 0; i < waiting.Count; i++)
+            AddMoving(waiting[i], waiting[i].Node!, waiting[i].Body!);
+        waiting.Clear();
+        // Colliders gone since last step must not be kept alive from here.
+        if (moverHighWater > moverCount)
+            Array.Clear(movers, moverCount, moverHighWater - moverCount);
+        moverHighWater = moverCount;
+    }
+
+    private void Integrate(RigidBody b, float dt, int stamp)
+    {
+        b.MovedAt = stamp;
+        if (b.IsKinematic)
+        {
+            b.StepMotion = Vector3.Zero;
+            return;
+        }
+        if (b.UseGravity)
+            b.Velocity += Gravity * dt;
+        Vector3 move = b.Velocity * dt;
+        b.StepMotion = move;
+        if (move != Vector3.Zero)
+            b.Node!.Position += move;
+    }
+
+    /// <summary>Finds the collider's body, and whether nothing but its own transform places it.</summary>
+    private static void Settle(Collider c)
+    {
+        RigidBody? body = c.FindBody();
+        c.Body = body;
+        c.Owner = body is null ? c.Object : body.Object;
+        c.OwnerId = c.Owner.InstanceId;
+        c.OnTop = body is not null && body.Object == c.Object && c.Node!.Parent is null;
+        c.BodyKnown = true;
+    }
+
+    private void AddMoving(Collider c, Transform t, RigidBody body)
+    {
+        int k = moverCount++;
+        if (k == movers.Length)
+            Array.Resize(ref movers, k * 2);
+        ref Proxy p = ref movers[k];
+        c.ComputeShape(out p.Shape);
+        c.Pose.Take(t, c.Center, c.ShapeSize);
+        // Unchanged references are left alone: storing them again costs the collector's bookkeeping.
+        if (p.Collider != c)
+            p.Collider = c;
+        if (p.Owner != c.Owner)
+            p.Owner = c.Owner;
+        p.OwnerId = c.OwnerId;
+        p.Trigger = c.IsTrigger;
+        // Only the integrated path is swept: code that sets a position places the object there.
+        Vector3 motion = body.StepMotion;
+        p.Motion = motion;
+        float half = 0.5f * p.Shape.MinSize;
+        p.Swept = motion.LengthSquared() > half * half;
+        Bounds bounds = p.Shape.Bounds;
+        if (p.Swept)
+            bounds = bounds.Union(bounds.Offset(-motion));
+        c.MovingIndex = k;
+        broadphase.AddMoving(k, bounds);
+    }
+
+    private void GatherStatic(Collider c, Transform t, bool sameChain)
+    {
+        Vector3 size = c.ShapeSize;
+        PoseChange change = sameChain ? c.Pose.Compare(t, c.Center, size) : PoseChange.Rehomed;
+        int slot = c.StaticSlot;
+        if (slot < 0)
+        {
+            slot = freeSlotCount > 0 ? freeSlots[--freeSlotCount] : scenerySlots++;
+            if (slot == scenery.Length)
+                Array.Resize(ref scenery, slot * 2);
+            c.StaticSlot = slot;
+            ref Proxy fresh = ref scenery[slot];
+            fresh.Collider = c;
+            fresh.Owner = c.Owner;
+            fresh.OwnerId = c.OwnerId;
+            fresh.Motion = Vector3.Zero;
+            fresh.Swept = false;
+            change = PoseChange.Moved;
+        }
+        ref Proxy p = ref scenery[slot];
+        p.Trigger = c.IsTrigger;
+        if (change == PoseChange.Same)
+            return;
+        c.ComputeShape(out p.Shape);
+        c.Pose.Take(t, c.Center, size);
+        broadphase.PlaceStatic(slot, p.Shape.Bounds);
+    }
+
+    private void ReleaseStatic(Collider c)
+    {
+        int slot = c.StaticSlot;
+        scenery[slot] = default;
+        if (freeSlotCount == freeSlots.Length)
+            Array.Resize(ref freeSlots, freeSlotCount * 2);
+        freeSlots[freeSlotCount++] = slot;
+        broadphase.RemoveStatic(slot);
+        c.StaticSlot = -1;
     }
 
     private void TestCandidates()
     {
-        int n = broadphase.CandidateCount;
-        CandidatePairCount = n;
-        for (int i = 0; i < n; i++)
+        int moving = broadphase.MovingPairCount, fixedPairs = broadphase.StaticPairCount;
+        CandidatePairCount = moving + fixedPairs;
+        for (int i = 0; i < moving; i++)
         {
-            ref readonly CandidatePair candidate = ref broadphase.Candidate(i);
-            Collider a = candidate.A, b = candidate.B;
-            SceneObject oa = a.Owner!, ob = b.Owner!;
-            // Parts of one body never touch each other; two pieces of scenery never report.
-            if (oa == ob || (a.Body is null && b.Body is null))
-                continue;
-            if (oa.InstanceId > ob.InstanceId)
-            {
-                (a, b) = (b, a);
-                (oa, ob) = (ob, oa);
-            }
-            bool trigger = a.IsTrigger || b.IsTrigger;
-            long key = ContactPairs.Key(oa.InstanceId, ob.InstanceId, trigger);
-            if (pairs.AlreadyFromStart(key))
-                continue;
-            if (!Narrowphase.Touch(a.Shape, a.Motion, b.Shape, b.Motion, a.Swept || b.Swept, out float time, out Vector3 point, out Vector3 normal))
-                continue;
-            pairs.Record(new TouchingPair { Key = key, A = oa, B = ob, Trigger = trigger, Time = time, Point = point, Normal = normal });
+            ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
+            Test(ref movers[candidate.A], ref movers[candidate.B]);
         }
+        for (int i = 0; i < fixedPairs; i++)
+        {
+            ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
+            Test(ref movers[candidate.A], ref scenery[candidate.B]);
+        }
+    }
+
+    private void Test(ref Proxy a, ref Proxy b)
+    {
+        // Parts of one body never touch each other.
+        if (a.OwnerId == b.OwnerId)
+            return;
+        if (a.OwnerId > b.OwnerId)
+        {
+            Test(ref b, ref a);
+            return;
+        }
+        bool trigger = a.Trigger || b.Trigger;
+        long key = ContactPairs.Key(a.OwnerId, b.OwnerId, trigger);
+        if (!Narrowphase.Touch(a.Shape, a.Motion, b.Shape, b.Motion, a.Swept || b.Swept, out float time, out Vector3 point, out Vector3 normal))
+            return;
+        pairs.Record(new TouchingPair { Key = key, A = a.Owner!, B = b.Owner!, Trigger = trigger, Time = time, Point = point, Normal = normal });
     }
 
     /// <summary>Both sides hear of each new pair, lower instance number first.</summary>
@@ -213,7 +385,9 @@ public sealed class PhysicsWorld
     /// <summary>
     /// The nearest collider along the ray within the distance, on a layer in the mask. Triggers
     /// are skipped unless asked for. A ray that starts inside a collider hits it at distance 0.
-    /// Colliders are read as they stand now, not as of the last step.
+    /// Colliders are read as they stand now, not as of the last step: what the last step placed
+    /// and has not moved since is found through the broadphase, and the rest (rays-only colliders,
+    /// newcomers, whatever code has moved) is tested as it stands.
     /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = false)
@@ -223,21 +397,71 @@ public sealed class PhysicsWorld
         if (!(length > 1e-12f) || float.IsNaN(maxDistance) || maxDistance < 0f)
             return false;
         Vector3 direction = ray.Direction / length;
-        Collider? best = null;
-        float bestDistance = float.PositiveInfinity;
-        Vector3 bestNormal = default;
+        probe.Begin(ray.Origin, direction, maxDistance, layerMask, hitTriggers);
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            if ((c.IsTrigger && !hitTriggers) || !Layers.Contains(layerMask, c.Object.Layer))
+            bool placed = !c.RaysOnly && (c.MovingIndex >= 0 || c.StaticSlot >= 0)
+                && c.Pose.Compare(c.Node!, c.Center, c.ShapeSize) == PoseChange.Same;
+            if (placed)
                 continue;
             c.ComputeShape(out WorldShape shape);
+            probe.Offer(c, shape);
+        }
+        broadphase.CastRay(ray.Origin, direction, probe.Limit, probe);
+        return probe.Finish(out hit);
+    }
+
+    /// <summary>One ray cast's search: the colliders it has looked at are marked, so each is tested once.</summary>
+    private sealed class RayProbe(PhysicsWorld world) : IRayVisitor
+    {
+        private int mark;
+        private Vector3 origin;
+        private Vector3 direction;
+        private float maxDistance;
+        private int layerMask;
+        private bool hitTriggers;
+        private Collider? best;
+        private float bestDistance;
+        private Vector3 bestNormal;
+
+        /// <summary>How far the search still needs to look.</summary>
+        public float Limit => MathF.Min(maxDistance, bestDistance);
+
+        public void Begin(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers)
+        {
+            mark++;
+            this.origin = origin;
+            this.direction = direction;
+            this.maxDistance = maxDistance;
+            this.layerMask = layerMask;
+            this.hitTriggers = hitTriggers;
+            best = null;
+            bestDistance = float.PositiveInfinity;
+        }
+
+        public float Visit(bool scenery, int id, float limit)
+        {
+            ref Proxy p = ref scenery ? ref world.scenery[id] : ref world.movers[id];
+            Collider? c = p.Collider;
+            // Gone, moved or already tested since the last step placed it here.
+            if (c is null || c.RayMark == mark || (scenery ? c.StaticSlot : c.MovingIndex) != id)
+                return limit;
+            Offer(c, p.Shape);
+            return Limit;
+        }
+
+        public void Offer(Collider c, in WorldShape shape)
+        {
+            c.RayMark = mark;
+            if ((c.IsTrigger && !hitTriggers) || !Layers.Contains(layerMask, c.Object.Layer))
+                return;
             bool touched = shape.Kind == ShapeKind.Sphere
-                ? Narrowphase.RaySphere(ray.Origin, direction, shape.Center, shape.Radius, out float distance, out Vector3 normal)
-                : Narrowphase.RayBox(ray.Origin, direction, shape, out distance, out normal);
+                ? Narrowphase.RaySphere(origin, direction, shape.Center, shape.Radius, out float distance, out Vector3 normal)
+                : Narrowphase.RayBox(origin, direction, shape, out distance, out normal);
             if (!touched || distance > maxDistance)
-                continue;
-            // Equal distances go to the older collider, whatever the list order.
+                return;
+            // Equal distances go to the older collider, whatever the order they are met in.
             if (distance < bestDistance || (distance == bestDistance && best is not null && c.Object.InstanceId < best.Object.InstanceId))
             {
                 best = c;
@@ -245,10 +469,19 @@ public sealed class PhysicsWorld
                 bestNormal = normal;
             }
         }
-        if (best is null)
-            return false;
-        hit = new RaycastHit(best, ray.Origin + direction * bestDistance, bestNormal, bestDistance);
-        return true;
+
+        public bool Finish(out RaycastHit hit)
+        {
+            Collider? found = best;
+            best = null;
+            if (found is null)
+            {
+                hit = default;
+                return false;
+            }
+            hit = new RaycastHit(found, origin + direction * bestDistance, bestNormal, bestDistance);
+            return true;
+        }
     }
 
     /// <summary>A ray cast from the main camera through a screen point (pixels from the top left); false without a camera.</summary>

@@ -7,6 +7,8 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
+    internal override Vector3 ShapeSize => new(Radius, 0f, 0f);
+
     internal override void ComputeShape(out WorldShape shape)
     {
         var t = Transform;
