@@ -3,7 +3,9 @@ using Skyshield.Benchmarks;
 // Figures, not verdicts: this prints what it measures and never fails on a number.
 // Modes: "frame [objects]" (headless engine frame, the default),
 // "render [shot.png]" (the window, run under xvfb-run; optionally saves its last frame),
-// "mission [worst [n]]" (a whole mission of each chapter played by the bot), "balance [seeds]" (the bot over many seeds).
+// "spawn" (one missile spawned and destroyed among 1k to 100k live objects),
+// "mission [worst [n]]" (a whole mission of each chapter played by the bot),
+// "balance [seeds] [first seed] [chapter]" (the bot over many seeds, from seed 1 and in every chapter unless told).
 string mode = args.Length > 0 ? args[0] : "frame";
 int objects = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1000;
 switch (mode)
@@ -18,7 +20,14 @@ switch (mode)
         break;
     }
     case "balance":
-        BalanceReport.Run(seeds: objects == 1000 ? 10 : objects);
+        int first = 1;
+        if (args.Length > 2 && !int.TryParse(args[2], out first))
+        {
+            Console.Error.WriteLine($"The first seed must be a whole number, not \"{args[2]}\".");
+            return 1;
+        }
+        if (!BalanceReport.Run(seeds: objects == 1000 ? 10 : objects, firstSeed: first, only: args.Length > 3 ? args[3] : null))
+            return 1;
         break;
     case "render":
         RenderBenchmark.Run(frames: 300, screenshot: args.Length > 1 ? args[1] : null);
@@ -28,3 +37,4 @@ switch (mode)
         FrameBenchmark.Run(objects, empty: true, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
         break;
 }
+return 0;

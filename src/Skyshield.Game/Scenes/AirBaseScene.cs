@@ -37,10 +37,10 @@ public static class AirBaseScene
         Waves = new WavePlan[]
         {
             new(1100f, new[] { 1.0f, 1.4f, 1.8f, 9f }, At(-90f, -20f, 40f, 100f)),
-            new(1300f, new[] { 0.9f, 1.2f, 1.6f, 9f }, At(-120f, -60f, 0f, 60f, 120f)),
-            new(1500f, new[] { 0.8f, 1.1f, 1.4f, 9f }, At(-140f, -80f, -20f, 40f, 100f, 150f)),
-            new(1700f, new[] { 0.7f, 0.95f, 1.2f, 9f }, At(-160f, -100f, -40f, 20f, 80f, 140f, 0f)),
-            new(1900f, new[] { 0.55f, 0.8f, 1.05f, 9f }, At(-170f, -120f, -60f, 0f, 60f, 120f, 170f, -30f)),
+            new(1500f, new[] { 0.9f, 1.22f, 1.6f, 9f }, At(-120f, -60f, 0f, 60f, 120f)),
+            new(1550f, new[] { 0.74f, 1.0f, 1.3f, 9f }, At(-140f, -80f, -20f, 40f, 100f, 150f)),
+            new(1800f, new[] { 0.6f, 0.84f, 1.08f, 9f }, At(-160f, -100f, -40f, 20f, 80f, 140f, 0f)),
+            new(1950f, new[] { 0.58f, 0.83f, 1.07f, 9f }, At(-170f, -120f, -60f, 0f, 60f, 120f, 170f, -30f)),
         },
     };
 

@@ -19,7 +19,15 @@ public static class CarrierScene
 
     public const float SpawnHeight = 200f;
 
-    private static Vector3[] At(params float[] xs) => WavePlan.Row(SpawnHeight, xs);
+    /// <summary>
+    /// Spawn points over the given deck pieces of the lead carrier (0 island, 1 radar, 2 to 4 jets,
+    /// 5 and 6 guns) and at its depth: a missile left without an aim point (a fallen landmark takes
+    /// its point for the rest of the mission) still dives on the lead carrier, not into the sea
+    /// before it. The spawner never draws the last point; the centre closes the list.
+    /// </summary>
+    private static Vector3[] Over(params int[] pieces) =>
+        pieces.Select(CarrierWorld.LeadPieceX).Append(0f)
+            .Select(x => new Vector3(x, SpawnHeight, CarrierWorld.ZoneDepths[0])).ToArray();
 
     public static readonly MissionPlan Plan = new()
     {
@@ -34,11 +42,11 @@ public static class CarrierScene
         FireInterval = 0.2f,
         Waves = new WavePlan[]
         {
-            new(1500f, new[] { 0.75f, 1.1f, 1.45f, 9f }, At(-120f, -40f, 30f, 110f)),
-            new(1750f, new[] { 0.68f, 0.98f, 1.28f, 9f }, At(-150f, -80f, 0f, 70f, 140f)),
-            new(2000f, new[] { 0.56f, 0.84f, 1.08f, 9f }, At(-170f, -100f, -30f, 40f, 110f, 170f)),
-            new(2150f, new[] { 0.52f, 0.75f, 0.97f, 9f }, At(-180f, -120f, -60f, 0f, 60f, 120f, 180f)),
-            new(2150f, new[] { 0.5f, 0.72f, 0.95f, 9f }, At(-190f, -140f, -80f, -20f, 40f, 100f, 160f, 200f)),
+            new(1400f, new[] { 0.8f, 1.16f, 1.52f, 9f }, Over(2, 3, 4, 0)),
+            new(1600f, new[] { 0.75f, 1.08f, 1.4f, 9f }, Over(2, 3, 4, 0, 1)),
+            new(1780f, new[] { 0.71f, 1.02f, 1.32f, 9f }, Over(5, 2, 3, 4, 0, 1)),
+            new(2000f, new[] { 0.59f, 0.86f, 1.12f, 9f }, Over(5, 2, 3, 4, 0, 1, 6)),
+            new(2250f, new[] { 0.53f, 0.78f, 1.03f, 9f }, Over(5, 2, 3, 4, 0, 1, 6)),
         },
     };
 

@@ -41,6 +41,9 @@ public static class CarrierWorld
 
     public static int PiecesPerZone => Deck.Length;
 
+    /// <summary>Where piece <paramref name="piece"/> of the lead carrier stands along its deck (x).</summary>
+    public static float LeadPieceX(int piece) => CarrierX[0] + Deck[piece].X;
+
     public static SceneObject BuildCamera(Scene scene)
     {
         SceneObject main = MissionScene.PerspectiveCamera(scene, CameraPosition, CameraTarget, FieldOfView, 5000f);

@@ -22,19 +22,30 @@ public static class Demo2DScene
 
     private static Vector3[] At(params float[] xs) => WavePlan.Row(SpawnHeight, xs);
 
+    /// <summary>
+    /// Spawn points over the given blocks of the front row, in its plane: a missile left without an
+    /// aim point (a fallen landmark takes its point for the rest of the mission) still falls on the
+    /// row, not in a gap. The spawner never draws the last point; the centre closes the list.
+    /// </summary>
+    private static Vector3[] Over(params int[] blocks) => At(blocks.Select(CityWorld.BlockX).Append(0f).ToArray());
+
     public static readonly MissionPlan Plan = new()
     {
         Title = "City Defence",
         HowTo = "Tap the sky to launch an interceptor: it bursts where you tapped.",
         LostTitle = "City lost",
         WonTitle = "City saved",
+        // Quick interceptors with a tight burst: a careful aim pays, a hasty one misses.
+        InterceptorSpeed = 6000f,
+        BlastRadius = 4.5f,
         Waves = new WavePlan[]
         {
             new(560f, new[] { 1.5f, 1.9f, 2.3f, 9f }, At(-50f, 10f, 60f, -20f)),
-            new(720f, new[] { 1.3f, 1.7f, 2.1f, 9f }, At(-70f, -20f, 30f, 80f, 0f)),
-            new(900f, new[] { 1.1f, 1.5f, 1.9f, 9f }, At(-85f, -40f, 0f, 40f, 85f, 20f)),
-            new(1150f, new[] { 0.85f, 1.2f, 1.55f, 9f }, At(-90f, -55f, -20f, 15f, 50f, 85f, 0f)),
-            new(1300f, new[] { 0.76f, 1.05f, 1.38f, 9f }, At(-95f, -65f, -35f, -5f, 25f, 55f, 85f, 10f)),
+            // Faster missiles from a fourth point; a fuller magazine eases the step from the tutorial.
+            new(760f, new[] { 1.6f, 2.0f, 2.4f, 9f }, Over(1, 4, 6, 8)) { ShotsPerMissile = 1.8f },
+            new(950f, new[] { 1.0f, 1.35f, 1.7f, 9f }, Over(0, 2, 4, 6, 8)),
+            new(1100f, new[] { 0.86f, 1.16f, 1.48f, 9f }, Over(1, 3, 4, 6, 8, 9)),
+            new(1330f, new[] { 0.65f, 0.91f, 1.19f, 9f }, Over(0, 2, 3, 4, 5, 7, 8, 9)),
         },
     };
 
