@@ -713,6 +713,26 @@ public class PhysicsTests
         Assert.Equal(0, Fly());
     }
 
+    [Theory]
+    [InlineData(false)] // made straight into play
+    [InlineData(true)]  // made in a group that is still off
+    public void Scenery_dealt_before_the_world_makes_room_for_many_more_colliders_is_still_met(bool groupOff)
+    {
+        SceneObject ground = null!;
+        Scene here = null!;
+        var h = Start(scene => ground = Make(here = scene, "ground", Vector3.Zero, size: new Vector3(100f, 1f, 100f)));
+        h.Step(3); // the ground is dealt, and is not dealt again while it stays put
+        var counter = ground.AddComponent<ReportCounter>();
+        SceneObject group = here.Create("wave");
+        group.SetActive(!groupOff);
+        for (int i = 0; i < 500; i++)
+            group.CreateChild($"piece{i}", new Vector3(1000f + 3f * i, 50f, 0f)).AddComponent<BoxCollider>();
+        SceneObject ball = Make(here, "ball", new Vector3(0f, 5f, 0f), Kind.Sphere, carrier: Carrier.Dynamic);
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, -20f, 0f);
+        h.Step(30);
+        Assert.True(counter.Count > 0, "the ball met the ground");
+    }
+
     [Fact]
     public void A_physics_step_allocates_nothing_once_warmed_up()
     {

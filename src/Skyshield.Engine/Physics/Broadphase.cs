@@ -124,7 +124,10 @@ internal sealed class Broadphase
 
         public int Gathered => count;
 
-        /// <summary>Room for this many colliders in this many columns, each in a few of them.</summary>
+        /// <summary>
+        /// Room for this many colliders in this many columns, each in a few of them. What is dealt
+        /// stays as it is: scenery is only dealt again when it changes, so its columns must survive.
+        /// </summary>
         public void Reserve(int colliders, int cells)
         {
             if (gathered.Length < colliders)
@@ -135,10 +138,10 @@ internal sealed class Broadphase
             // A few that span the whole grid (the ground, the sea) lie in every column.
             int entries = colliders * SpanReserve + 2 * cells;
             if (Entries.Length < entries)
-                Entries = new Entry[entries];
+                Array.Resize(ref Entries, entries);
             if (Start.Length < cells + 1)
             {
-                Start = new int[cells + 1];
+                Array.Resize(ref Start, cells + 1);
                 cursor = new int[cells];
             }
         }
