@@ -185,10 +185,22 @@ internal sealed class LaunchSyntax
         return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }
 
+    // A plain loop: this runs at every start, and LINQ over it would be compiled afresh before the first frame.
     private static string ListOf(SceneCatalog catalog)
     {
-        var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf).ToList();
-        return names.Count == 1 ? names[0] : $"{string.Join(", ", names[..^1])} or {names[^1]}";
+        var text = new StringBuilder();
+        int last = catalog.Count - 1;
+        for (int i = 0; i <= last; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(i == last ? " or " : ", ");
+            }
+
+            text.Append(catalog.NameOf(i));
+        }
+
+        return text.ToString();
     }
 
     private static string Stray(string token) =>
