@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     public string? LogPath { get; init; }
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Write the game's emblem here as the desktop icon instead of running the game.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Help text: a usage line, then one line per option. Built when first shown, not at every start.</summary>
     public static string Usage => UsageText.Value;
 
