@@ -7,11 +7,20 @@ internal static class MissionBenchmark
 {
     public static void Run()
     {
+        double cityWarm = double.NaN;
         foreach (Chapter chapter in Chapter.All)
-            Run(chapter);
+        {
+            double warm = Run(chapter);
+            if (chapter == Chapter.City)
+                cityWarm = warm;
+        }
+        double cityCold = ColdMission.Measure();
+        Console.WriteLine($"figure mission_cold_s {cityCold:0.000} s");
+        Console.WriteLine($"figure mission_warm_x {cityWarm:0} x");
     }
 
-    private static void Run(Chapter chapter)
+    /// <summary>Plays the chapter's timed mission and returns how many times faster than real time it ran.</summary>
+    private static double Run(Chapter chapter)
     {
         // Warm the code up so the timed run measures the game, not the compiler: the runtime
         // recompiles hot code in tiers, and it takes about two missions to settle.
@@ -42,5 +51,6 @@ internal static class MissionBenchmark
         Console.WriteLine($"  {wall:0.000} s of wall time: {run.GameSeconds / wall:0}x faster than real time  (goal: at least 500x)");
         Console.WriteLine($"  {wall * 1e6 / run.Frames:0.0} us per frame; {totalBytes / (double)run.Frames:0} bytes per frame on average, with spawns and taps");
         Console.WriteLine($"  steady-state frames (nothing spawned, removed or touched): {steadyFrames}, {steadyBytes / (double)Math.Max(1, steadyFrames):0.0} bytes per frame  (goal: 0); frames with 0 bytes: {zeroFrames * 100.0 / run.Frames:0}%");
+        return run.GameSeconds / wall;
     }
 }
