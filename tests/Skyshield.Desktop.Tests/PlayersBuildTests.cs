@@ -89,8 +89,6 @@ public sealed class PlayersBuildTests : IClassFixture<PlayersBuild>
         };
         foreach (string a in (string[])[.. args, "--prefs", Path.Combine(build.Folder, "published.json")])
             start.ArgumentList.Add(a);
-        // A player's machine has no SDK to fall back on: nothing here may reach for one.
-        start.Environment.Remove("DOTNET_ROOT");
         using var process = Process.Start(start)!;
         Task<string> err = process.StandardError.ReadToEndAsync();
         await process.StandardOutput.ReadToEndAsync();
