@@ -61,6 +61,10 @@ internal static class ColdMission
         return Path.Combine(output, "skyshield");
     }
 
+    private static bool IsRuntimeSetting(string name) =>
+        (name.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || name.StartsWith("COMPlus_", StringComparison.OrdinalIgnoreCase))
+        && !name.StartsWith("DOTNET_ROOT", StringComparison.OrdinalIgnoreCase);
+
     private static double Median(string executable, string folder, string label)
     {
         var seconds = new double[Runs];
@@ -72,6 +76,9 @@ internal static class ColdMission
                 start.ArgumentList.Add(a);
             start.ArgumentList.Add("--prefs");
             start.ArgumentList.Add(Path.Combine(folder, $"prefs{i + 1}.json"));
+            // The figure is the build's own settings at work, not whatever this shell has tuned.
+            foreach (string name in start.Environment.Keys.Where(IsRuntimeSetting).ToList())
+                start.Environment.Remove(name);
             long began = Stopwatch.GetTimestamp();
             using var process = Process.Start(start)!;
             Task<string> err = process.StandardError.ReadToEndAsync();
