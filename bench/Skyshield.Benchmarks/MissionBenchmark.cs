@@ -16,11 +16,20 @@ internal static class MissionBenchmark
     /// <param name="worst">How many of the steady frames that allocated to name, the heaviest first.</param>
     public static void Run(int worst = 0)
     {
+        double cityWarm = double.NaN;
         foreach (Chapter chapter in Chapter.All)
-            Run(chapter, worst);
+        {
+            double warm = Run(chapter, worst);
+            if (chapter == Chapter.City)
+                cityWarm = warm;
+        }
+        double cityCold = ColdMission.Measure();
+        Console.WriteLine($"figure mission_cold_s {cityCold:0.000} s");
+        Console.WriteLine($"figure mission_warm_x {cityWarm:0} x");
     }
 
-    private static void Run(Chapter chapter, int worst)
+    /// <summary>Plays the chapter's timed mission and returns how many times faster than real time it ran.</summary>
+    private static double Run(Chapter chapter, int worst)
     {
         // Warm the code up so the timed run measures the game, not the compiler: the runtime
         // recompiles hot code in tiers, and it takes about two missions to settle.
@@ -73,5 +82,6 @@ internal static class MissionBenchmark
             Allocating a = allocating[i];
             Console.WriteLine($"    frame {a.Frame} at {a.GameTime:0.00} s: {a.Bytes} bytes (update {a.Update}, GUI {a.Gui}, end of frame {a.End}; routines started: {a.Routines})");
         }
+        return run.GameSeconds / wall;
     }
 }

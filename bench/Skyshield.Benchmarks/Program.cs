@@ -33,8 +33,11 @@ switch (mode)
         RenderBenchmark.Run(frames: 300, screenshot: args.Length > 1 ? args[1] : null);
         break;
     default:
-        FrameBenchmark.Run(objects, empty: false, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
+        var (microseconds, bytes) = FrameBenchmark.Run(objects, empty: false, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
         FrameBenchmark.Run(objects, empty: true, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
+        // The headline is the frame with working components; the empty one shows the engine's share.
+        Console.WriteLine($"figure frame_us {microseconds:0.00} us");
+        Console.WriteLine($"figure frame_bytes {bytes:0.00} bytes");
         break;
 }
 return 0;

@@ -1,4 +1,5 @@
 using Skyshield.Desktop.Headless;
+using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
@@ -33,10 +34,17 @@ public static class Launcher
                 throw new InvalidOperationException("Unknown parse result.");
         }
 
+        if (options.IconPath is not null)
+        {
+            if (PngProblem(options.IconPath) is string iconProblem)
+                return Usage(stderr, $"Option '--icon' {iconProblem}: '{options.IconPath}'.");
+            return EmblemIcon.Write(options.IconPath, stderr) ? Ok : Failed;
+        }
+
         if (options.Headless && options.ScreenshotPath is not null)
             return Usage(stderr, "Option '--screenshot' needs the window; it cannot be used with '--headless'.");
 
-        if (options.ScreenshotPath is not null && ScreenshotProblem(options.ScreenshotPath) is string problem)
+        if (options.ScreenshotPath is not null && PngProblem(options.ScreenshotPath) is string problem)
             return Usage(stderr, $"Option '--screenshot' {problem}: '{options.ScreenshotPath}'.");
 
         if (options.Scene is not null && SkyshieldGame.CreateCatalog().IndexOf(options.Scene) < 0)
@@ -109,10 +117,11 @@ public static class Launcher
     }
 
     /// <summary>
-    /// Why a screenshot could not be written there, found before the run rather than after it:
-    /// null when the path looks writable. A write can still fail at the end, and then the run fails.
+    /// Why a PNG (a screenshot, the icon) could not be written there, found before the run rather
+    /// than after it: null when the path looks writable. A write can still fail at the end, and
+    /// then the run fails.
     /// </summary>
-    private static string? ScreenshotProblem(string path)
+    private static string? PngProblem(string path)
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return "needs a file name ending in .png";

@@ -44,6 +44,7 @@ public class LaunchOptionsTests
         { "--seed -7", new LaunchOptions { Seed = -7 } },
         { "--seed 2147483647", new LaunchOptions { Seed = int.MaxValue } },
         { "--seed -2147483648", new LaunchOptions { Seed = int.MinValue } },
+        { "--icon emblem.png", new LaunchOptions { IconPath = "emblem.png" } },
         {
             "--script demo.txt --prefs p.json --log run.log --screenshot shot.png",
             new LaunchOptions { ScriptPath = "demo.txt", PrefsPath = "p.json", LogPath = "run.log", ScreenshotPath = "shot.png" }
@@ -117,6 +118,7 @@ public class LaunchOptionsTests
     [InlineData("--prefs")]
     [InlineData("--log")]
     [InlineData("--screenshot")]
+    [InlineData("--icon")]
     public void Blank_names_and_paths_are_refused(string option)
     {
         LaunchParse parse = LaunchOptions.Parse([option, " "]);
@@ -163,6 +165,7 @@ public class LaunchOptionsTests
     [InlineData("--prefs FILE")]
     [InlineData("--log FILE")]
     [InlineData("--screenshot FILE")]
+    [InlineData("--icon FILE")]
     [InlineData("-h, --help")]
     public void Usage_has_one_line_per_option(string signature)
     {
@@ -184,7 +187,7 @@ public class LaunchOptionsTests
                 .Select(word => word.TrimEnd(',')))
             .ToArray();
 
-        Assert.Equal(14, names.Length);
+        Assert.Equal(15, names.Length);
         Assert.All(names, name =>
         {
             if (LaunchOptions.Parse([name]) is LaunchParse.Invalid invalid)

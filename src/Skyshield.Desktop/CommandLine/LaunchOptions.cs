@@ -31,13 +31,21 @@ public sealed record LaunchOptions
     public string? LogPath { get; init; }
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Help text: a usage line, then one line per option.</summary>
-    public static string Usage { get; } = new LaunchSyntax().Usage();
+    /// <summary>Write the game's emblem here as the desktop icon instead of running the game.</summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>Help text: a usage line, then one line per option. Built when first shown, not at every start.</summary>
+    public static string Usage => UsageText.Value;
 
     /// <summary>Reads the arguments without printing or exiting; the caller decides what to show.</summary>
     public static LaunchParse Parse(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
         return new LaunchSyntax().Parse(args);
+    }
+
+    private static class UsageText
+    {
+        public static readonly string Value = new LaunchSyntax().Usage();
     }
 }

@@ -36,6 +36,7 @@ internal sealed class LaunchSyntax
     private readonly Option<string?> _prefs = Valued("--prefs", "FILE", "Keep preferences in FILE.", "a file path", NonBlank);
     private readonly Option<string?> _log = Valued("--log", "FILE", "Write the log to FILE.", "a file path", NonBlank);
     private readonly Option<string?> _screenshot = Valued("--screenshot", "FILE", "Save the last frame to FILE (a .png) on exit.", "a file path", NonBlank);
+    private readonly Option<string?> _icon = Valued("--icon", "FILE", $"Write the game's emblem to FILE (a .png) as a {Rendering.EmblemIcon.Side}-pixel icon and exit.", "a file path", NonBlank);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
     private readonly RootCommand _root = new("Skyshield");
@@ -48,7 +49,7 @@ internal sealed class LaunchSyntax
         // Drop the built-in help, version and [suggest] handling: this game prints its own help and has no version switch.
         _root.Options.Clear();
         _root.Directives.Clear();
-        Option[] all = [_headless, _autoplay, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _help];
+        Option[] all = [_headless, _autoplay, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _icon, _help];
         foreach (Option option in all)
         {
             _root.Options.Add(option);
@@ -86,6 +87,7 @@ internal sealed class LaunchSyntax
             PrefsPath = result.GetValue(_prefs),
             LogPath = result.GetValue(_log),
             ScreenshotPath = result.GetValue(_screenshot),
+            IconPath = result.GetValue(_icon),
         });
     }
 
@@ -185,10 +187,22 @@ internal sealed class LaunchSyntax
         return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }
 
+    // A plain loop: this runs at every start, and LINQ over it would be compiled afresh before the first frame.
     private static string ListOf(SceneCatalog catalog)
     {
-        var names = Enumerable.Range(0, catalog.Count).Select(catalog.NameOf).ToList();
-        return names.Count == 1 ? names[0] : $"{string.Join(", ", names[..^1])} or {names[^1]}";
+        var text = new StringBuilder();
+        int last = catalog.Count - 1;
+        for (int i = 0; i <= last; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(i == last ? " or " : ", ");
+            }
+
+            text.Append(catalog.NameOf(i));
+        }
+
+        return text.ToString();
     }
 
     private static string Stray(string token) =>

@@ -62,7 +62,7 @@ public static class Icons
                 return true;
             }
             case Shield:
-                DrawShield(centre, s);
+                DrawShield(ScreenCanvas.Instance, centre, s);
                 return true;
             case ChapterCity:
                 DrawCity(r);
@@ -95,26 +95,26 @@ public static class Icons
     private static Color Rgb(int r, int g, int b, int a = 255) => new((byte)r, (byte)g, (byte)b, (byte)a);
 
     /// <summary>A shield with an interceptor's arc over it and its burst near the top: the game's own colours, whatever the tint.</summary>
-    private static void DrawShield(Vector2 centre, float s)
+    internal static void DrawShield(ICanvas canvas, Vector2 centre, float s)
     {
         float w = s * 0.36f, top = centre.Y - s * 0.34f, mid = centre.Y + s * 0.06f, tip = centre.Y + s * 0.44f;
         var rim = Rgb(210, 226, 255);
         var face = Rgb(40, 96, 186);
         var half = Rgb(70, 140, 226);
         // Outline first, then the two halves of the face a little inside it.
-        DrawShieldShape(centre, w + s * 0.04f, top - s * 0.04f, mid, tip + s * 0.05f, rim);
-        DrawShieldShape(centre, w, top, mid, tip, face);
-        Raylib.DrawTriangle(new Vector2(centre.X, top), new Vector2(centre.X, tip), new Vector2(centre.X + w, top), half);
-        Raylib.DrawTriangle(new Vector2(centre.X + w, top), new Vector2(centre.X, tip), new Vector2(centre.X + w, mid), half);
+        DrawShieldShape(canvas, centre, w + s * 0.04f, top - s * 0.04f, mid, tip + s * 0.05f, rim);
+        DrawShieldShape(canvas, centre, w, top, mid, tip, face);
+        canvas.Triangle(new Vector2(centre.X, top), new Vector2(centre.X, tip), new Vector2(centre.X + w, top), half);
+        canvas.Triangle(new Vector2(centre.X + w, top), new Vector2(centre.X, tip), new Vector2(centre.X + w, mid), half);
         // The interceptor's climb, and its burst.
         var arc = new Vector2(centre.X - s * 0.02f, centre.Y + s * 0.2f);
-        Raylib.DrawRing(arc, s * 0.3f, s * 0.34f, 200f, 280f, 18, Rgb(255, 210, 140));
+        canvas.Ring(arc, s * 0.3f, s * 0.34f, 200f, 280f, 18, Rgb(255, 210, 140));
         var burst = new Vector2(centre.X + s * 0.1f, centre.Y - s * 0.12f);
-        Raylib.DrawCircleV(burst, s * 0.09f, Rgb(255, 180, 80));
-        Raylib.DrawCircleV(burst, s * 0.05f, Rgb(255, 244, 200));
+        canvas.Circle(burst, s * 0.09f, Rgb(255, 180, 80));
+        canvas.Circle(burst, s * 0.05f, Rgb(255, 244, 200));
     }
 
-    private static void DrawShieldShape(Vector2 centre, float w, float top, float mid, float tip, Color c)
+    private static void DrawShieldShape(ICanvas canvas, Vector2 centre, float w, float top, float mid, float tip, Color c)
     {
         var tl = new Vector2(centre.X - w, top);
         var tr = new Vector2(centre.X + w, top);
@@ -122,9 +122,9 @@ public static class Icons
         var mr = new Vector2(centre.X + w, mid);
         var bottom = new Vector2(centre.X, tip);
         // Counter-clockwise on screen, as raylib fills them.
-        Raylib.DrawTriangle(tl, ml, tr, c);
-        Raylib.DrawTriangle(tr, ml, mr, c);
-        Raylib.DrawTriangle(ml, bottom, mr, c);
+        canvas.Triangle(tl, ml, tr, c);
+        canvas.Triangle(tr, ml, mr, c);
+        canvas.Triangle(ml, bottom, mr, c);
     }
 
     private static void Sky(Rectangle r, Color top, Color bottom)

@@ -1,0 +1,64 @@
+using Skyshield.Desktop.Rendering;
+
+namespace Skyshield.Desktop.Tests;
+
+public sealed class EmblemIconTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-icon-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static (int Code, string Out, string Err) Launch(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Launcher.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void The_icon_is_the_emblem_alone_on_a_clear_square()
+    {
+        string path = Path.Combine(dir, "skyshield.png");
+
+        var (code, output, err) = Launch("--icon", path);
+
+        Assert.Equal((0, "", ""), (code, output, err));
+        Png png = Png.Read(path);
+        Assert.Equal((EmblemIcon.Side, EmblemIcon.Side), (png.Width, png.Height));
+        foreach ((int x, int y) in new[] { (0, 0), (png.Width - 1, 0), (0, png.Height - 1), (png.Width - 1, png.Height - 1) })
+            Assert.Equal(0, png.Rgba[(y * png.Width + x) * 4 + 3]);
+        // Both halves of the shield's face, in the splash's colours and fully opaque.
+        int row = png.Height * 46 / 100;
+        Assert.Equal((0x2860BAu, (byte)255), (png.Pixel(png.Width * 30 / 100, row), png.Rgba[(row * png.Width + png.Width * 30 / 100) * 4 + 3]));
+        Assert.Equal(0x468CE2u, png.Pixel(png.Width * 70 / 100, row));
+    }
+
+    [Theory]
+    [InlineData("emblem.jpg", "needs a file name ending in .png")]
+    [InlineData("missing/emblem.png", "names a file in a folder that does not exist")]
+    public void An_icon_that_could_not_be_written_is_refused_before_anything_is_drawn(string name, string problem)
+    {
+        string path = Path.Combine(dir, name);
+
+        var (code, output, err) = Launch("--icon", path);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.Equal($"Option '--icon' {problem}: '{path}'.", err.Split('\n')[0]);
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void An_icon_the_system_will_not_store_fails_in_one_sentence()
+    {
+        // A link into a folder that is not there passes the look before drawing; the write itself fails.
+        string path = Path.Combine(dir, "skyshield.png");
+        File.CreateSymbolicLink(path, Path.Combine(dir, "gone", "skyshield.png"));
+
+        var (code, output, err) = Launch("--icon", path);
+
+        Assert.Equal((1, ""), (code, output));
+        Assert.StartsWith($"The icon could not be written to {path} (", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
