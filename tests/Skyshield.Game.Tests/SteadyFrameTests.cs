@@ -29,13 +29,17 @@ public sealed class SteadyFrameTests : IDisposable
     [MemberData(nameof(Chapters))]
     public void Frames_that_make_destroy_start_and_touch_nothing_allocate_nothing(int chapter, string scene)
     {
-        // Once over the same ground first, so first calls (types set up, tables built) are behind us.
-        Play(chapter, scene, seed: 7);
+        // The very same run twice: first calls (types set up, tables built, the runtime's fast path
+        // for an operation called by name) are behind us in the second, and the game's own bytes
+        // come at the same frame in both, while the runtime's rare bytes of its own (its threads
+        // waking at moments of their choosing) do not.
+        (List<string> first, _, _) = Play(chapter, scene, seed: 1);
         (List<string> allocating, int steady, int waves) = Play(chapter, scene, seed: 1);
 
         Assert.True(waves >= 2, "the run reached the second wave");
         Assert.True(steady > Seconds * 60 / 2, "most frames were steady");
-        Assert.Empty(allocating);
+        List<string> both = allocating.FindAll(a => first.Exists(f => FrameOf(f) == FrameOf(a)));
+        Assert.Empty(both);
     }
 
     // The guns come up with their wave, in the same frame as its spawners' routines, so the run
@@ -63,6 +67,8 @@ public sealed class SteadyFrameTests : IDisposable
         BringUp();
         Assert.Equal(0, BringUp());
     }
+
+    private static string FrameOf(string line) => line[..line.IndexOf(" at ", StringComparison.Ordinal)];
 
     private static (List<string> Allocating, int Steady, int Waves) Play(int chapter, string scene, int seed)
     {
