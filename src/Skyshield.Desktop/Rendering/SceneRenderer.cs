@@ -98,10 +98,10 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         drawn += DrawSmoke(world, glowing: false);
         // The body of the fire is painted over the sky, so it stays orange on navy and on noon blue
         // alike (added to a dark blue, orange turns pink); its core and flash add light on top.
-        drawn += DrawFireBodies(world);
+        drawn += DrawFire(world, glow: false);
         Raylib.BeginBlendMode(BlendMode.Additive);
         drawn += DrawSmoke(world, glowing: true);
-        drawn += DrawFireGlow(world);
+        drawn += DrawFire(world, glow: true);
         Raylib.EndBlendMode();
         DrawTrails(world, eye);
         DrawLines(world, eye);
@@ -134,25 +134,8 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         return drawn;
     }
 
-    private int DrawFireBodies(RenderWorld world)
-    {
-        int drawn = 0;
-        var fires = world.Fireballs;
-        for (int i = 0; i < fires.Count; i++)
-        {
-            Fireball f = fires[i];
-            if (!f.Visible)
-                continue;
-            // Cooling from white through orange to embers while the smoke spawned beside it takes over.
-            float body = MathF.Sqrt(f.Opacity);
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(f.Radius * 2f) * Matrix4x4.CreateTranslation(f.Transform.Position),
-                Gpu.ToColor(f.CurrentColor, body * 0.9f), unlit: true);
-            drawn++;
-        }
-        return drawn;
-    }
-
-    private int DrawFireGlow(RenderWorld world)
+    /// <summary>The fire's body (<paramref name="glow"/> false, painted over the sky) or its core and flash (added light).</summary>
+    private int DrawFire(RenderWorld world, bool glow)
     {
         int drawn = 0;
         var fires = world.Fireballs;
@@ -163,6 +146,14 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 continue;
             float d = f.Radius * 2f;
             Vector3 at = f.Transform.Position;
+            if (!glow)
+            {
+                // Cooling from white through orange to embers while the smoke spawned beside it takes over.
+                gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at),
+                    Gpu.ToColor(f.CurrentColor, MathF.Sqrt(f.Opacity) * 0.9f), unlit: true);
+                drawn++;
+                continue;
+            }
             // A hot core inside the body, and a brief wide flash at the instant of the burst.
             float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
             gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.55f) * Matrix4x4.CreateTranslation(at),
