@@ -19,9 +19,12 @@ public sealed class PhysicsWorld
     private readonly ContactPairs pairs = new();
     private readonly HashSet<int> departed = new();
     private readonly RayProbe probe;
+    private readonly Action<int> shapeChunk;
+    private readonly Action<int> testChunk;
 
     // This step's moving colliders, in gathering order, and the scenery by slot.
     private Proxy[] movers = new Proxy[16];
+    private Bounds[] moverBounds = new Bounds[16];
     private int moverCount;
     private int moverHighWater;
     /// <summary>Colliders below a body, placed once every body has moved.</summary>
@@ -36,6 +39,8 @@ public sealed class PhysicsWorld
     {
         this.host = host;
         probe = new RayProbe(this);
+        shapeChunk = ShapeChunk;
+        testChunk = TestChunk;
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -77,6 +82,7 @@ public sealed class PhysicsWorld
         {
             int size = Math.Max(n, movers.Length * 2);
             Array.Resize(ref movers, size);
+            Array.Resize(ref moverBounds, size);
             Array.Resize(ref scenery, Math.Max(size, scenery.Length));
             Array.Resize(ref freeSlots, Math.Max(size, freeSlots.Length));
         }
@@ -218,7 +224,7 @@ public sealed class PhysicsWorld
                 Integrate(body, dt, stamp);
                 moved++;
             }
-            AddMoving(c, t, body);
+            AddMoving(c, body);
         }
         if (moved < bodies.Count)
         {
@@ -227,8 +233,16 @@ public sealed class PhysicsWorld
                     Integrate(bodies[i], dt, stamp);
         }
         for (int i = 0; i < waiting.Count; i++)
-            AddMoving(waiting[i], waiting[i].Node!, waiting[i].Body!);
+            AddMoving(waiting[i], waiting[i].Body!);
         waiting.Clear();
+        // Every body has moved: now the shapes, on several threads for a big crowd, then the
+        // broadphase in gathering order.
+        if (Big(moverCount))
+            workers!.Run(shapeChunk, Chunks(moverCount, ShapeChunkSize));
+        else
+            PlaceShapes(0, moverCount);
+        for (int k = 0; k < moverCount; k++)
+            broadphase.AddMoving(k, moverBounds[k]);
         // Colliders gone since last step must not be kept alive from here.
         if (moverHighWater > moverCount)
             Array.Clear(movers, moverCount, moverHighWater - moverCount);
@@ -262,14 +276,14 @@ public sealed class PhysicsWorld
         c.BodyKnown = true;
     }
 
-    private void AddMoving(Collider c, Transform t, RigidBody body)
+    private void AddMoving(Collider c, RigidBody body)
     {
         int k = moverCount++;
         if (k == movers.Length)
             Array.Resize(ref movers, k * 2);
+        if (k == moverBounds.Length)
+            Array.Resize(ref moverBounds, movers.Length);
         ref Proxy p = ref movers[k];
-        c.ComputeShape(out p.Shape);
-        c.Pose.Take(t, c.Center, c.ShapeSize);
         // Unchanged references are left alone: storing them again costs the collector's bookkeeping.
         if (p.Collider != c)
             p.Collider = c;
@@ -278,16 +292,69 @@ public sealed class PhysicsWorld
         p.OwnerId = c.OwnerId;
         p.Trigger = c.IsTrigger;
         // Only the integrated path is swept: code that sets a position places the object there.
-        Vector3 motion = body.StepMotion;
-        p.Motion = motion;
-        float half = 0.5f * p.Shape.MinSize;
-        p.Swept = motion.LengthSquared() > half * half;
-        Bounds bounds = p.Shape.Bounds;
-        if (p.Swept)
-            bounds = bounds.Union(bounds.Offset(-motion));
+        p.Motion = body.StepMotion;
         c.MovingIndex = k;
-        broadphase.AddMoving(k, bounds);
     }
+
+    /// <summary>Works out the gathered colliders' shapes and bounds; each touches only its own collider and slot.</summary>
+    private void PlaceShapes(int from, int to)
+    {
+        for (int k = from; k < to; k++)
+        {
+            ref Proxy p = ref movers[k];
+            Collider c = p.Collider!;
+            c.ComputeShape(out p.Shape);
+            c.Pose.Take(c.Node!, c.Center, c.ShapeSize);
+            Vector3 motion = p.Motion;
+            float half = 0.5f * p.Shape.MinSize;
+            p.Swept = motion.LengthSquared() > half * half;
+            Bounds bounds = p.Shape.Bounds;
+            if (p.Swept)
+                bounds = bounds.Union(bounds.Offset(-motion));
+            moverBounds[k] = bounds;
+        }
+    }
+
+    private void ShapeChunk(int chunk) => PlaceShapes(chunk * ShapeChunkSize, Math.Min((chunk + 1) * ShapeChunkSize, moverCount));
+
+    // ---- threads for big crowds
+
+    /// <summary>
+    /// Moving colliders from which the independent parts of a step go to several threads. The
+    /// game's scenes stay well below, on one thread; results are the same either way.
+    /// </summary>
+    internal int ParallelFrom
+    {
+        get => parallelFrom;
+        set
+        {
+            parallelFrom = value;
+            broadphase.ParallelFrom = value;
+        }
+    }
+
+    private int parallelFrom = 5000;
+    private StepWorkers? workers;
+    private const int ShapeChunkSize = 512;
+    private const int TestChunkSize = 256;
+
+    /// <summary>Whether this much work goes to the threads; they are started the first time it does.</summary>
+    private bool Big(int count)
+    {
+        if (count < parallelFrom)
+            return false;
+        if (workers is null)
+        {
+            int helpers = StepWorkers.HelpersForThisMachine;
+            if (helpers == 0)
+                return false;
+            workers = new StepWorkers(helpers);
+            broadphase.Workers = workers;
+        }
+        return true;
+    }
+
+    private static int Chunks(int count, int size) => (count + size - 1) / size;
 
     private void GatherStatic(Collider c, Transform t, bool sameChain)
     {
@@ -328,10 +395,39 @@ public sealed class PhysicsWorld
         c.StaticSlot = -1;
     }
 
+    /// <summary>One candidate's exact test, worked out on a thread and recorded afterwards in candidate order.</summary>
+    private struct Outcome
+    {
+        public bool Hit;
+        public float Time;
+        public Vector3 Point;
+        public Vector3 Normal;
+    }
+
+    private Outcome[] outcomes = new Outcome[64];
+
     private void TestCandidates()
     {
         int moving = broadphase.MovingPairCount, fixedPairs = broadphase.StaticPairCount;
         CandidatePairCount = moving + fixedPairs;
+        if (Big(moverCount))
+        {
+            int total = moving + fixedPairs;
+            if (outcomes.Length < total)
+                Array.Resize(ref outcomes, Math.Max(total, outcomes.Length * 2));
+            workers!.Run(testChunk, Chunks(total, TestChunkSize));
+            for (int i = 0; i < moving; i++)
+            {
+                ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
+                Record(ref movers[candidate.A], ref movers[candidate.B], in outcomes[i]);
+            }
+            for (int i = 0; i < fixedPairs; i++)
+            {
+                ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
+                Record(ref movers[candidate.A], ref scenery[candidate.B], in outcomes[moving + i]);
+            }
+            return;
+        }
         for (int i = 0; i < moving; i++)
         {
             ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
@@ -342,6 +438,55 @@ public sealed class PhysicsWorld
             ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
             Test(ref movers[candidate.A], ref scenery[candidate.B]);
         }
+    }
+
+    private void TestChunk(int chunk)
+    {
+        int moving = broadphase.MovingPairCount, total = moving + broadphase.StaticPairCount;
+        int end = Math.Min((chunk + 1) * TestChunkSize, total);
+        for (int i = chunk * TestChunkSize; i < end; i++)
+        {
+            ref Outcome o = ref outcomes[i];
+            if (i < moving)
+            {
+                ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
+                o.Hit = Touch(ref movers[candidate.A], ref movers[candidate.B], out o.Time, out o.Point, out o.Normal);
+            }
+            else
+            {
+                ref readonly CandidatePair candidate = ref broadphase.StaticPair(i - moving);
+                o.Hit = Touch(ref movers[candidate.A], ref scenery[candidate.B], out o.Time, out o.Point, out o.Normal);
+            }
+        }
+    }
+
+    /// <summary>The exact test, the lower instance number first, as the serial path does it.</summary>
+    private static bool Touch(ref Proxy a, ref Proxy b, out float time, out Vector3 point, out Vector3 normal)
+    {
+        if (a.OwnerId == b.OwnerId)
+        {
+            time = 0f;
+            point = default;
+            normal = default;
+            return false;
+        }
+        if (a.OwnerId > b.OwnerId)
+            return Touch(ref b, ref a, out time, out point, out normal);
+        return Narrowphase.Touch(a.Shape, a.Motion, b.Shape, b.Motion, a.Swept || b.Swept, out time, out point, out normal);
+    }
+
+    private void Record(ref Proxy a, ref Proxy b, in Outcome o)
+    {
+        if (!o.Hit)
+            return;
+        if (a.OwnerId > b.OwnerId)
+        {
+            Record(ref b, ref a, o);
+            return;
+        }
+        bool trigger = a.Trigger || b.Trigger;
+        long key = ContactPairs.Key(a.OwnerId, b.OwnerId, trigger);
+        pairs.Record(new TouchingPair { Key = key, A = a.Owner!, B = b.Owner!, Trigger = trigger, Time = o.Time, Point = o.Point, Normal = o.Normal });
     }
 
     private void Test(ref Proxy a, ref Proxy b)

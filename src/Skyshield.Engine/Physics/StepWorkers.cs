@@ -1,0 +1,80 @@
+namespace Skyshield.Engine.Physics;
+
+/// <summary>
+/// A few threads kept waiting for the big steps' independent work. The caller hands over a job and
+/// a number of chunks and works on chunks itself until all are taken; each chunk writes only its
+/// own results, which the caller then reads in chunk order, so what comes out never depends on
+/// which thread took what. Nothing is made per run, unlike Parallel.For.
+/// </summary>
+internal sealed class StepWorkers
+{
+    private readonly SemaphoreSlim start = new(0);
+    private readonly CountdownEvent done;
+    private readonly int helpers;
+    private Action<int>? job;
+    private int chunks;
+    private int nextChunk;
+    private Exception? failure;
+
+    public StepWorkers(int helpers)
+    {
+        this.helpers = helpers;
+        done = new CountdownEvent(Math.Max(helpers, 1));
+        for (int i = 0; i < helpers; i++)
+        {
+            var thread = new Thread(Loop) { IsBackground = true, Name = "physics worker" };
+            thread.Start();
+        }
+    }
+
+    /// <summary>Threads to ask for on this machine: one per spare core, a few at most, so a shared machine keeps some.</summary>
+    public static int HelpersForThisMachine => Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
+
+    public void Run(Action<int> work, int count)
+    {
+        if (helpers == 0 || count <= 1)
+        {
+            for (int i = 0; i < count; i++)
+                work(i);
+            return;
+        }
+        job = work;
+        chunks = count;
+        failure = null;
+        Volatile.Write(ref nextChunk, -1);
+        done.Reset(helpers);
+        start.Release(helpers);
+        Work();
+        done.Wait();
+        job = null;
+        if (failure is not null)
+            throw new InvalidOperationException("A physics worker failed.", failure);
+    }
+
+    private void Work()
+    {
+        Action<int> work = job!;
+        int c;
+        while ((c = Interlocked.Increment(ref nextChunk)) < chunks)
+        {
+            try
+            {
+                work(c);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            start.Wait();
+            Work();
+            done.Signal();
+        }
+    }
+}
