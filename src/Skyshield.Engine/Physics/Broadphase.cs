@@ -301,6 +301,19 @@ internal sealed class Broadphase
             Array.Resize(ref movingPairs, 2 * reserved);
         if (staticPairs.Length < 2 * reserved)
             Array.Resize(ref staticPairs, 2 * reserved);
+        // A crowd big enough for threads: each run of columns room for its share of the pairs, and then some.
+        if (reserved >= ParallelFrom)
+        {
+            int share = 4 * reserved / ScanChunks + 64;
+            for (int i = 0; i < ScanChunks; i++)
+            {
+                ref ChunkPairs chunk = ref chunkPairs[i];
+                if (chunk.Moving.Length < share)
+                    Array.Resize(ref chunk.Moving, share);
+                if (chunk.Static.Length < share)
+                    Array.Resize(ref chunk.Static, share);
+            }
+        }
     }
 
     /// <summary>Starts gathering this step's moving colliders.</summary>
@@ -389,7 +402,7 @@ internal sealed class Broadphase
     public StepWorkers? Workers;
 
     /// <summary>Moving colliders from which the columns are swept on several threads.</summary>
-    public int ParallelFrom = 5000;
+    public int ParallelFrom = 20_000;
 
     // The columns are cut into this many runs, each with its own pairs, joined in column order.
     private const int ScanChunks = 64;
