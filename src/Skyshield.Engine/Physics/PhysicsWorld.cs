@@ -552,10 +552,9 @@ public sealed class PhysicsWorld
             return false;
         if (workers is null)
         {
-            int helpers = StepWorkers.HelpersForThisMachine;
-            if (helpers == 0)
+            workers = StepWorkers.Shared;
+            if (workers is null)
                 return false;
-            workers = new StepWorkers(helpers);
             broadphase.Workers = workers;
         }
         return true;

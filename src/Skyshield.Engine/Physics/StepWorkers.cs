@@ -4,10 +4,14 @@ namespace Skyshield.Engine.Physics;
 /// A few threads kept waiting for the big steps' independent work. The caller hands over a job and
 /// a number of chunks and works on chunks itself until all are taken; each chunk writes only its
 /// own results, which the caller then reads in chunk order, so what comes out never depends on
-/// which thread took what. Nothing is made per run, unlike Parallel.For.
+/// which thread took what. Nothing is made per run, unlike Parallel.For. One set serves every
+/// world in the process, one run at a time, so a world that goes leaves no threads behind.
 /// </summary>
 internal sealed class StepWorkers
 {
+    private static StepWorkers? shared;
+    private static readonly object SharedGate = new();
+    private readonly object gate = new();
     private readonly SemaphoreSlim start = new(0);
     private readonly CountdownEvent done;
     private readonly int helpers;
@@ -16,7 +20,24 @@ internal sealed class StepWorkers
     private int nextChunk;
     private Exception? failure;
 
-    public StepWorkers(int helpers)
+    /// <summary>The process's threads, started the first time a crowd needs them; null on a machine with one core.</summary>
+    public static StepWorkers? Shared
+    {
+        get
+        {
+            if (shared is not null)
+                return shared;
+            lock (SharedGate)
+            {
+                int helpers = HelpersForThisMachine;
+                if (shared is null && helpers > 0)
+                    shared = new StepWorkers(helpers);
+                return shared;
+            }
+        }
+    }
+
+    private StepWorkers(int helpers)
     {
         this.helpers = helpers;
         done = new CountdownEvent(Math.Max(helpers, 1));
@@ -38,17 +59,21 @@ internal sealed class StepWorkers
                 work(i);
             return;
         }
-        job = work;
-        chunks = count;
-        failure = null;
-        Volatile.Write(ref nextChunk, -1);
-        done.Reset(helpers);
-        start.Release(helpers);
-        Work();
-        done.Wait();
-        job = null;
-        if (failure is not null)
-            throw new InvalidOperationException("A physics worker failed.", failure);
+        lock (gate)
+        {
+            job = work;
+            chunks = count;
+            failure = null;
+            Volatile.Write(ref nextChunk, -1);
+            done.Reset(helpers);
+            start.Release(helpers);
+            Work();
+            done.Wait();
+            // The job holds its world: let it go.
+            job = null;
+            if (failure is not null)
+                throw new InvalidOperationException("A physics worker failed.", failure);
+        }
     }
 
     private void Work()
