@@ -194,9 +194,20 @@ public class PhysicsCrowdTests
     [InlineData(Crowd.LineY)]
     [InlineData(Crowd.LineZ)]
     [InlineData(Crowd.HugeAndTiny)]
-    public void Every_step_reports_what_testing_every_pair_finds_new_in_order(Crowd crowd)
+    public void Every_step_reports_what_testing_every_pair_finds_new_in_order(Crowd crowd) => ReportsAsEveryPair(crowd, threads: false);
+
+    /// <summary>Big crowds share the step out among threads; made to here, the same crowds must hear the same.</summary>
+    [Theory]
+    [InlineData(Crowd.Crossing)]
+    [InlineData(Crowd.LineY)]
+    [InlineData(Crowd.HugeAndTiny)]
+    public void Steps_shared_among_threads_report_what_testing_every_pair_finds(Crowd crowd) => ReportsAsEveryPair(crowd, threads: true);
+
+    private static void ReportsAsEveryPair(Crowd crowd, bool threads)
     {
         Fixture f = Build(crowd, seed: 3 + (int)crowd);
+        if (threads)
+            f.Host.Host.Physics.ParallelFrom = 0;
         var before = new HashSet<long>();
         var departed = new HashSet<int>();
         var leaving = new List<SceneObject>();

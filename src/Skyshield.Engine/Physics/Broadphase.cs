@@ -301,6 +301,19 @@ internal sealed class Broadphase
             Array.Resize(ref movingPairs, 2 * reserved);
         if (staticPairs.Length < 2 * reserved)
             Array.Resize(ref staticPairs, 2 * reserved);
+        // A crowd big enough for threads: each run of columns room for its share of the pairs, and then some.
+        if (reserved >= ParallelFrom)
+        {
+            int share = 4 * reserved / ScanChunks + 64;
+            for (int i = 0; i < ScanChunks; i++)
+            {
+                ref ChunkPairs chunk = ref chunkPairs[i];
+                if (chunk.Moving.Length < share)
+                    Array.Resize(ref chunk.Moving, share);
+                if (chunk.Static.Length < share)
+                    Array.Resize(ref chunk.Static, share);
+            }
+        }
     }
 
     /// <summary>Starts gathering this step's moving colliders.</summary>
@@ -367,9 +380,72 @@ internal sealed class Broadphase
         movingPairCount = 0;
         staticPairCount = 0;
         int cells = layout.Cells;
-        for (int k = 0; k < cells; k++)
-            Scan(k);
+        if (Workers is null || moving.Gathered < ParallelFrom || cells < ScanChunks)
+        {
+            for (int k = 0; k < cells; k++)
+                Scan(k, ref movingPairs, ref movingPairCount, ref staticPairs, ref staticPairCount);
+        }
+        else
+        {
+            Workers.Run(scanChunk ??= ScanChunk, ScanChunks);
+            for (int c = 0; c < ScanChunks; c++)
+            {
+                ref ChunkPairs chunk = ref chunkPairs[c];
+                Append(ref movingPairs, ref movingPairCount, chunk.Moving, chunk.MovingCount);
+                Append(ref staticPairs, ref staticPairCount, chunk.Static, chunk.StaticCount);
+            }
+        }
         ChooseLayout();
+    }
+
+    /// <summary>Threads for the sweep of a big crowd; none keeps it on the caller's thread.</summary>
+    public StepWorkers? Workers;
+
+    /// <summary>Moving colliders from which the columns are swept on several threads.</summary>
+    public int ParallelFrom = 20_000;
+
+    // The columns are cut into this many runs, each with its own pairs, joined in column order.
+    private const int ScanChunks = 64;
+
+    private struct ChunkPairs
+    {
+        public CandidatePair[] Moving;
+        public int MovingCount;
+        public CandidatePair[] Static;
+        public int StaticCount;
+    }
+
+    private readonly ChunkPairs[] chunkPairs = NewChunks();
+    private Action<int>? scanChunk;
+
+    private static ChunkPairs[] NewChunks()
+    {
+        var chunks = new ChunkPairs[ScanChunks];
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            chunks[i].Moving = new CandidatePair[64];
+            chunks[i].Static = new CandidatePair[64];
+        }
+        return chunks;
+    }
+
+    private void ScanChunk(int chunk)
+    {
+        int cells = layout.Cells;
+        int from = (int)((long)cells * chunk / ScanChunks), to = (int)((long)cells * (chunk + 1) / ScanChunks);
+        ref ChunkPairs c = ref chunkPairs[chunk];
+        c.MovingCount = 0;
+        c.StaticCount = 0;
+        for (int k = from; k < to; k++)
+            Scan(k, ref c.Moving, ref c.MovingCount, ref c.Static, ref c.StaticCount);
+    }
+
+    private static void Append(ref CandidatePair[] pairs, ref int count, CandidatePair[] more, int n)
+    {
+        if (count + n > pairs.Length)
+            Array.Resize(ref pairs, Math.Max(count + n, pairs.Length * 2));
+        Array.Copy(more, 0, pairs, count, n);
+        count += n;
     }
 
     /// <summary>
@@ -488,7 +564,8 @@ internal sealed class Broadphase
     /// one meets the moving ones after it within its stretch, and every moving-static pair is met
     /// once, from whichever of the two has the later key (the static one on a tie).
     /// </summary>
-    private void Scan(int cell)
+    private void Scan(int cell, ref CandidatePair[] movingPairs, ref int movingPairCount,
+        ref CandidatePair[] staticPairs, ref int staticPairCount)
     {
         int i = moving.Start[cell], mEnd = moving.Start[cell + 1];
         int j = statics.Start[cell], sEnd = statics.Start[cell + 1];

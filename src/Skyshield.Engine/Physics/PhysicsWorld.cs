@@ -19,9 +19,14 @@ public sealed class PhysicsWorld
     private readonly ContactPairs pairs = new();
     private readonly HashSet<int> departed = new();
     private readonly RayProbe probe;
+    private readonly Action<int> shapeChunk;
+    private readonly Action<int> findChunk;
+    private readonly Action<int> placeChunk;
+    private readonly Action<int> testChunk;
 
     // This step's moving colliders, in gathering order, and the scenery by slot.
     private Proxy[] movers = new Proxy[16];
+    private Bounds[] moverBounds = new Bounds[16];
     private int moverCount;
     private int moverHighWater;
     /// <summary>Colliders below a body, placed once every body has moved.</summary>
@@ -36,6 +41,10 @@ public sealed class PhysicsWorld
     {
         this.host = host;
         probe = new RayProbe(this);
+        shapeChunk = ShapeChunk;
+        findChunk = FindChunk;
+        placeChunk = PlaceChunk;
+        testChunk = TestChunk;
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -77,8 +86,19 @@ public sealed class PhysicsWorld
         {
             int size = Math.Max(n, movers.Length * 2);
             Array.Resize(ref movers, size);
+            Array.Resize(ref moverBounds, size);
             Array.Resize(ref scenery, Math.Max(size, scenery.Length));
             Array.Resize(ref freeSlots, Math.Max(size, freeSlots.Length));
+        }
+        // Room for the threads' work too, once a crowd is big enough for them.
+        if (n >= parallelFrom && found.Length < n)
+        {
+            int size = Math.Max(n, found.Length * 2);
+            Array.Resize(ref found, size);
+            early = new Proxy[size];
+            earlyBounds = new Bounds[size];
+            if (outcomes.Length < size)
+                outcomes = new Outcome[size];
         }
     }
 
@@ -183,6 +203,11 @@ public sealed class PhysicsWorld
         broadphase.Begin();
         waiting.Clear();
         moverCount = 0;
+        if (Big(colliders.Count))
+        {
+            GatherBig(dt, stamp);
+            return;
+        }
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
@@ -218,7 +243,7 @@ public sealed class PhysicsWorld
                 Integrate(body, dt, stamp);
                 moved++;
             }
-            AddMoving(c, t, body);
+            AddMoving(c, body);
         }
         if (moved < bodies.Count)
         {
@@ -227,17 +252,212 @@ public sealed class PhysicsWorld
                     Integrate(bodies[i], dt, stamp);
         }
         for (int i = 0; i < waiting.Count; i++)
-            AddMoving(waiting[i], waiting[i].Node!, waiting[i].Body!);
+            AddMoving(waiting[i], waiting[i].Body!);
         waiting.Clear();
+        // Every body has moved: now the shapes, on several threads for a big crowd, then the
+        // broadphase in gathering order.
+        if (Big(moverCount))
+            workers!.Run(shapeChunk, Chunks(moverCount, ShapeChunkSize));
+        else
+            PlaceShapes(0, moverCount);
+        for (int k = 0; k < moverCount; k++)
+            broadphase.AddMoving(k, moverBounds[k]);
         // Colliders gone since last step must not be kept alive from here.
         if (moverHighWater > moverCount)
             Array.Clear(movers, moverCount, moverHighWater - moverCount);
         moverHighWater = moverCount;
     }
 
+    // ---- the same walk for a big crowd, the costly part of it on several threads
+
+    [Flags]
+    private enum Found : byte
+    {
+        /// <summary>A collider on its body's own object at the top of the tree: the common case, done on the threads.</summary>
+        OnTop = 0,
+        RaysOnly = 1,
+        Scenery = 2,
+        Below = 3,
+        KindMask = 3,
+        /// <summary>Scenery whose chain of parents is the one noted.</summary>
+        SameChain = 4,
+        /// <summary>Moving now, but still holding a scenery slot.</summary>
+        WasScenery = 8,
+    }
+
+    private Found[] found = new Found[16];
+    // The shapes of the colliders on top, by their place in the walk, before they are given their mover slots.
+    private Proxy[] early = new Proxy[16];
+    private Bounds[] earlyBounds = new Bounds[16];
+    private int[] chunkMovers = new int[16];
+    private int[] chunkMoved = new int[16];
+    private int gatherStamp;
+    private float gatherDt;
+
+    /// <summary>
+    /// The walk of <see cref="Gather"/> in three passes with the same outcome: the threads find each
+    /// collider's body and move the bodies of those on top (each body claimed once); one thread then
+    /// keeps the scenery's slots and the colliders below bodies in walk order; and the threads place
+    /// the colliders on top in walk order, each chunk from where the ones before it end.
+    /// </summary>
+    private void GatherBig(float dt, int stamp)
+    {
+        int n = colliders.Count;
+        if (found.Length < n)
+            Array.Resize(ref found, Math.Max(n, found.Length * 2));
+        if (early.Length < n)
+        {
+            early = new Proxy[found.Length];
+            earlyBounds = new Bounds[found.Length];
+        }
+        int chunks = Chunks(n, ShapeChunkSize);
+        if (chunkMovers.Length < chunks + 1)
+        {
+            Array.Resize(ref chunkMovers, chunks + 1);
+            Array.Resize(ref chunkMoved, chunks + 1);
+        }
+        gatherStamp = stamp;
+        gatherDt = dt;
+        workers!.Run(findChunk, chunks);
+
+        int moved = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Found f = found[i];
+            if (f == Found.OnTop)
+                continue;
+            Collider c = colliders[i];
+            switch (f & Found.KindMask)
+            {
+                case Found.RaysOnly:
+                    if (c.StaticSlot >= 0)
+                        ReleaseStatic(c);
+                    break;
+                case Found.Scenery:
+                    GatherStatic(c, c.Node!, (f & Found.SameChain) != 0);
+                    break;
+                default:
+                    if (c.StaticSlot >= 0)
+                        ReleaseStatic(c);
+                    if ((f & Found.KindMask) == Found.Below)
+                        waiting.Add(c);
+                    break;
+            }
+        }
+        // Where each chunk's colliders on top start among the movers.
+        int total = 0;
+        for (int k = 0; k < chunks; k++)
+        {
+            int count = chunkMovers[k];
+            chunkMovers[k] = total;
+            total += count;
+            moved += chunkMoved[k];
+        }
+        chunkMovers[chunks] = total;
+        if (movers.Length < total + waiting.Count)
+        {
+            Array.Resize(ref movers, Math.Max(total + waiting.Count, movers.Length * 2));
+            Array.Resize(ref moverBounds, movers.Length);
+        }
+        if (moved < bodies.Count)
+        {
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].MovedAt != stamp)
+                    Integrate(bodies[i], dt, stamp);
+        }
+        workers.Run(placeChunk, chunks);
+        moverCount = total;
+        for (int i = 0; i < waiting.Count; i++)
+            AddMoving(waiting[i], waiting[i].Body!);
+        PlaceShapes(total, moverCount);
+        waiting.Clear();
+        for (int k = 0; k < moverCount; k++)
+            broadphase.AddMoving(k, moverBounds[k]);
+        if (moverHighWater > moverCount)
+            Array.Clear(movers, moverCount, moverHighWater - moverCount);
+        moverHighWater = moverCount;
+    }
+
+    private void FindChunk(int chunk)
+    {
+        int from = chunk * ShapeChunkSize, to = Math.Min(from + ShapeChunkSize, colliders.Count);
+        int stamp = gatherStamp, onTop = 0, moved = 0;
+        for (int i = from; i < to; i++)
+        {
+            Collider c = colliders[i];
+            c.MovingIndex = -1;
+            if (c.RaysOnly)
+            {
+                found[i] = Found.RaysOnly;
+                continue;
+            }
+            bool sameChain = c.Pose.SameChain(c.Node!);
+            if (!sameChain)
+                c.BodyKnown = false;
+            if (!c.BodyKnown)
+                Settle(c);
+            RigidBody? body = c.Body;
+            if (body is null)
+            {
+                found[i] = sameChain ? Found.Scenery | Found.SameChain : Found.Scenery;
+                continue;
+            }
+            Found f = c.StaticSlot >= 0 ? Found.WasScenery : Found.OnTop;
+            if (!c.OnTop)
+            {
+                found[i] = f | Found.Below;
+                continue;
+            }
+            found[i] = f;
+            onTop++;
+            // Several colliders on one object: whichever thread comes first moves the body.
+            if (Interlocked.Exchange(ref body.MovedAt, stamp) != stamp)
+            {
+                Move(body, gatherDt);
+                moved++;
+            }
+            // Its shape now, while its objects are at hand; the placing pass only copies it.
+            ref Proxy p = ref early[i];
+            p.Motion = body.StepMotion;
+            PlaceShape(c, ref p, out earlyBounds[i]);
+        }
+        chunkMovers[chunk] = onTop;
+        chunkMoved[chunk] = moved;
+    }
+
+    private void PlaceChunk(int chunk)
+    {
+        int from = chunk * ShapeChunkSize, to = Math.Min(from + ShapeChunkSize, colliders.Count);
+        int start = chunkMovers[chunk], k = start;
+        for (int i = from; i < to; i++)
+        {
+            if ((found[i] & Found.KindMask) != Found.OnTop)
+                continue;
+            Collider c = colliders[i];
+            ref Proxy p = ref movers[k];
+            ref Proxy e = ref early[i];
+            p.Shape = e.Shape;
+            p.Motion = e.Motion;
+            p.Swept = e.Swept;
+            moverBounds[k] = earlyBounds[i];
+            if (p.Collider != c)
+                p.Collider = c;
+            if (p.Owner != c.Owner)
+                p.Owner = c.Owner;
+            p.OwnerId = c.OwnerId;
+            p.Trigger = c.IsTrigger;
+            c.MovingIndex = k++;
+        }
+    }
+
     private void Integrate(RigidBody b, float dt, int stamp)
     {
         b.MovedAt = stamp;
+        Move(b, dt);
+    }
+
+    private void Move(RigidBody b, float dt)
+    {
         if (b.IsKinematic)
         {
             b.StepMotion = Vector3.Zero;
@@ -262,14 +482,14 @@ public sealed class PhysicsWorld
         c.BodyKnown = true;
     }
 
-    private void AddMoving(Collider c, Transform t, RigidBody body)
+    private void AddMoving(Collider c, RigidBody body)
     {
         int k = moverCount++;
         if (k == movers.Length)
             Array.Resize(ref movers, k * 2);
+        if (k == moverBounds.Length)
+            Array.Resize(ref moverBounds, movers.Length);
         ref Proxy p = ref movers[k];
-        c.ComputeShape(out p.Shape);
-        c.Pose.Take(t, c.Center, c.ShapeSize);
         // Unchanged references are left alone: storing them again costs the collector's bookkeeping.
         if (p.Collider != c)
             p.Collider = c;
@@ -278,16 +498,69 @@ public sealed class PhysicsWorld
         p.OwnerId = c.OwnerId;
         p.Trigger = c.IsTrigger;
         // Only the integrated path is swept: code that sets a position places the object there.
-        Vector3 motion = body.StepMotion;
-        p.Motion = motion;
+        p.Motion = body.StepMotion;
+        c.MovingIndex = k;
+    }
+
+    /// <summary>Works out the gathered colliders' shapes and bounds; each touches only its own collider and slot.</summary>
+    private void PlaceShapes(int from, int to)
+    {
+        for (int k = from; k < to; k++)
+            PlaceShape(movers[k].Collider!, ref movers[k], out moverBounds[k]);
+    }
+
+    /// <summary>The collider's shape, whether it is swept (its motion already noted), and its bounds over the step.</summary>
+    private static void PlaceShape(Collider c, ref Proxy p, out Bounds bounds)
+    {
+        c.ComputeShape(out p.Shape);
+        c.Pose.Take(c.Node!, c.Center, c.ShapeSize);
+        Vector3 motion = p.Motion;
         float half = 0.5f * p.Shape.MinSize;
         p.Swept = motion.LengthSquared() > half * half;
-        Bounds bounds = p.Shape.Bounds;
+        bounds = p.Shape.Bounds;
         if (p.Swept)
             bounds = bounds.Union(bounds.Offset(-motion));
-        c.MovingIndex = k;
-        broadphase.AddMoving(k, bounds);
     }
+
+    private void ShapeChunk(int chunk) => PlaceShapes(chunk * ShapeChunkSize, Math.Min((chunk + 1) * ShapeChunkSize, moverCount));
+
+    // ---- threads for big crowds
+
+    /// <summary>
+    /// Moving colliders from which the independent parts of a step go to several threads. The
+    /// game's scenes stay well below, on one thread; results are the same either way.
+    /// </summary>
+    internal int ParallelFrom
+    {
+        get => parallelFrom;
+        set
+        {
+            parallelFrom = value;
+            broadphase.ParallelFrom = value;
+        }
+    }
+
+    private int parallelFrom = 20_000;
+    private StepWorkers? workers;
+    private const int ShapeChunkSize = 512;
+    private const int TestChunkSize = 256;
+
+    /// <summary>Whether this much work goes to the threads; they are started the first time it does.</summary>
+    private bool Big(int count)
+    {
+        if (count < parallelFrom)
+            return false;
+        if (workers is null)
+        {
+            workers = StepWorkers.Shared;
+            if (workers is null)
+                return false;
+            broadphase.Workers = workers;
+        }
+        return true;
+    }
+
+    private static int Chunks(int count, int size) => (count + size - 1) / size;
 
     private void GatherStatic(Collider c, Transform t, bool sameChain)
     {
@@ -328,10 +601,39 @@ public sealed class PhysicsWorld
         c.StaticSlot = -1;
     }
 
+    /// <summary>One candidate's exact test, worked out on a thread and recorded afterwards in candidate order.</summary>
+    private struct Outcome
+    {
+        public bool Hit;
+        public float Time;
+        public Vector3 Point;
+        public Vector3 Normal;
+    }
+
+    private Outcome[] outcomes = new Outcome[64];
+
     private void TestCandidates()
     {
         int moving = broadphase.MovingPairCount, fixedPairs = broadphase.StaticPairCount;
         CandidatePairCount = moving + fixedPairs;
+        if (Big(moverCount))
+        {
+            int total = moving + fixedPairs;
+            if (outcomes.Length < total)
+                Array.Resize(ref outcomes, Math.Max(total, outcomes.Length * 2));
+            workers!.Run(testChunk, Chunks(total, TestChunkSize));
+            for (int i = 0; i < moving; i++)
+            {
+                ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
+                Record(ref movers[candidate.A], ref movers[candidate.B], in outcomes[i]);
+            }
+            for (int i = 0; i < fixedPairs; i++)
+            {
+                ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
+                Record(ref movers[candidate.A], ref scenery[candidate.B], in outcomes[moving + i]);
+            }
+            return;
+        }
         for (int i = 0; i < moving; i++)
         {
             ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
@@ -342,6 +644,55 @@ public sealed class PhysicsWorld
             ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
             Test(ref movers[candidate.A], ref scenery[candidate.B]);
         }
+    }
+
+    private void TestChunk(int chunk)
+    {
+        int moving = broadphase.MovingPairCount, total = moving + broadphase.StaticPairCount;
+        int end = Math.Min((chunk + 1) * TestChunkSize, total);
+        for (int i = chunk * TestChunkSize; i < end; i++)
+        {
+            ref Outcome o = ref outcomes[i];
+            if (i < moving)
+            {
+                ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
+                o.Hit = Touch(ref movers[candidate.A], ref movers[candidate.B], out o.Time, out o.Point, out o.Normal);
+            }
+            else
+            {
+                ref readonly CandidatePair candidate = ref broadphase.StaticPair(i - moving);
+                o.Hit = Touch(ref movers[candidate.A], ref scenery[candidate.B], out o.Time, out o.Point, out o.Normal);
+            }
+        }
+    }
+
+    /// <summary>The exact test, the lower instance number first, as the serial path does it.</summary>
+    private static bool Touch(ref Proxy a, ref Proxy b, out float time, out Vector3 point, out Vector3 normal)
+    {
+        if (a.OwnerId == b.OwnerId)
+        {
+            time = 0f;
+            point = default;
+            normal = default;
+            return false;
+        }
+        if (a.OwnerId > b.OwnerId)
+            return Touch(ref b, ref a, out time, out point, out normal);
+        return Narrowphase.Touch(a.Shape, a.Motion, b.Shape, b.Motion, a.Swept || b.Swept, out time, out point, out normal);
+    }
+
+    private void Record(ref Proxy a, ref Proxy b, in Outcome o)
+    {
+        if (!o.Hit)
+            return;
+        if (a.OwnerId > b.OwnerId)
+        {
+            Record(ref b, ref a, o);
+            return;
+        }
+        bool trigger = a.Trigger || b.Trigger;
+        long key = ContactPairs.Key(a.OwnerId, b.OwnerId, trigger);
+        pairs.Record(new TouchingPair { Key = key, A = a.Owner!, B = b.Owner!, Trigger = trigger, Time = o.Time, Point = o.Point, Normal = o.Normal });
     }
 
     private void Test(ref Proxy a, ref Proxy b)
