@@ -33,13 +33,12 @@ public sealed class SteadyFrameTests : IDisposable
         // for an operation called by name) are behind us in the second, and the game's own bytes
         // come at the same frame in both, while the runtime's rare bytes of its own (its threads
         // waking at moments of their choosing) do not.
-        (List<string> first, _, _) = Play(chapter, scene, seed: 1);
-        (List<string> allocating, int steady, int waves) = Play(chapter, scene, seed: 1);
+        (Dictionary<int, string> first, _, _) = Play(chapter, scene, seed: 1);
+        (Dictionary<int, string> allocating, int steady, int waves) = Play(chapter, scene, seed: 1);
 
         Assert.True(waves >= 2, "the run reached the second wave");
         Assert.True(steady > Seconds * 60 / 2, "most frames were steady");
-        List<string> both = allocating.FindAll(a => first.Exists(f => FrameOf(f) == FrameOf(a)));
-        Assert.Empty(both);
+        Assert.Empty(allocating.Where(a => first.ContainsKey(a.Key)).Select(a => a.Value).ToList());
     }
 
     // The guns come up with their wave, in the same frame as its spawners' routines, so the run
@@ -68,9 +67,8 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.Equal(0, BringUp());
     }
 
-    private static string FrameOf(string line) => line[..line.IndexOf(" at ", StringComparison.Ordinal)];
-
-    private static (List<string> Allocating, int Steady, int Waves) Play(int chapter, string scene, int seed)
+    /// <summary>Plays the run; the steady frames that allocated, by frame number, say how much and when.</summary>
+    private static (Dictionary<int, string> Allocating, int Steady, int Waves) Play(int chapter, string scene, int seed)
     {
         HeadlessHost h = GameHarness.Host(seed);
         MainMenuGM.ChapterSelected = chapter;
@@ -78,7 +76,7 @@ public sealed class SteadyFrameTests : IDisposable
         h.Host.Log.Capture = false;
         h.Start(scene);
         var bot = new AutoPlayer(seed);
-        var allocating = new List<string>();
+        var allocating = new Dictionary<int, string>();
         int steady = 0;
         ObjectWorld objects = h.Host.Objects;
         for (int frame = 1; frame <= Seconds * 60; frame++)
@@ -93,7 +91,7 @@ public sealed class SteadyFrameTests : IDisposable
                 continue;
             steady++;
             if (bytes != 0)
-                allocating.Add($"frame {frame} at {h.Host.Time.Time:0.00} s: {bytes} bytes");
+                allocating[frame] = $"frame {frame} at {h.Host.Time.Time:0.00} s: {bytes} bytes";
         }
         int waves = chapter switch { 1 => Mission.GameManagers.wave, 2 => Mission.GameManagersScene2.wave, _ => Mission.GameManagersScene3.wave };
         return (allocating, steady, waves);

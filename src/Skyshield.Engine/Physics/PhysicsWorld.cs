@@ -111,8 +111,8 @@ public sealed class PhysicsWorld
         c.BodyKnown = false;
         c.MovingIndex = -1;
         colliders.Add(c);
-        // Room for it everywhere a step may put it, so no step grows an array mid-play.
-        Reserve(colliders.Count);
+        // The arrays already have room for it (made with it, see Prepare); its chain of parents may
+        // have grown deeper since.
         c.Pose.Reserve(c.Transform);
     }
 
