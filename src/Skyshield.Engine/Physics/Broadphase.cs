@@ -20,8 +20,8 @@ internal interface IRayVisitor
 /// of columns (wrapping round, so it never runs out) and each column is swept on its own along
 /// the axis the moving colliders spread out on most. The grid follows the crowd: the thicker it
 /// gets, the finer the columns, down to about a collider's size, so a collider meets about as
-/// many others in its column however many there are. Moving colliders are sorted every step with
-/// a radix sort on where their bounds start and dealt into their columns in that order; scenery is
+/// many others in its column however many there are. Moving colliders are dealt into their columns
+/// every step and each column is sorted as it is swept (a few in each, so that is cheap); scenery is
 /// dealt separately, and only again when it is added, removed or moved or the grid changes.
 /// Scenery never meets scenery, so those pairs are never looked at.
 /// </summary>
@@ -29,8 +29,8 @@ internal sealed class Broadphase
 {
     /// <summary>
     /// A collider's bounds in one column: along the sweep axis and the two across it. Columns are
-    /// sorted by Key, where the bounds start along the axis in 65,536 steps over the crowd's reach,
-    /// so the sort takes two passes; the scans stop on KeyMax and test the exact bounds.
+    /// sorted by Key, where the bounds start along the axis in 65,536 steps over the crowd's reach;
+    /// the scans stop on KeyMax and test the exact bounds.
     /// </summary>
     private struct Entry
     {
@@ -102,16 +102,48 @@ internal sealed class Broadphase
         }
     }
 
-    /// <summary>Colliders dealt into columns, each column sorted by where their bounds start along the sweep axis.</summary>
+    /// <summary>
+    /// Colliders dealt into columns, each column sorted by where their bounds start along the sweep
+    /// axis, by id on a tie. They are read by id from their owner's arrays (holes skipped) and
+    /// dealt in two rounds: first into bands (runs of neighbouring columns) by chunks of ids, then
+    /// each band, sorted by key with two counting passes, into its own columns in that order. Every chunk and every band writes
+    /// only its own share, so both rounds can run on several threads, and sums are joined in chunk
+    /// order: what comes out never depends on the threads.
+    /// </summary>
     private sealed class CellSet
     {
-        // Gathered in any order, with the counts the sort and the columns need.
+        private const int ChunkSize = 512;
+        /// <summary>The most bands; a grid with fewer columns has a band for each.</summary>
+        public const int MostBands = 64;
+
+        /// <summary>One chunk's share of what the layout is chosen from, and of the reach.</summary>
+        private struct ChunkSums
+        {
+            public int Count;
+            public Vector3 Lowest;
+            public Vector3 Highest;
+            public Vector3 Sum;
+            public Vector3 Squares;
+            public Vector3 Sizes;
+        }
+
+        // By id, as gathered, and which bands each lies in (one bit a band).
         private Entry[] gathered = new Entry[16];
-        private Entry[] spare = new Entry[16];
-        private readonly int[] lowKeys = new int[256];
-        private readonly int[] highKeys = new int[256];
-        private int count;
-        private Vector3 lowest, highest;
+        private ulong[] bandsOf = new ulong[16];
+        private ChunkSums[] sums = new ChunkSums[4];
+        // By chunk and band: how many ids and how many column places the chunk brings to the band;
+        // then, for the ids, where the chunk's go among the banded ids.
+        private int[] chunkIds = new int[4 * MostBands];
+        private int[] chunkPlaces = new int[4 * MostBands];
+        // Ids band by band: band b's are banded[bandIds[b] .. bandIds[b + 1] - 1], and its
+        // columns' entries start at Entries[bandPlaces[b]].
+        private int[] banded = new int[16];
+        // Where each band's colliders are sorted, in the band's own stretch (as in banded).
+        private Entry[] sortA = new Entry[16];
+        private Entry[] sortB = new Entry[16];
+        private readonly int[] bandIds = new int[MostBands + 1];
+        private readonly int[] bandPlaces = new int[MostBands + 1];
+        private int[] cursor = new int[InitialCells];
 
         /// <summary>Column k holds entries Start[k] .. Start[k + 1] - 1.</summary>
         // Sized for the first grid, so a new world's first step makes nothing.
@@ -120,9 +152,27 @@ internal sealed class Broadphase
         /// <summary>Colliders dealt, and where they reach all together (meaningless while none are).</summary>
         public int Count;
         public Bounds Reach;
-        private int[] cursor = new int[InitialCells];
+        /// <summary>Sums over the dealt colliders of their centres, squared centres and sizes.</summary>
+        public Vector3 Sum, Squares, Sizes;
+        /// <summary>Bands of this deal; band b holds columns b * BandCells .. (b + 1) * BandCells - 1.</summary>
+        public int Bands;
+        private int bandShift;
 
-        public int Gathered => count;
+        // This deal's inputs, for the chunks.
+        private Bounds[] bounds = Array.Empty<Bounds>();
+        private bool[] live = Array.Empty<bool>();
+        private int ids;
+        private Layout layout;
+        private readonly Action<int> countChunk;
+        private readonly Action<int> bandChunk;
+
+        public CellSet()
+        {
+            countChunk = CountChunk;
+            bandChunk = BandChunk;
+        }
+
+        public int BandCells => 1 << bandShift;
 
         /// <summary>
         /// Room for this many colliders in this many columns, each in a few of them. What is dealt
@@ -133,12 +183,26 @@ internal sealed class Broadphase
             if (gathered.Length < colliders)
             {
                 Array.Resize(ref gathered, colliders);
-                spare = new Entry[colliders];
+                Array.Resize(ref bandsOf, colliders);
             }
-            // A few that span the whole grid (the ground, the sea) lie in every column.
+            int chunks = (colliders + ChunkSize - 1) / ChunkSize;
+            if (sums.Length < chunks)
+            {
+                Array.Resize(ref sums, chunks);
+                Array.Resize(ref chunkIds, chunks * MostBands);
+                Array.Resize(ref chunkPlaces, chunks * MostBands);
+            }
+            // A few that span the whole grid (the ground, the sea) lie in every column and every band.
             int entries = colliders * SpanReserve + 2 * cells;
             if (Entries.Length < entries)
                 Array.Resize(ref Entries, entries);
+            // A collider is in no more bands than columns.
+            if (banded.Length < entries)
+            {
+                Array.Resize(ref banded, entries);
+                sortA = new Entry[entries];
+                sortB = new Entry[entries];
+            }
             if (Start.Length < cells + 1)
             {
                 Array.Resize(ref Start, cells + 1);
@@ -146,87 +210,266 @@ internal sealed class Broadphase
             }
         }
 
-        public void Begin(in Layout layout)
+        /// <summary>
+        /// The first round: the ids below <paramref name="ids"/> that are live are read by their
+        /// bounds for the layout, counted and put in their bands. <see cref="DealBand"/> finishes
+        /// each band.
+        /// </summary>
+        public void Gather(int ids, Bounds[] bounds, bool[] live, in Layout layout, StepWorkers? workers)
         {
-            count = 0;
+            this.ids = ids;
+            this.bounds = bounds;
+            this.live = live;
+            this.layout = layout;
             int cells = layout.Cells;
+            Bands = Math.Min(MostBands, cells);
+            bandShift = BitOperations.Log2((uint)cells) - BitOperations.Log2((uint)Bands);
             if (Start.Length < cells + 1)
             {
                 Start = new int[cells + 1];
                 cursor = new int[cells];
             }
-            Array.Clear(Start, 0, cells + 1);
-            Array.Clear(lowKeys);
-            Array.Clear(highKeys);
-            lowest = new Vector3(float.PositiveInfinity);
-            highest = new Vector3(float.NegativeInfinity);
-        }
-
-        public void Add(int id, in Bounds b, in Layout layout)
-        {
-            if (count == gathered.Length)
+            if (gathered.Length < ids)
             {
-                Array.Resize(ref gathered, count * 2);
-                spare = new Entry[gathered.Length];
+                Array.Resize(ref gathered, Math.Max(ids, gathered.Length * 2));
+                Array.Resize(ref bandsOf, gathered.Length);
             }
-            Vector3 lo = b.Min, hi = b.Max;
-            lowest = Vector3.Min(lowest, lo);
-            highest = Vector3.Max(highest, hi);
-            ref Entry e = ref gathered[count++];
-            e.Min = Component(lo, layout.Axis);
-            e.Max = Component(hi, layout.Axis);
-            e.MinU = Component(lo, layout.UAxis);
-            e.MaxU = Component(hi, layout.UAxis);
-            e.MinV = Component(lo, layout.VAxis);
-            e.MaxV = Component(hi, layout.VAxis);
-            e.Id = id;
-            e.Key = layout.KeyOf(e.Min);
-            e.KeyMax = layout.KeyOf(e.Max);
-            lowKeys[e.Key & 255]++;
-            highKeys[e.Key >> 8]++;
-            layout.Span(e, out int u0, out int u1, out int v0, out int v1);
-            for (int v = v0; v <= v1; v++)
-                for (int u = u0; u <= u1; u++)
-                    Start[layout.Index(u, v) + 1]++;
+            int chunks = (ids + ChunkSize - 1) / ChunkSize;
+            if (sums.Length < chunks)
+            {
+                Array.Resize(ref sums, Math.Max(chunks, sums.Length * 2));
+                Array.Resize(ref chunkIds, sums.Length * MostBands);
+                Array.Resize(ref chunkPlaces, sums.Length * MostBands);
+            }
+            Run(workers, countChunk, chunks);
+
+            ChunkSums all = Empty();
+            for (int c = 0; c < chunks; c++)
+            {
+                ref ChunkSums part = ref sums[c];
+                all.Count += part.Count;
+                all.Lowest = Vector3.Min(all.Lowest, part.Lowest);
+                all.Highest = Vector3.Max(all.Highest, part.Highest);
+                all.Sum += part.Sum;
+                all.Squares += part.Squares;
+                all.Sizes += part.Sizes;
+            }
+            // Bands in order, and within a band the chunks in order.
+            int idAt = 0, placeAt = 0;
+            for (int b = 0; b < Bands; b++)
+            {
+                bandIds[b] = idAt;
+                bandPlaces[b] = placeAt;
+                for (int c = 0; c < chunks; c++)
+                {
+                    int k = c * MostBands + b;
+                    int n = chunkIds[k];
+                    chunkIds[k] = idAt;
+                    idAt += n;
+                    placeAt += chunkPlaces[k];
+                }
+            }
+            bandIds[Bands] = idAt;
+            bandPlaces[Bands] = placeAt;
+            // Where each band starts, now: a band's last column ends where the next band starts,
+            // and that one may not be dealt yet.
+            for (int b = 0; b <= Bands; b++)
+                Start[b << bandShift] = bandPlaces[b];
+            if (Entries.Length < placeAt)
+                Entries = new Entry[Math.Max(placeAt, Entries.Length * 2)];
+            if (banded.Length < idAt)
+            {
+                banded = new int[Math.Max(idAt, banded.Length * 2)];
+                sortA = new Entry[banded.Length];
+                sortB = new Entry[banded.Length];
+            }
+            Run(workers, bandChunk, chunks);
+            Count = all.Count;
+            Reach = new Bounds(all.Lowest, all.Highest);
+            Sum = all.Sum;
+            Squares = all.Squares;
+            Sizes = all.Sizes;
         }
 
-        /// <summary>Sorts what was gathered by key, two bytes in two passes, and deals it into its columns in that order.</summary>
-        public void Deal(in Layout layout)
+        /// <summary>Both rounds on this thread, every band sorted: for scenery, dealt only when it changes.</summary>
+        public void DealAll(int ids, Bounds[] bounds, bool[] live, in Layout layout)
         {
-            int n = count;
-            Pass(gathered, spare, n, lowKeys, 0);
-            Pass(spare, gathered, n, highKeys, 8);
+            Gather(ids, bounds, live, layout, null);
+            for (int b = 0; b < Bands; b++)
+                DealBand(b);
+        }
 
-            int cells = layout.Cells;
-            for (int k = 0; k < cells; k++)
-                Start[k + 1] += Start[k];
-            int total = Start[cells];
-            if (Entries.Length < total)
-                Entries = new Entry[Math.Max(total, Entries.Length * 2)];
-            Array.Copy(Start, cursor, cells);
-            for (int i = 0; i < n; i++)
+        private static void Run(StepWorkers? workers, Action<int> job, int chunks)
+        {
+            if (workers is null)
             {
-                ref Entry e = ref gathered[i];
-                layout.Span(e, out int u0, out int u1, out int v0, out int v1);
+                for (int c = 0; c < chunks; c++)
+                    job(c);
+                return;
+            }
+            workers.Run(job, chunks);
+        }
+
+        private static ChunkSums Empty() => new()
+        {
+            Lowest = new Vector3(float.PositiveInfinity),
+            Highest = new Vector3(float.NegativeInfinity),
+        };
+
+        private void CountChunk(int chunk)
+        {
+            int from = chunk * ChunkSize, to = Math.Min(from + ChunkSize, ids);
+            int counts = chunk * MostBands;
+            Array.Clear(chunkIds, counts, MostBands);
+            Array.Clear(chunkPlaces, counts, MostBands);
+            Layout l = layout;
+            int shift = bandShift;
+            ChunkSums s = Empty();
+            for (int id = from; id < to; id++)
+            {
+                if (!live[id])
+                    continue;
+                ref readonly Bounds b = ref bounds[id];
+                Vector3 lo = b.Min, hi = b.Max;
+                ref Entry e = ref gathered[id];
+                e.Min = Component(lo, l.Axis);
+                e.Max = Component(hi, l.Axis);
+                e.MinU = Component(lo, l.UAxis);
+                e.MaxU = Component(hi, l.UAxis);
+                e.MinV = Component(lo, l.VAxis);
+                e.MaxV = Component(hi, l.VAxis);
+                e.Id = id;
+                e.Key = l.KeyOf(e.Min);
+                e.KeyMax = l.KeyOf(e.Max);
+                s.Count++;
+                s.Lowest = Vector3.Min(s.Lowest, lo);
+                s.Highest = Vector3.Max(s.Highest, hi);
+                Vector3 centre = (lo + hi) * 0.5f;
+                s.Sum += centre;
+                s.Squares += centre * centre;
+                s.Sizes += hi - lo;
+                l.Span(e, out int u0, out int u1, out int v0, out int v1);
+                ulong mask = 0;
                 for (int v = v0; v <= v1; v++)
                     for (int u = u0; u <= u1; u++)
-                        Entries[cursor[layout.Index(u, v)]++] = e;
+                    {
+                        int band = l.Index(u, v) >> shift;
+                        mask |= 1UL << band;
+                        chunkPlaces[counts + band]++;
+                    }
+                bandsOf[id] = mask;
+                for (ulong m = mask; m != 0; m &= m - 1)
+                    chunkIds[counts + BitOperations.TrailingZeroCount(m)]++;
             }
-            Count = n;
-            Reach = new Bounds(lowest, highest);
+            sums[chunk] = s;
         }
 
-        private static void Pass(Entry[] from, Entry[] to, int n, int[] counts, int shift)
+        private void BandChunk(int chunk)
         {
-            int sum = 0;
-            for (int b = 0; b < 256; b++)
+            int from = chunk * ChunkSize, to = Math.Min(from + ChunkSize, ids);
+            int at = chunk * MostBands;
+            for (int id = from; id < to; id++)
             {
-                int c = counts[b];
-                counts[b] = sum;
-                sum += c;
+                if (!live[id])
+                    continue;
+                for (ulong m = bandsOf[id]; m != 0; m &= m - 1)
+                    banded[chunkIds[at + BitOperations.TrailingZeroCount(m)]++] = id;
             }
-            for (int i = 0; i < n; i++)
-                to[counts[(from[i].Key >> shift) & 255]++] = from[i];
+        }
+
+        /// <summary>
+        /// The second round for one band: its colliders sorted by key (ids already in order break
+        /// ties) and dealt in that order into its columns, which so come out sorted.
+        /// </summary>
+        public void DealBand(int band)
+        {
+            int first = band << bandShift, end = first + (1 << bandShift);
+            int from = bandIds[band], to = bandIds[band + 1];
+            Entry[] sorted = SortBand(band, from, to);
+            Array.Clear(cursor, first, end - first);
+            for (int t = from; t < to; t++)
+                Walk(sorted[t], first, end, place: false);
+            int at = bandPlaces[band];
+            for (int k = first; k < end; k++)
+            {
+                Start[k] = at;
+                at += cursor[k];
+                cursor[k] = Start[k];
+            }
+            for (int t = from; t < to; t++)
+                Walk(sorted[t], first, end, place: true);
+        }
+
+        /// <summary>The band's entries in key order, in its own stretch of one of the two sorting buffers.</summary>
+        private Entry[] SortBand(int band, int from, int to)
+        {
+            Entry[] a = sortA, b = sortB;
+            if (to - from <= 32)
+            {
+                // Too few for the counting passes to pay.
+                for (int t = from; t < to; t++)
+                {
+                    Entry e = gathered[banded[t]];
+                    ulong key = Order(e);
+                    int j = t - 1;
+                    while (j >= from && Order(a[j]) > key)
+                    {
+                        a[j + 1] = a[j];
+                        j--;
+                    }
+                    a[j + 1] = e;
+                }
+                return a;
+            }
+            // Two counting passes, a byte of the key each; both keep the order they are given.
+            Span<int> low = stackalloc int[256], high = stackalloc int[256];
+            for (int t = from; t < to; t++)
+            {
+                ref Entry e = ref a[t];
+                e = gathered[banded[t]];
+                low[e.Key & 255]++;
+                high[e.Key >> 8]++;
+            }
+            int lowAt = from, highAt = from;
+            for (int k = 0; k < 256; k++)
+            {
+                int l = low[k], h = high[k];
+                low[k] = lowAt;
+                high[k] = highAt;
+                lowAt += l;
+                highAt += h;
+            }
+            for (int t = from; t < to; t++)
+                b[low[a[t].Key & 255]++] = a[t];
+            for (int t = from; t < to; t++)
+                a[high[b[t].Key >> 8]++] = b[t];
+            return a;
+        }
+
+        private static ulong Order(in Entry e) => ((ulong)e.Key << 32) | (uint)e.Id;
+
+        /// <summary>Counts or places one collider in those of its columns that lie between first and end.</summary>
+        private void Walk(in Entry e, int first, int end, bool place)
+        {
+            Layout l = layout;
+            l.Span(e, out int u0, out int u1, out int v0, out int v1);
+            int maskU = l.MaskU;
+            for (int v = v0; v <= v1; v++)
+            {
+                int row = (v & l.MaskV) << l.ShiftU;
+                if (row + maskU < first || row >= end)
+                    continue;
+                for (int u = u0; u <= u1; u++)
+                {
+                    int k = row | (u & maskU);
+                    if (k < first || k >= end)
+                        continue;
+                    if (place)
+                        Entries[cursor[k]++] = e;
+                    else
+                        cursor[k]++;
+                }
+            }
         }
     }
 
@@ -238,7 +481,6 @@ internal sealed class Broadphase
     /// <summary>What the dealt colliders were dealt with, and what the next step will use.</summary>
     private Layout layout = Initial(), next;
     private bool nextChosen;
-    private Vector3 movingSum, movingSquares, movingSizes;
 
     // Scenery by slot: the bounds it was last placed with, and whether the slot is taken.
     private Bounds[] staticBounds = new Bounds[16];
@@ -316,7 +558,7 @@ internal sealed class Broadphase
         }
     }
 
-    /// <summary>Starts gathering this step's moving colliders.</summary>
+    /// <summary>Starts a step: the grid chosen by the last one comes into use, and the scenery is dealt into it again.</summary>
     public void Begin()
     {
         if (nextChosen)
@@ -325,19 +567,6 @@ internal sealed class Broadphase
             nextChosen = false;
             staticsChanged = true;
         }
-        moving.Begin(layout);
-        movingSum = Vector3.Zero;
-        movingSquares = Vector3.Zero;
-        movingSizes = Vector3.Zero;
-    }
-
-    public void AddMoving(int id, in Bounds bounds)
-    {
-        moving.Add(id, bounds, layout);
-        Vector3 centre = bounds.Center;
-        movingSum += centre;
-        movingSquares += centre * centre;
-        movingSizes += bounds.Size;
     }
 
     /// <summary>Places a piece of scenery, new or moved; bounds it already had change nothing.</summary>
@@ -364,31 +593,36 @@ internal sealed class Broadphase
         staticsChanged = true;
     }
 
-    /// <summary>Deals what changed into columns, fills the candidate pairs, and picks the grid for the next step.</summary>
-    public void FindPairs()
+    /// <summary>
+    /// Deals this step's moving colliders (the live ids below <paramref name="ids"/>, by their
+    /// bounds) and any scenery that changed into columns, fills the candidate pairs, and picks the
+    /// grid for the next step. With workers, the big parts run on several threads.
+    /// </summary>
+    public void FindPairs(int ids, Bounds[] bounds, bool[] live, StepWorkers? workers)
     {
         if (staticsChanged)
         {
-            statics.Begin(layout);
-            for (int slot = 0; slot < staticSlots; slot++)
-                if (staticTaken[slot])
-                    statics.Add(slot, staticBounds[slot], layout);
-            statics.Deal(layout);
+            statics.DealAll(staticSlots, staticBounds, staticTaken, layout);
             staticsChanged = false;
         }
-        moving.Deal(layout);
+        moving.Gather(ids, bounds, live, layout, workers);
         movingPairCount = 0;
         staticPairCount = 0;
-        int cells = layout.Cells;
-        if (Workers is null || moving.Gathered < ParallelFrom || cells < ScanChunks)
+        int bands = moving.Bands;
+        if (workers is null || bands < CellSet.MostBands)
         {
-            for (int k = 0; k < cells; k++)
-                Scan(k, ref movingPairs, ref movingPairCount, ref staticPairs, ref staticPairCount);
+            for (int b = 0; b < bands; b++)
+            {
+                moving.DealBand(b);
+                int first = b * moving.BandCells;
+                for (int k = first; k < first + moving.BandCells; k++)
+                    Scan(k, ref movingPairs, ref movingPairCount, ref staticPairs, ref staticPairCount);
+            }
         }
         else
         {
-            Workers.Run(scanChunk ??= ScanChunk, ScanChunks);
-            for (int c = 0; c < ScanChunks; c++)
+            workers.Run(scanChunk ??= ScanChunk, bands);
+            for (int c = 0; c < bands; c++)
             {
                 ref ChunkPairs chunk = ref chunkPairs[c];
                 Append(ref movingPairs, ref movingPairCount, chunk.Moving, chunk.MovingCount);
@@ -398,14 +632,11 @@ internal sealed class Broadphase
         ChooseLayout();
     }
 
-    /// <summary>Threads for the sweep of a big crowd; none keeps it on the caller's thread.</summary>
-    public StepWorkers? Workers;
-
-    /// <summary>Moving colliders from which the columns are swept on several threads.</summary>
+    /// <summary>Colliders from which the world's steps run on several threads: the pair lists are sized for it.</summary>
     public int ParallelFrom = 20_000;
 
     // The columns are cut into this many runs, each with its own pairs, joined in column order.
-    private const int ScanChunks = 64;
+    private const int ScanChunks = CellSet.MostBands;
 
     private struct ChunkPairs
     {
@@ -429,11 +660,12 @@ internal sealed class Broadphase
         return chunks;
     }
 
-    private void ScanChunk(int chunk)
+    /// <summary>One band: its moving colliders dealt into its columns, and the columns swept.</summary>
+    private void ScanChunk(int band)
     {
-        int cells = layout.Cells;
-        int from = (int)((long)cells * chunk / ScanChunks), to = (int)((long)cells * (chunk + 1) / ScanChunks);
-        ref ChunkPairs c = ref chunkPairs[chunk];
+        moving.DealBand(band);
+        int from = band * moving.BandCells, to = from + moving.BandCells;
+        ref ChunkPairs c = ref chunkPairs[band];
         c.MovingCount = 0;
         c.StaticCount = 0;
         for (int k = from; k < to; k++)
@@ -456,12 +688,12 @@ internal sealed class Broadphase
     /// </summary>
     private void ChooseLayout()
     {
-        int n = moving.Gathered;
+        int n = moving.Count;
         if (n < 8)
             return;
-        Vector3 mean = movingSum / n;
-        Vector3 spread = Vector3.Max(movingSquares / n - mean * mean, Vector3.Zero);
-        Vector3 size = movingSizes / n;
+        Vector3 mean = moving.Sum / n;
+        Vector3 spread = Vector3.Max(moving.Squares / n - mean * mean, Vector3.Zero);
+        Vector3 size = moving.Sizes / n;
         int axis = layout.Axis;
         int widest = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         if (widest != axis && Component(spread, widest) > 2f * Component(spread, axis))

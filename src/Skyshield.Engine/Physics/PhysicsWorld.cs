@@ -19,15 +19,13 @@ public sealed class PhysicsWorld
     private readonly ContactPairs pairs = new();
     private readonly HashSet<int> departed = new();
     private readonly RayProbe probe;
-    private readonly Action<int> shapeChunk;
     private readonly Action<int> findChunk;
-    private readonly Action<int> placeChunk;
     private readonly Action<int> testChunk;
 
-    // This step's moving colliders, in gathering order, and the scenery by slot.
+    // This step's moving colliders by their index among the colliders (the rest are holes), and the scenery by slot.
     private Proxy[] movers = new Proxy[16];
     private Bounds[] moverBounds = new Bounds[16];
-    private int moverCount;
+    private bool[] moverLive = new bool[16];
     private int moverHighWater;
     /// <summary>Colliders below a body, placed once every body has moved.</summary>
     private readonly List<Collider> waiting = new();
@@ -41,9 +39,7 @@ public sealed class PhysicsWorld
     {
         this.host = host;
         probe = new RayProbe(this);
-        shapeChunk = ShapeChunk;
         findChunk = FindChunk;
-        placeChunk = PlaceChunk;
         testChunk = TestChunk;
     }
 
@@ -87,19 +83,17 @@ public sealed class PhysicsWorld
             int size = Math.Max(n, movers.Length * 2);
             Array.Resize(ref movers, size);
             Array.Resize(ref moverBounds, size);
+            Array.Resize(ref moverLive, size);
+            Array.Resize(ref found, size);
             Array.Resize(ref scenery, Math.Max(size, scenery.Length));
             Array.Resize(ref freeSlots, Math.Max(size, freeSlots.Length));
         }
-        // Room for the threads' work too, once a crowd is big enough for them.
-        if (n >= parallelFrom && found.Length < n)
-        {
-            int size = Math.Max(n, found.Length * 2);
-            Array.Resize(ref found, size);
-            early = new Proxy[size];
-            earlyBounds = new Bounds[size];
-            if (outcomes.Length < size)
-                outcomes = new Outcome[size];
-        }
+        int chunks = Chunks(n, ShapeChunkSize);
+        if (chunkMoved.Length < chunks)
+            Array.Resize(ref chunkMoved, Math.Max(chunks, chunkMoved.Length * 2));
+        // Room for the threads' outcomes too, once a crowd is big enough for them.
+        if (n >= parallelFrom && outcomes.Length < n)
+            outcomes = new Outcome[Math.Max(n, outcomes.Length * 2)];
     }
 
     internal void AddCollider(Collider c)
@@ -183,144 +177,42 @@ public sealed class PhysicsWorld
         pairs.Forget(departed);
         departed.Clear();
         Gather(dt);
-        broadphase.FindPairs();
+        broadphase.FindPairs(colliders.Count, moverBounds, moverLive, threaded ? workers : null);
         TestCandidates();
         Report(pairs.Finish());
     }
 
     /// <summary>
     /// Moves every body by its velocity and finds where every collider stands, who it belongs to,
-    /// and how far it came. A body is moved when the walk first meets one of its colliders that
-    /// hangs on nothing else (on the body's own object, at the top of the tree), so its transform
-    /// is read once a step; bodies without such a collider move after the walk, and colliders that
-    /// hang below a body wait until every body has moved. Scenery is worked out again only when it
-    /// has moved, and a collider's body only when something above it changed.
+    /// and how far it came, in two passes. The first, on several threads for a big crowd, finds
+    /// each collider's body and, for a collider on top (on its body's own object at the top of the
+    /// tree, so nothing else places it), moves the body and works out the shape; each body is
+    /// claimed once, so its transform is read once a step. The second, on one thread, keeps the
+    /// scenery's slots in walk order (worked out again only when it has moved), moves the bodies no
+    /// collider on top moved, and then places the colliders that wait for every body to have moved:
+    /// those below a body, and a second collider on a body's object. A collider's body is looked for
+    /// again only when something above it changed. Moving colliders keep their index as their id.
     /// </summary>
     private void Gather(float dt)
     {
-        int stamp = ++stepStamp;
-        int moved = 0;
+        int n = colliders.Count;
+        gatherStamp = ++stepStamp;
+        gatherDt = dt;
         broadphase.Begin();
         waiting.Clear();
-        moverCount = 0;
-        if (Big(colliders.Count))
-        {
-            GatherBig(dt, stamp);
-            return;
-        }
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider c = colliders[i];
-            c.MovingIndex = -1;
-            if (c.RaysOnly)
-            {
-                if (c.StaticSlot >= 0)
-                    ReleaseStatic(c);
-                continue;
-            }
-            Transform t = c.Node!;
-            // A new parent anywhere above may bring another body.
-            bool sameChain = c.Pose.SameChain(t);
-            if (!sameChain)
-                c.BodyKnown = false;
-            if (!c.BodyKnown)
-                Settle(c);
-            RigidBody? body = c.Body;
-            if (body is null)
-            {
-                GatherStatic(c, t, sameChain);
-                continue;
-            }
-            if (c.StaticSlot >= 0)
-                ReleaseStatic(c);
-            if (!c.OnTop)
-            {
-                waiting.Add(c);
-                continue;
-            }
-            if (body.MovedAt != stamp)
-            {
-                Integrate(body, dt, stamp);
-                moved++;
-            }
-            AddMoving(c, body);
-        }
-        if (moved < bodies.Count)
-        {
-            for (int i = 0; i < bodies.Count; i++)
-                if (bodies[i].MovedAt != stamp)
-                    Integrate(bodies[i], dt, stamp);
-        }
-        for (int i = 0; i < waiting.Count; i++)
-            AddMoving(waiting[i], waiting[i].Body!);
-        waiting.Clear();
-        // Every body has moved: now the shapes, on several threads for a big crowd, then the
-        // broadphase in gathering order.
-        if (Big(moverCount))
-            workers!.Run(shapeChunk, Chunks(moverCount, ShapeChunkSize));
-        else
-            PlaceShapes(0, moverCount);
-        for (int k = 0; k < moverCount; k++)
-            broadphase.AddMoving(k, moverBounds[k]);
-        // Colliders gone since last step must not be kept alive from here.
-        if (moverHighWater > moverCount)
-            Array.Clear(movers, moverCount, moverHighWater - moverCount);
-        moverHighWater = moverCount;
-    }
-
-    // ---- the same walk for a big crowd, the costly part of it on several threads
-
-    [Flags]
-    private enum Found : byte
-    {
-        /// <summary>A collider on its body's own object at the top of the tree: the common case, done on the threads.</summary>
-        OnTop = 0,
-        RaysOnly = 1,
-        Scenery = 2,
-        Below = 3,
-        KindMask = 3,
-        /// <summary>Scenery whose chain of parents is the one noted.</summary>
-        SameChain = 4,
-        /// <summary>Moving now, but still holding a scenery slot.</summary>
-        WasScenery = 8,
-    }
-
-    private Found[] found = new Found[16];
-    // The shapes of the colliders on top, by their place in the walk, before they are given their mover slots.
-    private Proxy[] early = new Proxy[16];
-    private Bounds[] earlyBounds = new Bounds[16];
-    private int[] chunkMovers = new int[16];
-    private int[] chunkMoved = new int[16];
-    private int gatherStamp;
-    private float gatherDt;
-
-    /// <summary>
-    /// The walk of <see cref="Gather"/> in three passes with the same outcome: the threads find each
-    /// collider's body and move the bodies of those on top (each body claimed once); one thread then
-    /// keeps the scenery's slots and the colliders below bodies in walk order; and the threads place
-    /// the colliders on top in walk order, each chunk from where the ones before it end.
-    /// </summary>
-    private void GatherBig(float dt, int stamp)
-    {
-        int n = colliders.Count;
         if (found.Length < n)
-            Array.Resize(ref found, Math.Max(n, found.Length * 2));
-        if (early.Length < n)
-        {
-            early = new Proxy[found.Length];
-            earlyBounds = new Bounds[found.Length];
-        }
+            Reserve(n);
         int chunks = Chunks(n, ShapeChunkSize);
-        if (chunkMovers.Length < chunks + 1)
-        {
-            Array.Resize(ref chunkMovers, chunks + 1);
-            Array.Resize(ref chunkMoved, chunks + 1);
-        }
-        gatherStamp = stamp;
-        gatherDt = dt;
-        workers!.Run(findChunk, chunks);
+        threaded = Big(n);
+        if (threaded)
+            workers!.Run(findChunk, chunks);
+        else
+            for (int k = 0; k < chunks; k++)
+                FindChunk(k);
 
         int moved = 0;
+        for (int k = 0; k < chunks; k++)
+            moved += chunkMoved[k];
         for (int i = 0; i < n; i++)
         {
             Found f = found[i];
@@ -339,49 +231,62 @@ public sealed class PhysicsWorld
                 default:
                     if (c.StaticSlot >= 0)
                         ReleaseStatic(c);
-                    if ((f & Found.KindMask) == Found.Below)
+                    if ((f & Found.KindMask) == Found.Waits)
                         waiting.Add(c);
                     break;
             }
         }
-        // Where each chunk's colliders on top start among the movers.
-        int total = 0;
-        for (int k = 0; k < chunks; k++)
-        {
-            int count = chunkMovers[k];
-            chunkMovers[k] = total;
-            total += count;
-            moved += chunkMoved[k];
-        }
-        chunkMovers[chunks] = total;
-        if (movers.Length < total + waiting.Count)
-        {
-            Array.Resize(ref movers, Math.Max(total + waiting.Count, movers.Length * 2));
-            Array.Resize(ref moverBounds, movers.Length);
-        }
         if (moved < bodies.Count)
         {
+            int stamp = gatherStamp;
             for (int i = 0; i < bodies.Count; i++)
                 if (bodies[i].MovedAt != stamp)
                     Integrate(bodies[i], dt, stamp);
         }
-        workers.Run(placeChunk, chunks);
-        moverCount = total;
         for (int i = 0; i < waiting.Count; i++)
-            AddMoving(waiting[i], waiting[i].Body!);
-        PlaceShapes(total, moverCount);
+        {
+            Collider c = waiting[i];
+            int id = c.WorldIndex;
+            Fill(ref movers[id], c, c.Body!);
+            PlaceShape(c, ref movers[id], out moverBounds[id]);
+            c.MovingIndex = id;
+        }
         waiting.Clear();
-        for (int k = 0; k < moverCount; k++)
-            broadphase.AddMoving(k, moverBounds[k]);
-        if (moverHighWater > moverCount)
-            Array.Clear(movers, moverCount, moverHighWater - moverCount);
-        moverHighWater = moverCount;
+        // Colliders gone since last step must not be kept alive from here.
+        if (moverHighWater > n)
+        {
+            Array.Clear(movers, n, moverHighWater - n);
+            Array.Clear(moverLive, n, moverHighWater - n);
+        }
+        moverHighWater = n;
     }
+
+    private enum Found : byte
+    {
+        /// <summary>A collider on its body's own object at the top of the tree, placed in the first pass: the common case.</summary>
+        OnTop = 0,
+        RaysOnly = 1,
+        Scenery = 2,
+        /// <summary>Moving, placed once every body has moved.</summary>
+        Waits = 3,
+        KindMask = 3,
+        /// <summary>Scenery whose chain of parents is the one noted.</summary>
+        SameChain = 4,
+        /// <summary>Moving now, but still holding a scenery slot.</summary>
+        WasScenery = 8,
+    }
+
+    private Found[] found = new Found[16];
+    private int[] chunkMoved = new int[16];
+    private int gatherStamp;
+    private float gatherDt;
+    // Whether this step's big parts run on the threads.
+    private bool threaded;
 
     private void FindChunk(int chunk)
     {
         int from = chunk * ShapeChunkSize, to = Math.Min(from + ShapeChunkSize, colliders.Count);
-        int stamp = gatherStamp, onTop = 0, moved = 0;
+        int stamp = gatherStamp, moved = 0;
         for (int i = from; i < to; i++)
         {
             Collider c = colliders[i];
@@ -389,6 +294,7 @@ public sealed class PhysicsWorld
             if (c.RaysOnly)
             {
                 found[i] = Found.RaysOnly;
+                Vacate(i);
                 continue;
             }
             bool sameChain = c.Pose.SameChain(c.Node!);
@@ -400,54 +306,46 @@ public sealed class PhysicsWorld
             if (body is null)
             {
                 found[i] = sameChain ? Found.Scenery | Found.SameChain : Found.Scenery;
+                Vacate(i);
                 continue;
             }
+            moverLive[i] = true;
             Found f = c.StaticSlot >= 0 ? Found.WasScenery : Found.OnTop;
-            if (!c.OnTop)
+            // Whoever claims the body moves it; another collider on it may not see it moved yet, so it waits.
+            if (!c.OnTop || !Claim(body, stamp))
             {
-                found[i] = f | Found.Below;
+                found[i] = f | Found.Waits;
                 continue;
             }
             found[i] = f;
-            onTop++;
-            // Several colliders on one object: whichever thread comes first moves the body.
-            if (Interlocked.Exchange(ref body.MovedAt, stamp) != stamp)
-            {
-                Move(body, gatherDt);
-                moved++;
-            }
-            // Its shape now, while its objects are at hand; the placing pass only copies it.
-            ref Proxy p = ref early[i];
-            p.Motion = body.StepMotion;
-            PlaceShape(c, ref p, out earlyBounds[i]);
+            Move(body, gatherDt);
+            moved++;
+            ref Proxy p = ref movers[i];
+            Fill(ref p, c, body);
+            PlaceShape(c, ref p, out moverBounds[i]);
+            c.MovingIndex = i;
         }
-        chunkMovers[chunk] = onTop;
         chunkMoved[chunk] = moved;
     }
 
-    private void PlaceChunk(int chunk)
+    /// <summary>Whether this collider is the first to reach its body this step.</summary>
+    private bool Claim(RigidBody body, int stamp)
     {
-        int from = chunk * ShapeChunkSize, to = Math.Min(from + ShapeChunkSize, colliders.Count);
-        int start = chunkMovers[chunk], k = start;
-        for (int i = from; i < to; i++)
-        {
-            if ((found[i] & Found.KindMask) != Found.OnTop)
-                continue;
-            Collider c = colliders[i];
-            ref Proxy p = ref movers[k];
-            ref Proxy e = ref early[i];
-            p.Shape = e.Shape;
-            p.Motion = e.Motion;
-            p.Swept = e.Swept;
-            moverBounds[k] = earlyBounds[i];
-            if (p.Collider != c)
-                p.Collider = c;
-            if (p.Owner != c.Owner)
-                p.Owner = c.Owner;
-            p.OwnerId = c.OwnerId;
-            p.Trigger = c.IsTrigger;
-            c.MovingIndex = k++;
-        }
+        if (threaded)
+            return Interlocked.Exchange(ref body.MovedAt, stamp) != stamp;
+        if (body.MovedAt == stamp)
+            return false;
+        body.MovedAt = stamp;
+        return true;
+    }
+
+    /// <summary>Not moving this step: a hole among the movers, holding nothing.</summary>
+    private void Vacate(int i)
+    {
+        moverLive[i] = false;
+        ref Proxy p = ref movers[i];
+        if (p.Collider is not null)
+            p = default;
     }
 
     private void Integrate(RigidBody b, float dt, int stamp)
@@ -482,14 +380,8 @@ public sealed class PhysicsWorld
         c.BodyKnown = true;
     }
 
-    private void AddMoving(Collider c, RigidBody body)
+    private static void Fill(ref Proxy p, Collider c, RigidBody body)
     {
-        int k = moverCount++;
-        if (k == movers.Length)
-            Array.Resize(ref movers, k * 2);
-        if (k == moverBounds.Length)
-            Array.Resize(ref moverBounds, movers.Length);
-        ref Proxy p = ref movers[k];
         // Unchanged references are left alone: storing them again costs the collector's bookkeeping.
         if (p.Collider != c)
             p.Collider = c;
@@ -499,14 +391,6 @@ public sealed class PhysicsWorld
         p.Trigger = c.IsTrigger;
         // Only the integrated path is swept: code that sets a position places the object there.
         p.Motion = body.StepMotion;
-        c.MovingIndex = k;
-    }
-
-    /// <summary>Works out the gathered colliders' shapes and bounds; each touches only its own collider and slot.</summary>
-    private void PlaceShapes(int from, int to)
-    {
-        for (int k = from; k < to; k++)
-            PlaceShape(movers[k].Collider!, ref movers[k], out moverBounds[k]);
     }
 
     /// <summary>The collider's shape, whether it is swept (its motion already noted), and its bounds over the step.</summary>
@@ -521,8 +405,6 @@ public sealed class PhysicsWorld
         if (p.Swept)
             bounds = bounds.Union(bounds.Offset(-motion));
     }
-
-    private void ShapeChunk(int chunk) => PlaceShapes(chunk * ShapeChunkSize, Math.Min((chunk + 1) * ShapeChunkSize, moverCount));
 
     // ---- threads for big crowds
 
@@ -555,7 +437,6 @@ public sealed class PhysicsWorld
             workers = StepWorkers.Shared;
             if (workers is null)
                 return false;
-            broadphase.Workers = workers;
         }
         return true;
     }
@@ -616,7 +497,7 @@ public sealed class PhysicsWorld
     {
         int moving = broadphase.MovingPairCount, fixedPairs = broadphase.StaticPairCount;
         CandidatePairCount = moving + fixedPairs;
-        if (Big(moverCount))
+        if (threaded)
         {
             int total = moving + fixedPairs;
             if (outcomes.Length < total)
