@@ -135,12 +135,11 @@ internal sealed class Broadphase
         // then, for the ids, where the chunk's go among the banded ids.
         private int[] chunkIds = new int[4 * MostBands];
         private int[] chunkPlaces = new int[4 * MostBands];
-        // Ids band by band: band b's are banded[bandIds[b] .. bandIds[b + 1] - 1], and its
+        // Entries band by band: band b's are banded[bandIds[b] .. bandIds[b + 1] - 1], and its
         // columns' entries start at Entries[bandPlaces[b]].
-        private int[] banded = new int[16];
-        // Where each band's colliders are sorted, in the band's own stretch (as in banded).
-        private Entry[] sortA = new Entry[16];
-        private Entry[] sortB = new Entry[16];
+        private Entry[] banded = new Entry[16];
+        // Where a band's entries go between the two counting passes, in the band's own stretch.
+        private Entry[] spare = new Entry[16];
         private readonly int[] bandIds = new int[MostBands + 1];
         private readonly int[] bandPlaces = new int[MostBands + 1];
         private int[] cursor = new int[InitialCells];
@@ -199,9 +198,8 @@ internal sealed class Broadphase
             // A collider is in no more bands than columns.
             if (banded.Length < entries)
             {
-                Array.Resize(ref banded, entries);
-                sortA = new Entry[entries];
-                sortB = new Entry[entries];
+                banded = new Entry[entries];
+                spare = new Entry[entries];
             }
             if (Start.Length < cells + 1)
             {
@@ -279,9 +277,8 @@ internal sealed class Broadphase
                 Entries = new Entry[Math.Max(placeAt, Entries.Length * 2)];
             if (banded.Length < idAt)
             {
-                banded = new int[Math.Max(idAt, banded.Length * 2)];
-                sortA = new Entry[banded.Length];
-                sortB = new Entry[banded.Length];
+                banded = new Entry[Math.Max(idAt, banded.Length * 2)];
+                spare = new Entry[banded.Length];
             }
             Run(workers, bandChunk, chunks);
             Count = all.Count;
@@ -373,7 +370,7 @@ internal sealed class Broadphase
                 if (!live[id])
                     continue;
                 for (ulong m = bandsOf[id]; m != 0; m &= m - 1)
-                    banded[chunkIds[at + BitOperations.TrailingZeroCount(m)]++] = id;
+                    banded[chunkIds[at + BitOperations.TrailingZeroCount(m)]++] = gathered[id];
             }
         }
 
@@ -385,7 +382,7 @@ internal sealed class Broadphase
         {
             int first = band << bandShift, end = first + (1 << bandShift);
             int from = bandIds[band], to = bandIds[band + 1];
-            Entry[] sorted = SortBand(band, from, to);
+            Entry[] sorted = SortBand(from, to);
             Array.Clear(cursor, first, end - first);
             for (int t = from; t < to; t++)
                 Walk(sorted[t], first, end, place: false);
@@ -400,16 +397,16 @@ internal sealed class Broadphase
                 Walk(sorted[t], first, end, place: true);
         }
 
-        /// <summary>The band's entries in key order, in its own stretch of one of the two sorting buffers.</summary>
-        private Entry[] SortBand(int band, int from, int to)
+        /// <summary>The band's entries, put in its stretch of the banded buffer by the first round, in key order.</summary>
+        private Entry[] SortBand(int from, int to)
         {
-            Entry[] a = sortA, b = sortB;
+            Entry[] a = banded, b = spare;
             if (to - from <= 32)
             {
                 // Too few for the counting passes to pay.
-                for (int t = from; t < to; t++)
+                for (int t = from + 1; t < to; t++)
                 {
-                    Entry e = gathered[banded[t]];
+                    Entry e = a[t];
                     ulong key = Order(e);
                     int j = t - 1;
                     while (j >= from && Order(a[j]) > key)
@@ -425,10 +422,9 @@ internal sealed class Broadphase
             Span<int> low = stackalloc int[256], high = stackalloc int[256];
             for (int t = from; t < to; t++)
             {
-                ref Entry e = ref a[t];
-                e = gathered[banded[t]];
-                low[e.Key & 255]++;
-                high[e.Key >> 8]++;
+                ushort key = a[t].Key;
+                low[key & 255]++;
+                high[key >> 8]++;
             }
             int lowAt = from, highAt = from;
             for (int k = 0; k < 256; k++)

@@ -216,7 +216,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             Found f = found[i];
-            if (f == Found.OnTop)
+            if (f == Found.Done)
                 continue;
             Collider c = colliders[i];
             switch (f & Found.KindMask)
@@ -263,8 +263,8 @@ public sealed class PhysicsWorld
 
     private enum Found : byte
     {
-        /// <summary>A collider on its body's own object at the top of the tree, placed in the first pass: the common case.</summary>
-        OnTop = 0,
+        /// <summary>Nothing left for the second pass: a collider on top placed in the first (the common case), or scenery where it was.</summary>
+        Done = 0,
         RaysOnly = 1,
         Scenery = 2,
         /// <summary>Moving, placed once every body has moved.</summary>
@@ -305,12 +305,19 @@ public sealed class PhysicsWorld
             RigidBody? body = c.Body;
             if (body is null)
             {
-                found[i] = sameChain ? Found.Scenery | Found.SameChain : Found.Scenery;
                 Vacate(i);
+                // Scenery that has not moved keeps its slot and its shape; the slot is its own to write.
+                if (sameChain && c.StaticSlot >= 0 && c.Pose.Compare(c.Node!, c.Center, c.ShapeSize) == PoseChange.Same)
+                {
+                    scenery[c.StaticSlot].Trigger = c.IsTrigger;
+                    found[i] = Found.Done;
+                    continue;
+                }
+                found[i] = sameChain ? Found.Scenery | Found.SameChain : Found.Scenery;
                 continue;
             }
             moverLive[i] = true;
-            Found f = c.StaticSlot >= 0 ? Found.WasScenery : Found.OnTop;
+            Found f = c.StaticSlot >= 0 ? Found.WasScenery : Found.Done;
             // Whoever claims the body moves it; another collider on it may not see it moved yet, so it waits.
             if (!c.OnTop || !Claim(body, stamp))
             {
@@ -486,9 +493,7 @@ public sealed class PhysicsWorld
     private struct Outcome
     {
         public bool Hit;
-        public float Time;
-        public Vector3 Point;
-        public Vector3 Normal;
+        public TouchingPair Pair;
     }
 
     private Outcome[] outcomes = new Outcome[64];
@@ -503,27 +508,27 @@ public sealed class PhysicsWorld
             if (outcomes.Length < total)
                 Array.Resize(ref outcomes, Math.Max(total, outcomes.Length * 2));
             workers!.Run(testChunk, Chunks(total, TestChunkSize));
-            for (int i = 0; i < moving; i++)
+            // Only the record of what touches is left to this thread: the pairs' objects are not read again.
+            for (int i = 0; i < total; i++)
             {
-                ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
-                Record(ref movers[candidate.A], ref movers[candidate.B], in outcomes[i]);
+                ref Outcome o = ref outcomes[i];
+                if (o.Hit)
+                    pairs.Record(o.Pair);
             }
-            for (int i = 0; i < fixedPairs; i++)
-            {
-                ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
-                Record(ref movers[candidate.A], ref scenery[candidate.B], in outcomes[moving + i]);
-            }
+            Array.Clear(outcomes, 0, total);
             return;
         }
         for (int i = 0; i < moving; i++)
         {
             ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
-            Test(ref movers[candidate.A], ref movers[candidate.B]);
+            if (Touch(ref movers[candidate.A], ref movers[candidate.B], out TouchingPair pair))
+                pairs.Record(pair);
         }
         for (int i = 0; i < fixedPairs; i++)
         {
             ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
-            Test(ref movers[candidate.A], ref scenery[candidate.B]);
+            if (Touch(ref movers[candidate.A], ref scenery[candidate.B], out TouchingPair pair))
+                pairs.Record(pair);
         }
     }
 
@@ -537,60 +542,38 @@ public sealed class PhysicsWorld
             if (i < moving)
             {
                 ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
-                o.Hit = Touch(ref movers[candidate.A], ref movers[candidate.B], out o.Time, out o.Point, out o.Normal);
+                o.Hit = Touch(ref movers[candidate.A], ref movers[candidate.B], out o.Pair);
             }
             else
             {
                 ref readonly CandidatePair candidate = ref broadphase.StaticPair(i - moving);
-                o.Hit = Touch(ref movers[candidate.A], ref scenery[candidate.B], out o.Time, out o.Point, out o.Normal);
+                o.Hit = Touch(ref movers[candidate.A], ref scenery[candidate.B], out o.Pair);
             }
         }
     }
 
-    /// <summary>The exact test, the lower instance number first, as the serial path does it.</summary>
-    private static bool Touch(ref Proxy a, ref Proxy b, out float time, out Vector3 point, out Vector3 normal)
+    /// <summary>The exact test of a candidate, the lower instance number first. Parts of one body never touch each other.</summary>
+    private static bool Touch(ref Proxy a, ref Proxy b, out TouchingPair pair)
     {
+        pair = default;
         if (a.OwnerId == b.OwnerId)
-        {
-            time = 0f;
-            point = default;
-            normal = default;
             return false;
-        }
         if (a.OwnerId > b.OwnerId)
-            return Touch(ref b, ref a, out time, out point, out normal);
-        return Narrowphase.Touch(a.Shape, a.Motion, b.Shape, b.Motion, a.Swept || b.Swept, out time, out point, out normal);
-    }
-
-    private void Record(ref Proxy a, ref Proxy b, in Outcome o)
-    {
-        if (!o.Hit)
-            return;
-        if (a.OwnerId > b.OwnerId)
-        {
-            Record(ref b, ref a, o);
-            return;
-        }
-        bool trigger = a.Trigger || b.Trigger;
-        long key = ContactPairs.Key(a.OwnerId, b.OwnerId, trigger);
-        pairs.Record(new TouchingPair { Key = key, A = a.Owner!, B = b.Owner!, Trigger = trigger, Time = o.Time, Point = o.Point, Normal = o.Normal });
-    }
-
-    private void Test(ref Proxy a, ref Proxy b)
-    {
-        // Parts of one body never touch each other.
-        if (a.OwnerId == b.OwnerId)
-            return;
-        if (a.OwnerId > b.OwnerId)
-        {
-            Test(ref b, ref a);
-            return;
-        }
-        bool trigger = a.Trigger || b.Trigger;
-        long key = ContactPairs.Key(a.OwnerId, b.OwnerId, trigger);
+            return Touch(ref b, ref a, out pair);
         if (!Narrowphase.Touch(a.Shape, a.Motion, b.Shape, b.Motion, a.Swept || b.Swept, out float time, out Vector3 point, out Vector3 normal))
-            return;
-        pairs.Record(new TouchingPair { Key = key, A = a.Owner!, B = b.Owner!, Trigger = trigger, Time = time, Point = point, Normal = normal });
+            return false;
+        bool trigger = a.Trigger || b.Trigger;
+        pair = new TouchingPair
+        {
+            Key = ContactPairs.Key(a.OwnerId, b.OwnerId, trigger),
+            A = a.Owner!,
+            B = b.Owner!,
+            Trigger = trigger,
+            Time = time,
+            Point = point,
+            Normal = normal,
+        };
+        return true;
     }
 
     /// <summary>Both sides hear of each new pair, lower instance number first.</summary>
