@@ -88,7 +88,7 @@ public class PhysicsBookkeepingTests
         Assert.Equal(expected, Reports(journal));
     }
 
-    public enum Move { Itself, ItsParent, ItsParentTurning, ItsParentShrinking, ItsSize, ItsCentre }
+    public enum Move { Itself, ItsParent, ItsParentTurning, ItsParentShrinking, ItsSize, ItsCentre, ToAnotherParent, ItsNewParent }
 
     /// <summary>
     /// A piece of scenery the last step placed far from a resting probe is moved onto it by code:
@@ -101,10 +101,12 @@ public class PhysicsBookkeepingTests
     [InlineData(Move.ItsParentShrinking, true)]
     [InlineData(Move.ItsSize, false)]
     [InlineData(Move.ItsCentre, true)]
+    [InlineData(Move.ToAnotherParent, true)]
+    [InlineData(Move.ItsNewParent, true)]
     public void Scenery_moved_by_code_is_found_where_it_now_stands(Move move, bool oldPlaceEmpty)
     {
         var journal = new List<string>();
-        SceneObject stand = null!, wall = null!;
+        SceneObject stand = null!, wall = null!, other = null!;
         var h = Fixtures.Start(scene =>
         {
             stand = scene.Create("stand", new Vector3(5f, 0f, 0f));
@@ -115,7 +117,11 @@ public class PhysicsBookkeepingTests
             probe.AddComponent<SphereCollider>();
             probe.AddComponent<RigidBody>().IsKinematic = true;
             probe.AddComponent<Probe>().Journal = journal;
+            other = scene.Create("other", new Vector3(5f, 0f, 0f));
         }, fps: 50);
+        // Handed to another parent before the step places it, keeping its place.
+        if (move == Move.ItsNewParent)
+            wall.Transform.SetParent(other.Transform);
         h.Step(2);
         var physics = h.Host.Physics;
         var down = -Vector3.UnitY;
@@ -135,6 +141,11 @@ public class PhysicsBookkeepingTests
                 break;
             case Move.ItsSize: box.Size = new Vector3(19.4f, 1f, 1f); break;
             case Move.ItsCentre: box.Center = new Vector3(-9.1f, 0f, 0f); break;
+            case Move.ToAnotherParent:
+                other.Transform.Position = new Vector3(-4.1f, 0f, 0f);
+                wall.Transform.SetParent(other.Transform, keepWorld: false);
+                break;
+            case Move.ItsNewParent: other.Transform.Position = new Vector3(-4.1f, 0f, 0f); break;
         }
 
         // Where the wall now reaches over the probe, before any step.

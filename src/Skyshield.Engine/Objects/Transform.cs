@@ -18,6 +18,19 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>Colliders switched on here and below, kept by the physics: only their changes are news to it.</summary>
+    internal int ColliderCount;
+
+    /// <summary>Noted as changed since the physics last placed its colliders.</summary>
+    internal bool Moved;
+
+    /// <summary>Tells the physics, once between its steps, that colliders here or below may not be where it placed them.</summary>
+    internal void Changed()
+    {
+        if (ColliderCount != 0 && !Moved)
+            Object.Host.Physics.NoteMoved(this);
+    }
+
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }
@@ -28,17 +41,45 @@ public sealed class Transform
 
     public Transform GetChild(int index) => Children[index];
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Changed();
+        }
+    }
 
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
+    }
 
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            Changed();
+        }
+    }
 
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
+
+    /// <summary>The physics moving a body it is about to place again: no notice.</summary>
+    internal void MoveQuietly(Vector3 worldOffset) =>
+        localPosition = Parent is null ? localPosition + worldOffset : Parent.InverseTransformPoint(Position + worldOffset);
 
     public Quaternion Rotation
     {
@@ -135,8 +176,14 @@ public sealed class Transform
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         Parent?.children!.Remove(this);
+        for (Transform? p = Parent; p is not null; p = p.Parent)
+            p.ColliderCount -= ColliderCount;
         Parent = parent;
         parent?.AddChild(this);
+        for (Transform? p = parent; p is not null; p = p.Parent)
+            p.ColliderCount += ColliderCount;
+        // Another chain of parents places it now, whatever it keeps.
+        Changed();
         if (keepWorld)
         {
             Position = worldPos;

@@ -1,11 +1,22 @@
 using System.Numerics;
+using Skyshield.Engine.Objects;
 
 namespace Skyshield.Engine.Physics;
 
 /// <summary>A box of Size around Center, turned with its object and stretched by its scale.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            Reshaped();
+        }
+    }
+
+    [SceneField] private Vector3 size = Vector3.One;
 
     internal override Vector3 ShapeSize => Size;
 

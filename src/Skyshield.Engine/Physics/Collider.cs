@@ -17,7 +17,17 @@ public abstract class Collider : Component
     /// </summary>
     public bool RaysOnly;
     /// <summary>Offset from the object's origin, in its own (scaled, rotated) space.</summary>
-    public Vector3 Center;
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Reshaped();
+        }
+    }
+
+    [SceneField] private Vector3 center;
 
     // Only the engine's own shapes: the pair tests know each of them.
     private protected Collider() { }
@@ -42,6 +52,8 @@ public abstract class Collider : Component
     internal PoseRecord Pose;
     /// <summary>The last ray cast that has already looked at it.</summary>
     internal int RayMark;
+    /// <summary>Switched on since the last step, so not placed yet: ray casts test it as it stands.</summary>
+    internal bool Joined;
 
     /// <summary>World bounds as the object stands now.</summary>
     public Bounds Bounds
@@ -60,6 +72,13 @@ public abstract class Collider : Component
 
     /// <summary>The shape's own size (a box's size, a ball's radius), which the stored shape depends on.</summary>
     internal abstract Vector3 ShapeSize { get; }
+
+    /// <summary>Its shape changed: like a move, news for a ray cast before the next step.</summary>
+    private protected void Reshaped()
+    {
+        if (WorldIndex >= 0)
+            Transform.Changed();
+    }
 
     internal RigidBody? FindBody()
     {

@@ -29,6 +29,11 @@ public sealed class PhysicsWorld
     private int moverHighWater;
     /// <summary>Colliders below a body, placed once every body has moved.</summary>
     private readonly List<Collider> waiting = new();
+    // What ray casts test as it stands, because the last step did not place it or it may have
+    // moved since: colliders only rays see, colliders switched on since, and transforms changed since.
+    private readonly List<Collider> raysOnly = new();
+    private readonly List<Collider> joined = new();
+    private readonly List<Transform> changed = new();
     private int stepStamp;
     private Proxy[] scenery = new Proxy[16];
     private int scenerySlots;
@@ -78,6 +83,10 @@ public sealed class PhysicsWorld
     {
         broadphase.Reserve(n);
         departed.EnsureCapacity(n);
+        raysOnly.EnsureCapacity(n);
+        joined.EnsureCapacity(2 * n + 64);
+        // A collider's parents may hold colliders too, or none.
+        changed.EnsureCapacity(2 * n);
         if (movers.Length < n)
         {
             int size = Math.Max(n, movers.Length * 2);
@@ -105,6 +114,16 @@ public sealed class PhysicsWorld
         c.BodyKnown = false;
         c.MovingIndex = -1;
         colliders.Add(c);
+        for (Transform? t = c.Node; t is not null; t = t.Parent)
+            t.ColliderCount++;
+        if (!c.Joined)
+        {
+            c.Joined = true;
+            joined.Add(c);
+            // Without steps (a paused game that keeps spawning) the list would only grow.
+            if (joined.Count > 2 * colliders.Count + 64)
+                joined.RemoveAll(static j => j.WorldIndex < 0 && !(j.Joined = false));
+        }
         // The arrays already have room for it (made with it, see Prepare); its chain of parents may
         // have grown deeper since.
         c.Pose.Reserve(c.Transform);
@@ -121,6 +140,8 @@ public sealed class PhysicsWorld
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
         c.MovingIndex = -1;
+        for (Transform? t = c.Node; t is not null; t = t.Parent)
+            t.ColliderCount--;
         if (c.StaticSlot >= 0)
             ReleaseStatic(c);
         c.Pose.Forget();
@@ -169,6 +190,13 @@ public sealed class PhysicsWorld
             Unsettle(t.GetChild(i));
     }
 
+    /// <summary>A transform with colliders here or below changed between steps.</summary>
+    internal void NoteMoved(Transform t)
+    {
+        t.Moved = true;
+        changed.Add(t);
+    }
+
     // ---- the step
 
     /// <summary>One fixed step, after the components' physics-step work: integrate, then report new contacts.</summary>
@@ -200,6 +228,7 @@ public sealed class PhysicsWorld
         gatherDt = dt;
         broadphase.Begin();
         waiting.Clear();
+        raysOnly.Clear();
         if (found.Length < n)
             Reserve(n);
         int chunks = Chunks(n, ShapeChunkSize);
@@ -224,6 +253,7 @@ public sealed class PhysicsWorld
                 case Found.RaysOnly:
                     if (c.StaticSlot >= 0)
                         ReleaseStatic(c);
+                    raysOnly.Add(c);
                     break;
                 case Found.Scenery:
                     GatherStatic(c, c.Node!, (f & Found.SameChain) != 0);
@@ -252,6 +282,13 @@ public sealed class PhysicsWorld
             c.MovingIndex = id;
         }
         waiting.Clear();
+        // Everything is placed as it stands: what changed before now is no longer news.
+        for (int i = 0; i < changed.Count; i++)
+            changed[i].Moved = false;
+        changed.Clear();
+        for (int i = 0; i < joined.Count; i++)
+            joined[i].Joined = false;
+        joined.Clear();
         // Colliders gone since last step must not be kept alive from here.
         if (moverHighWater > n)
         {
@@ -297,7 +334,8 @@ public sealed class PhysicsWorld
                 Vacate(i);
                 continue;
             }
-            bool sameChain = c.Pose.SameChain(c.Node!);
+            // A collider on top keeps no record of its chain: it has none while it stays on top.
+            bool sameChain = c.BodyKnown && c.OnTop ? c.Node!.Parent is null : c.Pose.SameChain(c.Node!);
             if (!sameChain)
                 c.BodyKnown = false;
             if (!c.BodyKnown)
@@ -373,7 +411,7 @@ public sealed class PhysicsWorld
         Vector3 move = b.Velocity * dt;
         b.StepMotion = move;
         if (move != Vector3.Zero)
-            b.Node!.Position += move;
+            b.Node!.MoveQuietly(move);
     }
 
     /// <summary>Finds the collider's body, and whether nothing but its own transform places it.</summary>
@@ -404,7 +442,8 @@ public sealed class PhysicsWorld
     private static void PlaceShape(Collider c, ref Proxy p, out Bounds bounds)
     {
         c.ComputeShape(out p.Shape);
-        c.Pose.Take(c.Node!, c.Center, c.ShapeSize);
+        if (!c.OnTop)
+            c.Pose.Take(c.Node!, c.Center, c.ShapeSize);
         Vector3 motion = p.Motion;
         float half = 0.5f * p.Shape.MinSize;
         p.Swept = motion.LengthSquared() > half * half;
@@ -601,8 +640,9 @@ public sealed class PhysicsWorld
     /// The nearest collider along the ray within the distance, on a layer in the mask. Triggers
     /// are skipped unless asked for. A ray that starts inside a collider hits it at distance 0.
     /// Colliders are read as they stand now, not as of the last step: what the last step placed
-    /// and has not moved since is found through the broadphase, and the rest (rays-only colliders,
-    /// newcomers, whatever code has moved) is tested as it stands.
+    /// and has not changed since is found through the broadphase, and the rest (rays-only
+    /// colliders, newcomers, whatever code has moved, turned, reparented or resized) is tested as
+    /// it stands, so a ray costs what it passes near plus what changed since the step.
     /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.DefaultRaycastMask, bool hitTriggers = false)
@@ -613,24 +653,45 @@ public sealed class PhysicsWorld
             return false;
         Vector3 direction = ray.Direction / length;
         probe.Begin(ray.Origin, direction, maxDistance, layerMask, hitTriggers);
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider c = colliders[i];
-            bool placed = !c.RaysOnly && (c.MovingIndex >= 0 || c.StaticSlot >= 0)
-                && c.Pose.Compare(c.Node!, c.Center, c.ShapeSize) == PoseChange.Same;
-            if (placed)
-                continue;
-            c.ComputeShape(out WorldShape shape);
-            probe.Offer(c, shape);
-        }
+        for (int i = 0; i < raysOnly.Count; i++)
+            OfferAsItStands(raysOnly[i]);
+        for (int i = 0; i < joined.Count; i++)
+            OfferAsItStands(joined[i]);
+        for (int i = 0; i < changed.Count; i++)
+            OfferBelow(changed[i]);
         broadphase.CastRay(ray.Origin, direction, probe.Limit, probe);
         return probe.Finish(out hit);
+    }
+
+    private void OfferAsItStands(Collider c)
+    {
+        // Switched off since, or already looked at through another change.
+        if (c.WorldIndex < 0 || c.RayMark == probe.Mark)
+            return;
+        c.ComputeShape(out WorldShape shape);
+        probe.Offer(c, shape);
+    }
+
+    /// <summary>Every collider on this transform and below, only down the branches that hold any.</summary>
+    private void OfferBelow(Transform t)
+    {
+        if (t.ColliderCount == 0)
+            return;
+        var comps = t.Object.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c)
+                OfferAsItStands(c);
+        for (int i = 0; i < t.ChildCount; i++)
+            OfferBelow(t.GetChild(i));
     }
 
     /// <summary>One ray cast's search: the colliders it has looked at are marked, so each is tested once.</summary>
     private sealed class RayProbe(PhysicsWorld world) : IRayVisitor
     {
         private int mark;
+
+        /// <summary>This cast's mark: a collider carrying it has been looked at.</summary>
+        public int Mark => mark;
         private Vector3 origin;
         private Vector3 direction;
         private float maxDistance;

@@ -1,11 +1,22 @@
 using System.Numerics;
+using Skyshield.Engine.Objects;
 
 namespace Skyshield.Engine.Physics;
 
 /// <summary>A ball around Center; a stretched object keeps it round, sized by its largest scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Reshaped();
+        }
+    }
+
+    [SceneField] private float radius = 0.5f;
 
     internal override Vector3 ShapeSize => new(Radius, 0f, 0f);
 
