@@ -18,17 +18,23 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
-    /// <summary>Colliders switched on here and below, kept by the physics: only their changes are news to it.</summary>
-    internal int ColliderCount;
-
-    /// <summary>Noted as changed since the physics last placed its colliders.</summary>
-    internal bool Moved;
-
-    /// <summary>Tells the physics, once between its steps, that colliders here or below may not be where it placed them.</summary>
+    /// <summary>
+    /// Tells the physics, once between its steps, that colliders here or below may not be where it
+    /// placed them. Only objects that have held a collider say so (their flags live on the object,
+    /// where a spare byte holds them, so a transform stays as small as it was).
+    /// </summary>
     internal void Changed()
     {
-        if (ColliderCount != 0 && !Moved)
-            Object.Host.Physics.NoteMoved(this);
+        SceneObject o = Object;
+        if (o.HoldsColliders && !o.MovedForPhysics)
+            o.Host.Physics.NoteMoved(this);
+    }
+
+    /// <summary>A collider was switched on here: this object and every one above hold colliders from now on.</summary>
+    internal void NoteColliders()
+    {
+        for (Transform? t = this; t is not null && !t.Object.HoldsColliders; t = t.Parent)
+            t.Object.HoldsColliders = true;
     }
 
     public SceneObject Object { get; }
@@ -176,12 +182,10 @@ public sealed class Transform
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         Parent?.children!.Remove(this);
-        for (Transform? p = Parent; p is not null; p = p.Parent)
-            p.ColliderCount -= ColliderCount;
         Parent = parent;
         parent?.AddChild(this);
-        for (Transform? p = parent; p is not null; p = p.Parent)
-            p.ColliderCount += ColliderCount;
+        if (Object.HoldsColliders)
+            parent?.NoteColliders();
         // Another chain of parents places it now, whatever it keeps.
         Changed();
         if (keepWorld)

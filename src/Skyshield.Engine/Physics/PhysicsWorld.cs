@@ -114,8 +114,7 @@ public sealed class PhysicsWorld
         c.BodyKnown = false;
         c.MovingIndex = -1;
         colliders.Add(c);
-        for (Transform? t = c.Node; t is not null; t = t.Parent)
-            t.ColliderCount++;
+        c.Node.NoteColliders();
         if (!c.Joined)
         {
             c.Joined = true;
@@ -140,8 +139,6 @@ public sealed class PhysicsWorld
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
         c.MovingIndex = -1;
-        for (Transform? t = c.Node; t is not null; t = t.Parent)
-            t.ColliderCount--;
         if (c.StaticSlot >= 0)
             ReleaseStatic(c);
         c.Pose.Forget();
@@ -190,10 +187,10 @@ public sealed class PhysicsWorld
             Unsettle(t.GetChild(i));
     }
 
-    /// <summary>A transform with colliders here or below changed between steps.</summary>
+    /// <summary>A transform that has held colliders here or below changed between steps.</summary>
     internal void NoteMoved(Transform t)
     {
-        t.Moved = true;
+        t.Object.MovedForPhysics = true;
         changed.Add(t);
     }
 
@@ -284,7 +281,7 @@ public sealed class PhysicsWorld
         waiting.Clear();
         // Everything is placed as it stands: what changed before now is no longer news.
         for (int i = 0; i < changed.Count; i++)
-            changed[i].Moved = false;
+            changed[i].Object.MovedForPhysics = false;
         changed.Clear();
         for (int i = 0; i < joined.Count; i++)
             joined[i].Joined = false;
@@ -672,10 +669,10 @@ public sealed class PhysicsWorld
         probe.Offer(c, shape);
     }
 
-    /// <summary>Every collider on this transform and below, only down the branches that hold any.</summary>
+    /// <summary>Every collider on this transform and below, only down the branches that have held any.</summary>
     private void OfferBelow(Transform t)
     {
-        if (t.ColliderCount == 0)
+        if (!t.Object.HoldsColliders)
             return;
         var comps = t.Object.ComponentList;
         for (int i = 0; i < comps.Count; i++)
