@@ -394,4 +394,30 @@ public class PhysicsCrowdTests
         hits += CompareRays(f, 400);
         Assert.True(hits > 300, $"only {hits} hits: the rays should keep meeting the crowd");
     }
+
+    [Fact]
+    public async Task The_step_threads_wake_for_every_run_after_sleeping_and_take_each_chunk_once()
+    {
+        StepWorkers? workers = StepWorkers.Shared;
+        if (workers is null)
+            return;
+        var random = new Random(3);
+        var counts = new int[64];
+        var run = Task.Run(() =>
+        {
+            for (int r = 0; r < 300; r++)
+            {
+                int chunks = random.Next(2, counts.Length + 1);
+                Array.Clear(counts);
+                workers.Run(c => Interlocked.Increment(ref counts[c]), chunks);
+                for (int c = 0; c < counts.Length; c++)
+                    Assert.Equal(c < chunks ? 1 : 0, counts[c]);
+                // Now and then long enough for the helpers to fall asleep, so the next run must wake them.
+                if (r % 3 == 0)
+                    Thread.Sleep(2);
+            }
+        });
+        // A helper that sleeps through a run leaves it waiting for ever.
+        await run.WaitAsync(TimeSpan.FromSeconds(30));
+    }
 }

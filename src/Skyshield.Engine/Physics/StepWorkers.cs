@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Skyshield.Engine.Physics;
 
 /// <summary>
@@ -12,7 +14,12 @@ internal sealed class StepWorkers
     private static StepWorkers? shared;
     private static readonly object SharedGate = new();
     private readonly object gate = new();
-    private readonly SemaphoreSlim start = new(0);
+    // Runs handed out so far, and each helper's signal and whether it sleeps waiting for the next.
+    private int generation;
+    private readonly ManualResetEventSlim[] wake;
+    private readonly int[] asleep;
+    // About a quarter of a millisecond: longer than the gaps between a step's jobs.
+    private static readonly long SpinTicks = Stopwatch.Frequency / 4000;
     private readonly CountdownEvent done;
     private readonly int helpers;
     private Action<int>? job;
@@ -41,9 +48,13 @@ internal sealed class StepWorkers
     {
         this.helpers = helpers;
         done = new CountdownEvent(Math.Max(helpers, 1));
+        wake = new ManualResetEventSlim[helpers];
+        asleep = new int[helpers];
         for (int i = 0; i < helpers; i++)
         {
-            var thread = new Thread(Loop) { IsBackground = true, Name = "physics worker" };
+            wake[i] = new ManualResetEventSlim(false);
+            int self = i;
+            var thread = new Thread(() => Loop(self)) { IsBackground = true, Name = "physics worker" };
             thread.Start();
         }
     }
@@ -66,8 +77,17 @@ internal sealed class StepWorkers
             failure = null;
             Volatile.Write(ref nextChunk, -1);
             done.Reset(helpers);
-            start.Release(helpers);
+            // Each sleeper has its own signal: a shared one could be taken by a helper that finished
+            // and went back to sleep before a slower one woke, which would then sleep through the run.
+            Interlocked.Increment(ref generation);
+            for (int i = 0; i < helpers; i++)
+                if (Volatile.Read(ref asleep[i]) != 0)
+                    wake[i].Set();
             Work();
+            // The helpers are awake and nearly done: waiting in the kernel would cost more than the rest of the work.
+            long until = Stopwatch.GetTimestamp() + SpinTicks;
+            while (!done.IsSet && Stopwatch.GetTimestamp() < until)
+                Thread.SpinWait(20);
             done.Wait();
             // The job holds its world: let it go.
             job = null;
@@ -93,11 +113,31 @@ internal sealed class StepWorkers
         }
     }
 
-    private void Loop()
+    /// <summary>
+    /// Each helper keeps spinning for a moment after its work, because a step hands out several
+    /// jobs in a row and waking a sleeping thread costs more than most of them; then it sleeps.
+    /// </summary>
+    private void Loop(int self)
     {
+        int seen = 0;
         while (true)
         {
-            start.Wait();
+            long until = Stopwatch.GetTimestamp() + SpinTicks;
+            while (Volatile.Read(ref generation) == seen)
+            {
+                if (Stopwatch.GetTimestamp() < until)
+                {
+                    Thread.SpinWait(20);
+                    continue;
+                }
+                // Says it sleeps before it looks once more, so a run handed out meanwhile is never missed.
+                wake[self].Reset();
+                Interlocked.Exchange(ref asleep[self], 1);
+                if (Volatile.Read(ref generation) == seen)
+                    wake[self].Wait();
+                Volatile.Write(ref asleep[self], 0);
+            }
+            seen = Volatile.Read(ref generation);
             Work();
             done.Signal();
         }
