@@ -21,7 +21,7 @@ internal interface IRayVisitor
 /// the axis the moving colliders spread out on most. The grid follows the crowd: the thicker it
 /// gets, the finer the columns, down to about a collider's size, so a collider meets about as
 /// many others in its column however many there are. Moving colliders are dealt into their columns
-/// every step and each column is sorted as it is swept (a few in each, so that is cheap); scenery is
+/// every step, band by band (a band is a run of neighbouring columns, sorted on its own); scenery is
 /// dealt separately, and only again when it is added, removed or moved or the grid changes.
 /// Scenery never meets scenery, so those pairs are never looked at.
 /// </summary>
@@ -106,9 +106,9 @@ internal sealed class Broadphase
     /// Colliders dealt into columns, each column sorted by where their bounds start along the sweep
     /// axis, by id on a tie. They are read by id from their owner's arrays (holes skipped) and
     /// dealt in two rounds: first into bands (runs of neighbouring columns) by chunks of ids, then
-    /// each band, sorted by key with two counting passes, into its own columns in that order. Every chunk and every band writes
-    /// only its own share, so both rounds can run on several threads, and sums are joined in chunk
-    /// order: what comes out never depends on the threads.
+    /// each band, sorted by key with two counting passes, into its own columns in that order.
+    /// Every chunk and every band writes only its own share, so both rounds can run on several
+    /// threads, and sums are joined in chunk order: what comes out never depends on the threads.
     /// </summary>
     private sealed class CellSet
     {
@@ -195,11 +195,12 @@ internal sealed class Broadphase
             int entries = colliders * SpanReserve + 2 * cells;
             if (Entries.Length < entries)
                 Array.Resize(ref Entries, entries);
-            // A collider is in no more bands than columns.
-            if (banded.Length < entries)
+            // Most lie in a band or two; room besides for a few dozen that cross every band.
+            int inBands = 2 * colliders + MostBands * MostBands;
+            if (banded.Length < inBands)
             {
-                banded = new Entry[entries];
-                spare = new Entry[entries];
+                banded = new Entry[inBands];
+                spare = new Entry[inBands];
             }
             if (Start.Length < cells + 1)
             {

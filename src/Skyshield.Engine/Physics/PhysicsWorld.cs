@@ -121,7 +121,7 @@ public sealed class PhysicsWorld
             joined.Add(c);
             // Without steps (a paused game that keeps spawning) the list would only grow.
             if (joined.Count > 2 * colliders.Count + 64)
-                joined.RemoveAll(static j => j.WorldIndex < 0 && !(j.Joined = false));
+                ForgetGoneNewcomers();
         }
         // The arrays already have room for it (made with it, see Prepare); its chain of parents may
         // have grown deeper since.
@@ -185,6 +185,21 @@ public sealed class PhysicsWorld
                 c.BodyKnown = false;
         for (int i = 0; i < t.ChildCount; i++)
             Unsettle(t.GetChild(i));
+    }
+
+    /// <summary>Newcomers switched off again before any step: nothing for a ray to test.</summary>
+    private void ForgetGoneNewcomers()
+    {
+        int kept = 0;
+        for (int i = 0; i < joined.Count; i++)
+        {
+            Collider c = joined[i];
+            if (c.WorldIndex >= 0)
+                joined[kept++] = c;
+            else
+                c.Joined = false;
+        }
+        joined.RemoveRange(kept, joined.Count - kept);
     }
 
     /// <summary>A transform that has held colliders here or below changed between steps.</summary>
@@ -295,6 +310,7 @@ public sealed class PhysicsWorld
         moverHighWater = n;
     }
 
+    [Flags]
     private enum Found : byte
     {
         /// <summary>Nothing left for the second pass: a collider on top placed in the first (the common case), or scenery where it was.</summary>
