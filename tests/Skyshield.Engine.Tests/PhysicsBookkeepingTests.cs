@@ -88,7 +88,7 @@ public class PhysicsBookkeepingTests
         Assert.Equal(expected, Reports(journal));
     }
 
-    public enum Move { Itself, ItsParent, ItsParentTurning, ItsParentShrinking, ItsSize, ItsCentre, ToAnotherParent, ItsNewParent }
+    public enum Move { Itself, ItsParent, ItsParentTurning, ItsParentShrinking, ItsSize, ItsCentre, ToAnotherParent, ItsNewParent, ItsParentMirrored }
 
     /// <summary>
     /// A piece of scenery the last step placed far from a resting probe is moved onto it by code:
@@ -103,6 +103,7 @@ public class PhysicsBookkeepingTests
     [InlineData(Move.ItsCentre, true)]
     [InlineData(Move.ToAnotherParent, true)]
     [InlineData(Move.ItsNewParent, true)]
+    [InlineData(Move.ItsParentMirrored, true)]
     public void Scenery_moved_by_code_is_found_where_it_now_stands(Move move, bool oldPlaceEmpty)
     {
         var journal = new List<string>();
@@ -146,6 +147,8 @@ public class PhysicsBookkeepingTests
                 wall.Transform.SetParent(other.Transform, keepWorld: false);
                 break;
             case Move.ItsNewParent: other.Transform.Position = new Vector3(-4.1f, 0f, 0f); break;
+            // Its scale alone, so nothing else tells the physics.
+            case Move.ItsParentMirrored: stand.Transform.LocalScale = new Vector3(-0.9f, 1f, 1f); break;
         }
 
         // Where the wall now reaches over the probe, before any step.

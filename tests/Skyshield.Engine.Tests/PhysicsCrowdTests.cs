@@ -420,4 +420,18 @@ public class PhysicsCrowdTests
         // A helper that sleeps through a run leaves it waiting for ever.
         await run.WaitAsync(TimeSpan.FromSeconds(30));
     }
+
+    [Fact]
+    public void A_chunk_that_fails_on_the_step_threads_fails_the_run_and_the_threads_work_on()
+    {
+        StepWorkers? workers = StepWorkers.Shared;
+        if (workers is null)
+            return;
+        var failure = Assert.Throws<InvalidOperationException>(() =>
+            workers.Run(c => { if (c == 37) throw new ArithmeticException("chunk 37"); }, 64));
+        Assert.Equal("chunk 37", failure.InnerException?.Message);
+        int done = 0;
+        workers.Run(_ => Interlocked.Increment(ref done), 64);
+        Assert.Equal(64, done);
+    }
 }

@@ -209,6 +209,29 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_below_a_turned_and_scaled_parent_flies_its_velocity_in_the_world()
+    {
+        SceneObject ship = null!;
+        var h = Start(scene =>
+        {
+            SceneObject rig = scene.Create("rig", new Vector3(10f, 0f, 0f));
+            rig.Transform.Rotation = Geometry.Euler(0f, 90f, 0f);
+            rig.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+            ship = rig.CreateChild("ship", new Vector3(1f, 0f, 0f));
+            ship.AddComponent<SphereCollider>();
+            var body = ship.AddComponent<RigidBody>();
+            body.UseGravity = false;
+            body.Velocity = new Vector3(3f, 0f, 1f);
+        });
+        Vector3 start = ship.Transform.Position;
+        h.Step(50);
+        Vector3 travelled = ship.Transform.Position - start;
+        Assert.Equal(3f, travelled.X, 3);
+        Assert.Equal(0f, travelled.Y, 3);
+        Assert.Equal(1f, travelled.Z, 3);
+    }
+
+    [Fact]
     public void A_body_with_several_colliders_is_one_party_heard_on_the_body_object()
     {
         var journal = new List<string>();

@@ -195,12 +195,11 @@ internal sealed class Broadphase
             int entries = colliders * SpanReserve + 2 * cells;
             if (Entries.Length < entries)
                 Array.Resize(ref Entries, entries);
-            // Most lie in a band or two; room besides for a few dozen that cross every band.
-            int inBands = 2 * colliders + MostBands * MostBands;
-            if (banded.Length < inBands)
+            // A collider lies in no more bands than columns, so this is room enough for the bands too.
+            if (banded.Length < entries)
             {
-                banded = new Entry[inBands];
-                spare = new Entry[inBands];
+                banded = new Entry[entries];
+                spare = new Entry[entries];
             }
             if (Start.Length < cells + 1)
             {
