@@ -48,6 +48,9 @@ public sealed class SceneObject
     /// <summary>Its transform changed since the physics last placed its colliders, and the physics knows.</summary>
     internal bool MovedForPhysics { get => Has(Flags.MovedForPhysics); set => Set(Flags.MovedForPhysics, value); }
 
+    /// <summary>Holds colliders and the physics has not heard of a change yet: one test, as every transform change asks it.</summary>
+    internal bool NewsForPhysics => (flags & (Flags.HoldsColliders | Flags.MovedForPhysics)) == Flags.HoldsColliders;
+
     // Places in the live list, its tag's list and its scene's roots, so leaving any costs the same however many there are.
     internal int LiveSlot;
     internal int TagSlot;

@@ -23,11 +23,11 @@ public sealed class Transform
     /// placed them. Only objects that have held a collider say so (their flags live on the object,
     /// where a spare byte holds them, so a transform stays as small as it was).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Changed()
     {
-        SceneObject o = Object;
-        if (o.HoldsColliders && !o.MovedForPhysics)
-            o.Host.Physics.NoteMoved(this);
+        if (Object.NewsForPhysics)
+            Object.Host.Physics.NoteMoved(this);
     }
 
     /// <summary>A collider was switched on here: this object and every one above hold colliders from now on.</summary>
