@@ -126,3 +126,25 @@ internal sealed class ChildRun : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 }
+
+/// <summary>A program run to its end, both its outputs read while it runs.</summary>
+internal static class FinishedRun
+{
+    public static async Task<(int Code, string Output, string Errors)> Of(string program, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        Task<string> err = process.StandardError.ReadToEndAsync();
+        string output = await process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, output, await err);
+    }
+}

@@ -66,21 +66,10 @@ public sealed class HeadlessRunTests : IDisposable
     {
         string script = Write("pause.txt", PauseScript);
         string dll = typeof(Launcher).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { dll, "--headless", "--scene", "Demo2D", "--script", script, "--prefs", Path.Combine(dir, "prefs.json") })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        Task<string> err = process.StandardError.ReadToEndAsync();
-        string output = await process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
-        Assert.Equal("", await err);
-        Assert.Equal(0, process.ExitCode);
+        var (code, output, err) = await FinishedRun.Of("dotnet",
+            [dll, "--headless", "--scene", "Demo2D", "--script", script, "--prefs", Path.Combine(dir, "prefs.json")]);
+        Assert.Equal("", err);
+        Assert.Equal(0, code);
         // The pause button is also a touch, which the launcher logs; the ad and pause lines keep their order.
         Assert.Equal(PauseLines, InOrder(output, PauseLines));
         Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !PauseLines.Contains(l)),

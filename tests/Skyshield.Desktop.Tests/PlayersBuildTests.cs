@@ -81,19 +81,8 @@ public sealed class PlayersBuildTests : IClassFixture<PlayersBuild>
     public async Task The_published_executable_plays_the_same_mission_as_the_code_it_was_built_from()
     {
         string[] args = ["--headless", "--autoplay", "--scene", "Demo2D", "--seed", "2"];
-        var start = new ProcessStartInfo(Path.Combine(build.Output, "skyshield"))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in (string[])[.. args, "--prefs", Path.Combine(build.Folder, "published.json")])
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        Task<string> err = process.StandardError.ReadToEndAsync();
-        await process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
+        var published = await FinishedRun.Of(Path.Combine(build.Output, "skyshield"),
+            [.. args, "--prefs", Path.Combine(build.Folder, "published.json")]);
 
         GameStatics.Reset();
         var here = new StringWriter();
@@ -102,7 +91,7 @@ public sealed class PlayersBuildTests : IClassFixture<PlayersBuild>
 
         Assert.Equal(0, code);
         Assert.StartsWith("mission: chapter 1, won, ", here.ToString());
-        Assert.Equal((0, here.ToString()), (process.ExitCode, await err));
+        Assert.Equal((0, here.ToString()), (published.Code, published.Errors));
     }
 
     [Fact]
@@ -110,17 +99,10 @@ public sealed class PlayersBuildTests : IClassFixture<PlayersBuild>
     {
         string alone = Directory.CreateDirectory(Path.Combine(build.Folder, "alone")).FullName;
         File.Copy(Path.Combine(build.Output, "skyshield"), Path.Combine(alone, "skyshield"), overwrite: true);
-        var start = new ProcessStartInfo(Path.Combine(alone, "skyshield")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "--icon", Path.Combine(alone, "skyshield.png") })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        Task<string> err = process.StandardError.ReadToEndAsync();
-        string output = await process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
+        var (code, output, err) = await FinishedRun.Of(Path.Combine(alone, "skyshield"), ["--icon", Path.Combine(alone, "skyshield.png")]);
 
-        Assert.Equal((1, ""), (process.ExitCode, output));
-        Assert.StartsWith("The icon could not be drawn: the window library (libraylib.so", Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal((1, ""), (code, output));
+        Assert.StartsWith("The icon could not be drawn: the window library (libraylib.so", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     [Fact]
