@@ -120,13 +120,19 @@ internal static class CopyPlan
         if (list is null || list.GetType() != typeof(List<T>))
             return list;
         var copy = new List<T>(list.Count);
+        Fill(copy, list, map);
+        return copy;
+    }
+
+    /// <summary>Appends the list's items to the copy, each remapped when its type can point into the tree.</summary>
+    private static void Fill<T>(List<T> copy, List<T> list, CopyMap map)
+    {
         Func<T, CopyMap, T>? remap = Element<T>.Remap;
         if (remap is null)
             copy.AddRange(list);
         else
             for (int i = 0; i < list.Count; i++)
                 copy.Add(remap(list[i], map));
-        return copy;
     }
 
     /// <summary>
@@ -143,12 +149,7 @@ internal static class CopyPlan
         own.Clear();
         if (own.Capacity < list.Count)
             own.Capacity = list.Count;
-        Func<T, CopyMap, T>? remap = Element<T>.Remap;
-        if (remap is null)
-            own.AddRange(list);
-        else
-            for (int i = 0; i < list.Count; i++)
-                own.Add(remap(list[i], map));
+        Fill(own, list, map);
         return own;
     }
 

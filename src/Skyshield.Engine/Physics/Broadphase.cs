@@ -608,12 +608,7 @@ internal sealed class Broadphase
         if (workers is null || bands < CellSet.MostBands)
         {
             for (int b = 0; b < bands; b++)
-            {
-                moving.DealBand(b);
-                int first = b * moving.BandCells;
-                for (int k = first; k < first + moving.BandCells; k++)
-                    Scan(k, ref movingPairs, ref movingPairCount, ref staticPairs, ref staticPairCount);
-            }
+                DealAndScan(b, ref movingPairs, ref movingPairCount, ref staticPairs, ref staticPairCount);
         }
         else
         {
@@ -659,13 +654,19 @@ internal sealed class Broadphase
     /// <summary>One band: its moving colliders dealt into its columns, and the columns swept.</summary>
     private void ScanChunk(int band)
     {
-        moving.DealBand(band);
-        int from = band * moving.BandCells, to = from + moving.BandCells;
         ref ChunkPairs c = ref chunkPairs[band];
         c.MovingCount = 0;
         c.StaticCount = 0;
+        DealAndScan(band, ref c.Moving, ref c.MovingCount, ref c.Static, ref c.StaticCount);
+    }
+
+    private void DealAndScan(int band, ref CandidatePair[] movingPairs, ref int movingPairCount,
+        ref CandidatePair[] staticPairs, ref int staticPairCount)
+    {
+        moving.DealBand(band);
+        int from = band * moving.BandCells, to = from + moving.BandCells;
         for (int k = from; k < to; k++)
-            Scan(k, ref c.Moving, ref c.MovingCount, ref c.Static, ref c.StaticCount);
+            Scan(k, ref movingPairs, ref movingPairCount, ref staticPairs, ref staticPairCount);
     }
 
     private static void Append(ref CandidatePair[] pairs, ref int count, CandidatePair[] more, int n)
