@@ -552,11 +552,10 @@ public sealed class PhysicsWorld
 
     private void TestCandidates()
     {
-        int moving = broadphase.MovingPairCount, fixedPairs = broadphase.StaticPairCount;
-        CandidatePairCount = moving + fixedPairs;
+        int moving = broadphase.MovingPairCount, total = moving + broadphase.StaticPairCount;
+        CandidatePairCount = total;
         if (threaded)
         {
-            int total = moving + fixedPairs;
             if (outcomes.Length < total)
                 Array.Resize(ref outcomes, Math.Max(total, outcomes.Length * 2));
             workers!.Run(testChunk, Chunks(total, TestChunkSize));
@@ -570,18 +569,9 @@ public sealed class PhysicsWorld
             Array.Clear(outcomes, 0, total);
             return;
         }
-        for (int i = 0; i < moving; i++)
-        {
-            ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
-            if (Touch(ref movers[candidate.A], ref movers[candidate.B], out TouchingPair pair))
+        for (int i = 0; i < total; i++)
+            if (TestCandidate(i, moving, out TouchingPair pair))
                 pairs.Record(pair);
-        }
-        for (int i = 0; i < fixedPairs; i++)
-        {
-            ref readonly CandidatePair candidate = ref broadphase.StaticPair(i);
-            if (Touch(ref movers[candidate.A], ref scenery[candidate.B], out TouchingPair pair))
-                pairs.Record(pair);
-        }
     }
 
     private void TestChunk(int chunk)
@@ -591,17 +581,20 @@ public sealed class PhysicsWorld
         for (int i = chunk * TestChunkSize; i < end; i++)
         {
             ref Outcome o = ref outcomes[i];
-            if (i < moving)
-            {
-                ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
-                o.Hit = Touch(ref movers[candidate.A], ref movers[candidate.B], out o.Pair);
-            }
-            else
-            {
-                ref readonly CandidatePair candidate = ref broadphase.StaticPair(i - moving);
-                o.Hit = Touch(ref movers[candidate.A], ref scenery[candidate.B], out o.Pair);
-            }
+            o.Hit = TestCandidate(i, moving, out o.Pair);
         }
+    }
+
+    /// <summary>The i-th candidate: the moving pairs first, then a moving collider with scenery.</summary>
+    private bool TestCandidate(int i, int moving, out TouchingPair pair)
+    {
+        if (i < moving)
+        {
+            ref readonly CandidatePair candidate = ref broadphase.MovingPair(i);
+            return Touch(ref movers[candidate.A], ref movers[candidate.B], out pair);
+        }
+        ref readonly CandidatePair withScenery = ref broadphase.StaticPair(i - moving);
+        return Touch(ref movers[withScenery.A], ref scenery[withScenery.B], out pair);
     }
 
     /// <summary>The exact test of a candidate, the lower instance number first. Parts of one body never touch each other.</summary>
