@@ -260,23 +260,19 @@ public sealed class PhysicsWorld
             if (f == Found.Done)
                 continue;
             Collider c = colliders[i];
-            switch (f & Found.KindMask)
+            Found kind = f & Found.KindMask;
+            if (kind == Found.Scenery)
             {
-                case Found.RaysOnly:
-                    if (c.StaticSlot >= 0)
-                        ReleaseStatic(c);
-                    raysOnly.Add(c);
-                    break;
-                case Found.Scenery:
-                    GatherStatic(c, c.Node!, (f & Found.SameChain) != 0);
-                    break;
-                default:
-                    if (c.StaticSlot >= 0)
-                        ReleaseStatic(c);
-                    if ((f & Found.KindMask) == Found.Waits)
-                        waiting.Add(c);
-                    break;
+                GatherStatic(c, c.Node!, (f & Found.SameChain) != 0);
+                continue;
             }
+            // Anything else is no scenery now.
+            if (c.StaticSlot >= 0)
+                ReleaseStatic(c);
+            if (kind == Found.RaysOnly)
+                raysOnly.Add(c);
+            else if (kind == Found.Waits)
+                waiting.Add(c);
         }
         if (moved < bodies.Count)
         {
