@@ -184,7 +184,7 @@ public sealed class GameManagersTests : IDisposable
     }
 
     [Fact]
-    public void Level_complete_wins_over_an_empty_pool_and_always_overwrites_the_progress()
+    public void Level_complete_wins_over_an_empty_pool_and_keeps_higher_progress()
     {
         var prefs = Preferences.InMemory();
         prefs.SetInt("ChaptersCleared", 2);
@@ -199,7 +199,7 @@ public sealed class GameManagersTests : IDisposable
         Assert.False(gm.nextwavepanel.ActiveSelf);
         Assert.Equal("00001", Panels(gm));
         Assert.Equal(0f, h.Host.Time.TimeScale);
-        Assert.Equal(0, prefs.GetInt("ChaptersCleared", -1));
+        Assert.Equal(2, prefs.GetInt("ChaptersCleared", -1));
 
         h.RunFor(1.9);
         Assert.Empty(h.Since(mark));

@@ -310,6 +310,37 @@ public sealed class ChapterManagerTests : IDisposable
         _ => MissionFixture.Start<GameManagersScene3>(3, preferences),
     };
 
+    // Each chapter stores its own index (0, 1, 2) and never lowers what a later win stored.
+    [Theory]
+    [InlineData(1, null, 0)]
+    [InlineData(1, 0, 0)]
+    [InlineData(1, 1, 1)]
+    [InlineData(1, 2, 2)]
+    [InlineData(2, 0, 1)]
+    [InlineData(2, 1, 1)]
+    [InlineData(2, 2, 2)]
+    [InlineData(3, 1, 2)]
+    [InlineData(3, 2, 2)]
+    [InlineData(3, 4, 4)]
+    public void Winning_a_chapter_only_ever_raises_the_stored_progress(int chapter, int? stored, int expected)
+    {
+        var prefs = Preferences.InMemory();
+        if (stored is int value)
+            prefs.SetInt("ChaptersCleared", value);
+        var (h, gm) = StartChapter(chapter, prefs);
+        gm.gameStart();
+        h.Step();
+        switch (chapter)
+        {
+            case 1: wave = 6; break;
+            case 2: GameManagersScene2.wave = 6; break;
+            default: GameManagersScene3.wave = 6; break;
+        }
+        h.Step(2);
+        Assert.True(gm.levelCompleteDailog.ActiveSelf);
+        Assert.Equal(expected, prefs.GetInt("ChaptersCleared", -1));
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(3)]

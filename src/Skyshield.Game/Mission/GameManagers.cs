@@ -43,7 +43,4 @@ public sealed class GameManagers : MissionManager
     protected override bool PauseRefused() => base.PauseRefused() || Time.TimeScale == 0f;
 
     protected override void LogPause() => Host.Log.Write("pauseMenuInvoked");
-
-    // Winning the city always overwrites the stored progress.
-    protected override void RecordProgress() => Host.Preferences.SetInt("ChaptersCleared", currentLevel);
 }

@@ -108,9 +108,9 @@ public abstract class MissionManager : Component
     protected virtual void LogPause() { }
 
     /// <summary>Stores the chapter's progress when the mission is won.</summary>
-    protected virtual void RecordProgress()
+    private void RecordProgress()
     {
-        // Later chapters only ever raise the stored progress.
+        // Progress only rises: winning an earlier chapter again must not lock the later ones.
         if (Host.Preferences.GetInt("ChaptersCleared", -1) < currentLevel)
             Host.Preferences.SetInt("ChaptersCleared", currentLevel);
     }
