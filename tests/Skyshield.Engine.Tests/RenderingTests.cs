@@ -63,6 +63,29 @@ public class RenderingTests
         LifecycleTests.AssertNear(world, ray.GetPoint(along), 0.01f);
     }
 
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void A_shaken_camera_draws_from_where_it_is_but_taps_and_rays_go_through_its_steady_place(Projection projection, float pitch, float yaw)
+    {
+        Camera camera = MakeCamera(projection, new Vector3(10f, 40f, -80f), Geometry.Euler(pitch, yaw, 0f));
+        var tap = new Vector3(300f, 200f, 250f);
+        Vector3 world = camera.ScreenToWorld(tap, Screen);
+        Vector3 drawnAtRest = ThroughMatrices(camera, world);
+        Ray rayAtRest = camera.ScreenPointToRay(new Vector2(300f, 200f), Screen);
+
+        var shake = new Vector3(1.2f, -0.7f, 0.9f);
+        camera.Transform.Position += shake;
+        camera.Shake = shake;
+
+        Assert.Equal(world, camera.ScreenToWorld(tap, Screen), new Vector3Tolerance(1e-3f));
+        Assert.Equal(tap, camera.WorldToScreen(world, Screen), new Vector3Tolerance(0.01f));
+        Ray ray = camera.ScreenPointToRay(new Vector2(300f, 200f), Screen);
+        LifecycleTests.AssertNear(rayAtRest.Origin, ray.Origin, 1e-3f);
+        LifecycleTests.AssertNear(rayAtRest.Direction, ray.Direction, 1e-5f);
+        Assert.True(Vector2.Distance(new Vector2(drawnAtRest.X, drawnAtRest.Y), new Vector2(ThroughMatrices(camera, world).X, ThroughMatrices(camera, world).Y)) > 1f,
+            "the drawn view did not shake");
+    }
+
     [Fact]
     public void An_orthographic_straight_camera_maps_taps_to_world_x_and_y_at_any_depth()
     {

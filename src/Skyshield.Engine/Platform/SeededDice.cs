@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Skyshield.Engine.Platform;
@@ -48,6 +49,17 @@ public struct SeededDice
 
     /// <summary>From 0 (included) to 1, as <see cref="Random.NextSingle"/> of a seeded generator.</summary>
     public float NextSingle() => (float)(Sample() * (1.0 / int.MaxValue));
+
+    /// <summary>A point inside the unit sphere, evenly spread.</summary>
+    public Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(2f * NextSingle() - 1f, 2f * NextSingle() - 1f, 2f * NextSingle() - 1f);
+            if (p.LengthSquared() <= 1f)
+                return p;
+        }
+    }
 
     private int Sample()
     {

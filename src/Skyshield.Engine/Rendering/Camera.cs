@@ -18,11 +18,18 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// <summary>
 /// A camera looking along its object's forward axis. Its projection is worked out here and
 /// nowhere else: the window draws with these matrices, and taps, screen-to-world conversions and
-/// rays use the same numbers, so they land where the player sees. Screen points are window
-/// pixels from the top left.
+/// rays use the same numbers (less a shake), so they land where the player sees. Screen points
+/// are window pixels from the top left.
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>
+    /// How far a shake has thrown the camera off its steady place, in world units. The window draws
+    /// from where the camera is; taps, rays and screen conversions go through the steady place, so
+    /// a shake, and how hard the player lets it be, never moves a shot or a seeded result.
+    /// </summary>
+    public Vector3 Shake;
+
     public Projection Projection = Projection.Perspective;
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView = 60f;
@@ -45,6 +52,8 @@ public sealed class Camera : Component
     }
 
     private static float Aspect(Vector2 screen) => screen.Y > 0 ? screen.X / screen.Y : 1f;
+
+    private Vector3 SteadyPosition => Transform.Position - Shake;
 
     /// <summary>World to eye space of an OpenGL-style camera (looking down its -z).</summary>
     public Matrix4x4 ViewMatrix()
@@ -96,7 +105,7 @@ public sealed class Camera : Component
         Vector2 half = HalfExtents(Aspect(screenSize));
         Quaternion q = Transform.Rotation;
         Vector3 r = Geometry.Rotate(q, Vector3.UnitX), u = Geometry.Rotate(q, Vector3.UnitY), f = Geometry.Rotate(q, Vector3.UnitZ);
-        Vector3 c = Transform.Position;
+        Vector3 c = SteadyPosition;
         float depth = screenPoint.Z;
         if (Projection == Projection.Orthographic)
             return c + r * (ndc.X * half.X) + u * (ndc.Y * half.Y) + f * depth;
@@ -107,7 +116,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreen(Vector3 world, Vector2 screenSize)
     {
         Quaternion q = Transform.Rotation;
-        Vector3 d = world - Transform.Position;
+        Vector3 d = world - SteadyPosition;
         float x = Vector3.Dot(d, Geometry.Rotate(q, Vector3.UnitX));
         float y = Vector3.Dot(d, Geometry.Rotate(q, Vector3.UnitY));
         float z = Vector3.Dot(d, Geometry.Rotate(q, Vector3.UnitZ));
@@ -133,6 +142,6 @@ public sealed class Camera : Component
         Vector3 near = ScreenToWorld(new Vector3(screenPoint, NearClip), screenSize);
         if (Projection == Projection.Orthographic)
             return new Ray(near, Transform.Forward);
-        return new Ray(near, Vector3.Normalize(near - Transform.Position));
+        return new Ray(near, Vector3.Normalize(near - SteadyPosition));
     }
 }

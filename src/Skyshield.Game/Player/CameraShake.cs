@@ -1,5 +1,7 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Platform;
+using Skyshield.Engine.Rendering;
 using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Game.Player;
@@ -20,10 +22,18 @@ public sealed class CameraShake : Component
     // The player's shake setting, read once the camera is in a scene.
     private float amountScale = 1f;
 
+    // Dice of its own: a look the player can tone down must not move the game's shared draws.
+    private SeededDice dice;
+
+    // The camera on the shaken transform, told how far it is thrown so that taps aim steady.
+    private Camera? lens;
+    private Transform? lensOf;
+
     protected override void OnCreated()
     {
         camTransform ??= Transform;
         amountScale = DisplaySettings.ShakeScale(DisplaySettings.Shake(Host));
+        dice = new SeededDice(Host.Random.Seed);
     }
 
     protected override void OnEnabled()
@@ -33,6 +43,12 @@ public sealed class CameraShake : Component
             originalPos = camTransform.LocalPosition;
     }
 
+    protected override void OnDisabled()
+    {
+        if (Lens() is { } camera)
+            camera.Shake = Vector3.Zero;
+    }
+
     protected override void OnFrame()
     {
         if (camTransform is null || !camTransform.Object.IsAlive())
@@ -40,7 +56,7 @@ public sealed class CameraShake : Component
         if (shakeDuration > 0f)
         {
             // Drawn afresh around the rest position each frame, so the camera never wanders off.
-            camTransform.LocalPosition = originalPos + Host.Random.InsideUnitSphere() * (shakeAmount * amountScale);
+            camTransform.LocalPosition = originalPos + dice.InsideUnitSphere() * (shakeAmount * amountScale);
             shakeDuration -= Time.DeltaTime * decreaseFactor;
         }
         else
@@ -48,5 +64,20 @@ public sealed class CameraShake : Component
             shakeDuration = 0f;
             camTransform.LocalPosition = originalPos;
         }
+        if (Lens() is { } camera)
+        {
+            Vector3 rest = camTransform.Parent?.TransformPoint(originalPos) ?? originalPos;
+            camera.Shake = camTransform.Position - rest;
+        }
+    }
+
+    private Camera? Lens()
+    {
+        if (!ReferenceEquals(lensOf, camTransform))
+        {
+            lensOf = camTransform;
+            lens = camTransform?.Object.GetComponent<Camera>();
+        }
+        return lens.IsAlive() ? lens : null;
     }
 }
