@@ -67,6 +67,51 @@ public sealed class CityMissionTests : IDisposable
         Assert.Equal(restart, TutorialMode);
     }
 
+    // Mends a flag left set: a tutorial the player walked out of kept the tutorial flag up, and
+    // every missile of the next chapter then flew at the tutorial's one aim point.
+    [Fact]
+    public void A_tutorial_left_halfway_leaves_no_flag_set_and_the_next_chapters_missiles_pick_varied_aim_points()
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt("ChaptersCleared", 0); // the air base is open
+        var h = Start(seed: 1, prefs);
+        Assert.True(h.Click("Start"));
+        for (int f = 0; f < 600 && h.Host.Time.TimeScale != 0f; f++)
+            h.Step();
+        Assert.True(h.Click("Guide")); // the first tutorial missile dealt with, the tutorial goes on
+        h.Step();
+        Assert.True(TutorialMode);
+        Assert.True(h.Click("Pause"));
+        h.Step();
+        Assert.True(h.Click("MainMenu"));
+        h.Step();
+
+        Assert.True(h.Click("Play"));
+        h.Step();
+        Assert.True(h.Click("Chapter2"));
+        for (int f = 0; f < 60 * 20 && h.Host.Scenes.Current!.Name != AirBaseScene.Name; f++)
+            h.Step();
+        h.Step();
+        Assert.True(h.Click("Start"));
+        h.RunFor(13); // the opening, then the first wave is released
+
+        // Until the first strike the aim points stand still, so a fixed aim shows as one point.
+        var aims = new HashSet<int>();
+        var seen = new HashSet<int>();
+        var missiles = new List<Engine.Objects.SceneObject>();
+        for (int f = 0; f < 60 * 30 && DamageManagerCity.HP == 2000; f++)
+        {
+            h.Step();
+            h.Host.FindWithTag(Missiles.EnemyMissile.EnemyTag, missiles);
+            foreach (var missile in missiles)
+                if (missile.GetComponent<Missiles.EnemyMissile>()?.Target is { } aim && seen.Add(missile.InstanceId))
+                    aims.Add(aim.InstanceId);
+        }
+        Assert.True(seen.Count >= 4, $"only {seen.Count} missiles came before the first strike");
+        Assert.True(aims.Count >= 2, $"{seen.Count} missiles of the air base all flew at one aim point");
+        Assert.False(TutorialMode);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
