@@ -85,6 +85,24 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Equal(new[] { "Showing Ad: Android_Rewarded" }, During(h, m.unityAdsManager.unityrewarded.ShowAd));
     }
 
+    // The gate holds on every way the game asks for a video interstitial, not only on the adapter's own call.
+    [Theory]
+    [InlineData(512, 0)]
+    [InlineData(1200, 0)]
+    [InlineData(1201, 1)]
+    [InlineData(8000, 1)]
+    public void Every_dispatch_call_that_reaches_the_video_interstitial_keeps_the_memory_gate(int memoryMb, int shown)
+    {
+        var (_, m) = Wired(memoryMb);
+        UnityInterstitial video = m.unityAdsManager.unityInterstitial;
+        foreach (Action call in new Action[] { AdsAdopter.showUnityInterstitial, AdsAdopter.showAdmobUnityInterstitial, AdsAdopter.showFailedAds, m.failAds })
+        {
+            int before = video.ShowRequests;
+            call();
+            Assert.Equal(shown, video.ShowRequests - before);
+        }
+    }
+
     [Fact]
     public void A_rewarded_show_start_loads_the_next_one()
     {
