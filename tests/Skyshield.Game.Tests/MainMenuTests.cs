@@ -237,24 +237,27 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(h.Host.App.FullScreen);
     }
 
-    [Fact]
-    public void A_chosen_chapter_asks_for_an_interstitial_after_eight_seconds_and_loads_its_scene()
+    [Theory]
+    [InlineData(1, "Demo2D", "Chapter 1: The City", Sprites.ChapterCity)]
+    [InlineData(2, "demo2dscene2", "Chapter 2: The Air Base", Sprites.ChapterAirBase)]
+    [InlineData(3, "demo2dscene4", "Chapter 3: The Carriers", Sprites.ChapterCarriers)]
+    public void A_chosen_chapter_asks_for_an_interstitial_after_eight_seconds_and_loads_its_scene(int chapter, string scene, string title, string sprite)
     {
         var (h, m) = Menu(Prefs(("ChaptersCleared", 1)));
         h.Click("Play");
         int seen = h.Log.Count;
-        Assert.True(h.Click("Chapter3"));
-        Assert.Equal(3, MainMenuGM.ChapterSelected);
+        Assert.True(h.Click($"Chapter{chapter}"));
+        Assert.Equal(chapter, MainMenuGM.ChapterSelected);
         Assert.Equal(new[] { "SelectButtonMain", "insidePrefsCheck" }, h.Since(seen));
         h.RunFor(7.9);
         Assert.Equal(2, h.Since(seen).Length);
         h.RunFor(0.2);
         Assert.Equal("admobUnityInterstitial delegate is null", h.Since(seen)[2]);
         Assert.True(m.loadingScreenScript.loadingScreenobj.ActiveSelf);
-        Assert.Equal("Chapter 3: The Carriers", h.Host.Find("BriefingTitle")!.GetComponent<UiText>()!.Text);
-        Assert.Equal(Sprites.ChapterCarriers, h.Host.Find("BriefingPicture")!.GetComponent<UiImage>()!.Sprite);
+        Assert.Equal(title, h.Host.Find("BriefingTitle")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(sprite, h.Host.Find("BriefingPicture")!.GetComponent<UiImage>()!.Sprite);
         h.RunFor(1);
-        Assert.Equal("demo2dscene4", h.Host.Scenes.Current!.Name);
+        Assert.Equal(scene, h.Host.Scenes.Current!.Name);
     }
 
     [Fact]
