@@ -112,6 +112,17 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Back_on_the_home_dialog_opens_the_quit_question_and_leaves_every_other_dialog_as_it_was()
+    {
+        var (h, m) = Menu();
+        m.settingsDialog.SetActive(true);
+        m.helpmenuDialog.SetActive(true);
+        h.PressKey(Key.Back);
+        h.Step();
+        Assert.Equal(new[] { "SettingsDialog", "HelpDialog", "QuitDialog" }, Up(m));
+    }
+
+    [Fact]
     public void Back_while_the_ad_overlay_is_up_is_ignored_and_the_overlay_leaves_after_six_seconds()
     {
         var (h, m) = Menu();
