@@ -153,6 +153,22 @@ public sealed class RayShootTests : IDisposable
         Assert.True(r.Blast.IsAlive()); // the blast lives on its own
     }
 
+    [Fact]
+    public void The_shot_acts_once_in_its_first_frame_however_long_it_lives()
+    {
+        var r = Build((scene, at) => Target(scene, at, "Jet", 30f));
+        Vector3 aim = r.Shot.AimPoint;
+        r.Shot.Transform.Rotation = Quaternion.Identity; // turned away later: it casts no second ray
+        r.H.RunFor(0.5);
+
+        Assert.True(r.Shot.Object.IsAlive());
+        AssertHeard(r.At["Jet"], Hurt);
+        Assert.Equal(100f - Hurt, r.HP("Jet"));
+        Assert.Equal(aim, r.Shot.AimPoint);
+        Assert.Equal(aim, r.Shot.Trail!.End);
+        Assert.Single(r.H.Host.Scenes.Current!.Roots, o => o.GetComponent<Damage>() is not null);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
