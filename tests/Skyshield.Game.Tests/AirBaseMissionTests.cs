@@ -91,6 +91,24 @@ public sealed class AirBaseMissionTests : IDisposable
     }
 
     [Fact]
+    public void Next_from_the_won_air_base_loads_the_carriers_set_up_as_chapter_three()
+    {
+        var (h, gm) = Start();
+        h.Click("Start");
+        h.Step();
+        wave = 6;
+        h.Step(2);
+        DamageManagerCity.HP = 10;
+        Assert.True(h.Click("Next"));
+        h.Step();
+        Assert.Equal(CarrierScene.Name, h.Host.Scenes.Current!.Name);
+        Assert.Equal(3, MainMenuGM.ChapterSelected);
+        Assert.Equal(2000, DamageManagerCity.HP);
+        Assert.True(gm.IsDestroyed);
+        Assert.Equal(Mission.GameManagersScene3.CarrierMissionText, Mission.GameManagersScene3.gameManagerScene3!.startMissionText.Text);
+    }
+
+    [Fact]
     public void A_pause_from_the_start_panel_shows_the_pause_panel_and_resume_goes_to_the_HUD()
     {
         var (h, gm) = Start();

@@ -292,7 +292,9 @@ public sealed class ChapterManagerTests : IDisposable
         h.Step();
         Assert.True(gm.pauseDailog.ActiveSelf);
         Assert.False(gm.OnStart.ActiveSelf);
-        Assert.DoesNotContain("pauseMenuInvoked", h.Log.Skip(mark));
+        // The HUD was never up, so this pause is no entry from play: no ad routine, now or later.
+        h.RunFor(2.5);
+        Assert.Empty(h.Log.Skip(mark));
 
         h.Host.Preferences.SetInt("ChaptersCleared", 2);
         gm.LevelComplete();
@@ -339,6 +341,22 @@ public sealed class ChapterManagerTests : IDisposable
         h.Step(2);
         Assert.True(gm.levelCompleteDailog.ActiveSelf);
         Assert.Equal(expected, prefs.GetInt("ChaptersCleared", -1));
+    }
+
+    [Theory]
+    [InlineData(1, "pauseAds Invoked|pauseMenuInvoked")]
+    [InlineData(2, "pauseAds Invoked")]
+    [InlineData(3, "pauseAds Invoked")]
+    public void A_pause_from_play_starts_its_ads_and_only_the_city_logs_it(int chapter, string lines)
+    {
+        var (h, gm) = StartChapter(chapter);
+        gm.gameStart();
+        h.Step();
+        int mark = h.Log.Count;
+        gm.pause();
+        h.Step();
+        Assert.True(gm.pauseDailog.ActiveSelf);
+        Assert.Equal(lines.Split('|'), h.Since(mark));
     }
 
     [Theory]
