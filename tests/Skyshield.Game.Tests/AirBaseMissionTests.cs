@@ -91,6 +91,28 @@ public sealed class AirBaseMissionTests : IDisposable
     }
 
     [Fact]
+    public void A_pointer_release_during_the_opening_is_logged_but_casts_no_ray_and_fires_nothing()
+    {
+        var (h, _) = Start();
+        Assert.True(h.Click("Start"));
+        h.RunFor(3);
+        Assert.Null(h.Host.Rendering.MainCamera);
+        var launcher = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponent<TankMover2Dscene2>()!;
+        launcher.pos = new Vector3(7f, 8f, 9f);
+        int mark = h.Log.Count;
+        h.Tap(640, 300);
+        h.Step(3);
+        Assert.Equal(new[]
+        {
+            "New touch detected at position (640.0, 300.0) , index 0",
+            "Touch index 0 ended at position (640.0, 300.0)",
+            "New touch detected at position (7.0, 8.0, 9.0)",
+        }, h.Log.Skip(mark));
+        Assert.Equal(new Vector3(7f, 8f, 9f), launcher.pos);
+        Assert.Equal(0, Interceptors(h));
+    }
+
+    [Fact]
     public void Next_from_the_won_air_base_loads_the_carriers_set_up_as_chapter_three()
     {
         var (h, gm) = Start();

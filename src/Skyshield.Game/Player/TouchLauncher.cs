@@ -170,11 +170,16 @@ public sealed class TankMover2Dscene2 : TouchLauncher
 
     protected override void AfterTouches()
     {
-        if (!Host.Input.PrimaryPointerReleased || Host.Rendering.MainCamera is null)
+        if (!Host.Input.PrimaryPointerReleased)
             return;
-        AimByRay();
+        // Without a main camera (the opening shot) there is no ray and no shot, but the release
+        // is still reported, at the target point it leaves as it was.
+        bool camera = Host.Rendering.MainCamera is not null;
+        if (camera)
+            AimByRay();
         Host.Log.Write("New touch detected at position " + TextForm.Of(pos));
-        FireAtZone();
+        if (camera)
+            FireAtZone();
     }
 
     // A miss keeps the last target point, and still fires at it.
