@@ -66,7 +66,7 @@ public sealed class HighScores
     {
         // Another copy of the game may have written since we read; the lock keeps its write
         // from landing between our read and ours, which would drop one of the two results.
-        using FileStream? held = memoryOnly ? null : StoredFile.TryLock(Path, LockWait);
+        using FileStream? held = memoryOnly ? null : StoredFile.TryLock(Path, LockWait, out _);
         if (!memoryOnly)
             memoryOnly = !Load();
         List<HighScore> list = ListOf(chapter);
