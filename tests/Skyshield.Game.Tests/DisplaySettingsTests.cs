@@ -103,4 +103,37 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(GameHarness.Host().Host));
         Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, DisplaySettings.FileName)));
     }
+
+    /// <summary>A running copy of the game with its preferences in the test's folder.</summary>
+    private GameHost CopyOfTheGame() =>
+        GameHarness.Host(preferences: Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics())).Host;
+
+    [Fact]
+    public void Two_copies_of_the_game_keep_each_others_choices_and_only_the_display_keys_are_written()
+    {
+        string file = Path.Combine(dir, DisplaySettings.FileName);
+        File.WriteAllText(file, "{\"zoom\":3,\"colourSafe\":0}");
+        GameHost first = CopyOfTheGame(), second = CopyOfTheGame();
+        // Both copies have read the file before either writes.
+        Assert.Equal((ShakeLevel.On, ShakeLevel.On), (DisplaySettings.Shake(first), DisplaySettings.Shake(second)));
+
+        DisplaySettings.SetShake(first, ShakeLevel.Off);
+        DisplaySettings.SetColourSafe(second, true);
+
+        Assert.Equal("{\"colourSafe\":1,\"shake\":2}", File.ReadAllText(file).Trim());
+        Assert.Equal(ShakeLevel.Off, DisplaySettings.Shake(second));
+        GameHost later = CopyOfTheGame();
+        Assert.Equal((ShakeLevel.Off, true), (DisplaySettings.Shake(later), DisplaySettings.ColourSafe(later)));
+    }
+
+    [Fact]
+    public void A_damaged_display_file_is_named_as_such()
+    {
+        File.WriteAllText(Path.Combine(dir, DisplaySettings.FileName), "{\"shake\":");
+        GameHost host = CopyOfTheGame();
+
+        Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(host));
+
+        Assert.StartsWith($"Display settings file {Path.Combine(dir, DisplaySettings.FileName)} is damaged", Assert.Single(host.Diagnostics.Messages));
+    }
 }
