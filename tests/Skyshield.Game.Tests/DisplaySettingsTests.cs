@@ -97,11 +97,25 @@ public sealed class DisplaySettingsTests : IDisposable
     [Fact]
     public void With_the_preferences_in_memory_the_settings_touch_no_file()
     {
-        var h = GameHarness.Host();
-        DisplaySettings.SetShake(h.Host, ShakeLevel.Reduced);
-        Assert.Equal(ShakeLevel.Reduced, DisplaySettings.Shake(h.Host));
-        Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(GameHarness.Host().Host));
-        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, DisplaySettings.FileName)));
+        // Run from an empty folder of its own, so a file left by anything else cannot fail it
+        // and a file written here cannot hide.
+        string before = Environment.CurrentDirectory;
+        string cwd = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
+        Environment.CurrentDirectory = cwd;
+        try
+        {
+            var h = GameHarness.Host();
+            DisplaySettings.SetShake(h.Host, ShakeLevel.Reduced);
+            DisplaySettings.SetColourSafe(h.Host, true);
+            Assert.Equal(ShakeLevel.Reduced, DisplaySettings.Shake(h.Host));
+            Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(GameHarness.Host().Host));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+        }
+        Assert.Equal(["cwd"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
     }
 
     /// <summary>A running copy of the game with its preferences in the test's folder.</summary>
