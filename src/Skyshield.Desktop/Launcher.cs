@@ -4,6 +4,7 @@ using Skyshield.Desktop.Window;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Game;
+using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop;
 
@@ -74,8 +75,8 @@ public static class Launcher
         var diagnostics = new Diagnostics();
         diagnostics.Written += message => stderr.WriteLine(message);
         Preferences preferences = options.PrefsPath is null
-            ? Preferences.OpenDefault(diagnostics)
-            : Preferences.Open(options.PrefsPath, diagnostics);
+            ? Preferences.OpenDefault(diagnostics, PreferenceKeys.Rules)
+            : Preferences.Open(options.PrefsPath, diagnostics, PreferenceKeys.Rules);
 
         StreamWriter? logFile = null;
         if (options.LogPath is not null)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -81,7 +82,7 @@ public sealed class PreferencesTests : IDisposable
         for (int i = 0; i < 20; i++)
             prefs.SetInt("level" + (i % 4), i);
 
-        Assert.Equal(["preferences.json"], FolderEntries());
+        Assert.Equal(["preferences.json", "preferences.json.lock"], FolderEntries());
         using var document = JsonDocument.Parse(File.ReadAllBytes(file));
         var members = document.RootElement.EnumerateObject()
             .ToDictionary(m => m.Name, m => m.Value.GetInt32());
@@ -117,6 +118,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"sound\":{\"volume\":1}}")]
     [InlineData("{\"sound\":1")]
     [InlineData("")]
+    // Values read before the bad one are not kept either.
+    [InlineData("{\"sound\":1,\"ChaptersCleared\":\"two\"}")]
     public void CorruptFileIsSetAsideAndTheGameStartsFromDefaults(string text)
     {
         byte[] original = Encoding.UTF8.GetBytes(text);
@@ -137,7 +140,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(original, File.ReadAllBytes(file + ".corrupt"));
         Assert.Equal(5, Open().GetInt("ChaptersCleared"));
         Assert.Single(diagnostics.Messages);
-        Assert.Equal(["preferences.json", "preferences.json.corrupt"], FolderEntries());
+        Assert.Equal(["preferences.json", "preferences.json.corrupt", "preferences.json.lock"], FolderEntries());
     }
 
     [Theory]
@@ -280,7 +283,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(2, prefs.GetInt("sound"));
         Assert.Equal(before, FileProbe.KindOf(file));
         Assert.Contains(file, Assert.Single(diagnostics.Messages));
-        Assert.Equal(["preferences.json"], FolderEntries());
+        Assert.Equal(["preferences.json", "preferences.json.lock"], FolderEntries());
     }
 
     [Theory]
@@ -477,7 +480,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, Open().GetInt("sound"));
         Assert.Equal(link == "chain" ? ["hop", "skyshield.json"] : ["skyshield.json"],
             Directory.GetFileSystemEntries(dotfiles).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal(["dotfiles", "preferences.json"], FolderEntries());
+        Assert.Equal(["dotfiles", "preferences.json", "preferences.json.lock"], FolderEntries());
         Assert.Empty(diagnostics.Messages);
     }
 
@@ -512,18 +515,180 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/xdg/config", "/home/pat", "/xdg/config/skyshield/preferences.json")]
-    [InlineData("/xdg/config/", "/home/pat", "/xdg/config/skyshield/preferences.json")]
-    [InlineData(null, "/home/pat", "/home/pat/.config/skyshield/preferences.json")]
-    [InlineData("", "/home/pat", "/home/pat/.config/skyshield/preferences.json")]
-    [InlineData("relative/config", "/home/pat", "/home/pat/.config/skyshield/preferences.json")]
-    [InlineData("./config", "/home/pat", "/home/pat/.config/skyshield/preferences.json")]
-    public void DefaultPathFollowsXdgRules(string? xdgConfigHome, string home, string expected)
+    [InlineData("/xdg/config", "/home/pat", "/home/acct", "/xdg/config/skyshield/preferences.json")]
+    [InlineData("/xdg/config/", "/home/pat", "/home/acct", "/xdg/config/skyshield/preferences.json")]
+    [InlineData(null, "/home/pat", "/home/acct", "/home/pat/.config/skyshield/preferences.json")]
+    [InlineData("", "/home/pat", "/home/acct", "/home/pat/.config/skyshield/preferences.json")]
+    [InlineData("relative/config", "/home/pat", "/home/acct", "/home/pat/.config/skyshield/preferences.json")]
+    [InlineData("./config", "/home/pat", "/home/acct", "/home/pat/.config/skyshield/preferences.json")]
+    // Without a usable HOME the account's own home folder is the place, never the working folder.
+    [InlineData(null, null, "/home/acct", "/home/acct/.config/skyshield/preferences.json")]
+    [InlineData(null, "", "/home/acct", "/home/acct/.config/skyshield/preferences.json")]
+    [InlineData("config", "home/pat", "/home/acct", "/home/acct/.config/skyshield/preferences.json")]
+    [InlineData(null, "./", "/home/acct", "/home/acct/.config/skyshield/preferences.json")]
+    [InlineData(null, null, null, null)]
+    [InlineData(null, "home/pat", "", null)]
+    [InlineData("config", "", "acct", null)]
+    public void DefaultPathFollowsXdgRules(string? xdgConfigHome, string? home, string? accountHome, string? expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdgConfigHome, ["HOME"] = home };
 
-        string path = Preferences.DefaultPath(name => env.GetValueOrDefault(name));
+        string? path = Preferences.DefaultPath(name => env.GetValueOrDefault(name), () => accountHome);
 
         Assert.Equal(expected, path);
+    }
+
+    [Fact]
+    public void WithoutAnyHomeEverythingIsKeptInMemoryAndThatIsSaidOnce()
+    {
+        // Nothing is set here: should the rule break, no value may land in a real home folder.
+        var prefs = Preferences.OpenDefault(diagnostics, PreferenceRules.Any, _ => null, () => null);
+
+        Assert.Equal("", prefs.Path);
+        Assert.Contains("No home folder", Assert.Single(diagnostics.Messages));
+    }
+
+    [Fact]
+    public void TheAccountsHomeIsTheOneTheAccountDatabaseGives()
+    {
+        using var getent = Process.Start(new ProcessStartInfo("getent", ["passwd", Environment.UserName]) { RedirectStandardOutput = true })!;
+        string entry = getent.StandardOutput.ReadToEnd();
+        Assert.True(getent.WaitForExit(30_000));
+
+        Assert.Equal(entry.Split(':')[5], AccountHome.Find());
+    }
+
+    private static readonly PreferenceRules GameKeys = new("Preferences file", ["sound", "ChaptersCleared"], rising: ["ChaptersCleared"]);
+
+    private static Dictionary<string, int> Pairs(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('='))
+            .ToDictionary(p => p[0], p => int.Parse(p[1]));
+
+    private Dictionary<string, int> OnDisk()
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(file));
+        return document.RootElement.EnumerateObject().ToDictionary(m => m.Name, m => m.Value.GetInt32());
+    }
+
+    [Theory]
+    // A copy that sat in the menu switches the sound off after the other cleared a chapter.
+    [InlineData("a:ChaptersCleared=2 b:sound=0", "sound=0 ChaptersCleared=2")]
+    // Progress only rises, whichever copy saves last and from whatever it had.
+    [InlineData("a:ChaptersCleared=2 b:ChaptersCleared=1", "sound=1 ChaptersCleared=2")]
+    [InlineData("a:ChaptersCleared=2 a:ChaptersCleared=0", "sound=1 ChaptersCleared=2")]
+    // A plain setting is the last one saved; the copy that saved sees the other's changes too.
+    [InlineData("a:sound=0 b:ChaptersCleared=1 b:sound=1", "sound=1 ChaptersCleared=1")]
+    [InlineData("a:sound=0 a:ChaptersCleared=1 b:ChaptersCleared=1", "sound=0 ChaptersCleared=1")]
+    public void TwoCopiesOnOneFileKeepEachOthersChanges(string steps, string expected)
+    {
+        File.WriteAllText(file, "{\"sound\":1,\"ChaptersCleared\":0}");
+        var copies = new Dictionary<char, Preferences> { ['a'] = Preferences.Open(file, diagnostics, GameKeys), ['b'] = Preferences.Open(file, diagnostics, GameKeys) };
+        char last = ' ';
+
+        foreach (string step in steps.Split(' '))
+        {
+            last = step[0];
+            var (key, value) = Pairs(step[2..]).Single();
+            copies[last].SetInt(key, value);
+        }
+
+        Dictionary<string, int> wanted = Pairs(expected);
+        Assert.Equal(wanted, OnDisk());
+        Assert.Equal(wanted, wanted.Keys.ToDictionary(k => k, k => copies[last].GetInt(k, -9)));
+        Assert.Empty(diagnostics.Messages);
+    }
+
+    [Fact]
+    public void ASaveThatCannotHaveTheLockWritesNothingSaysSoOnceAndGoesWithTheNextSave()
+    {
+        File.WriteAllText(file, "{\"sound\":1}");
+        var prefs = Preferences.Open(file, diagnostics, PreferenceRules.Any, lockWait: TimeSpan.Zero);
+
+        using (FileStream? other = StoredFile.TryLock(file, TimeSpan.Zero, out _))
+        {
+            Assert.NotNull(other);
+            prefs.SetInt("sound", 0);
+            prefs.SetInt("ChaptersCleared", 1);
+
+            Assert.Equal(new Dictionary<string, int> { ["sound"] = 1 }, OnDisk());
+            Assert.Equal((0, 1), (prefs.GetInt("sound", 9), prefs.GetInt("ChaptersCleared")));
+            string warning = Assert.Single(diagnostics.Messages);
+            Assert.Contains(file + ".lock", warning);
+            Assert.Contains("could not be saved", warning);
+        }
+
+        prefs.SetInt("music", 3);
+
+        Assert.Equal(new Dictionary<string, int> { ["sound"] = 0, ["ChaptersCleared"] = 1, ["music"] = 3 }, OnDisk());
+        Assert.Single(diagnostics.Messages);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFileNearTheReadLimitIsNeverRewrittenPastIt(bool gameKeys)
+    {
+        // Names of characters the writer escapes (one byte read, six written) nearly fill the limit.
+        var text = new StringBuilder("{\"sound\":1");
+        for (int n = 0; text.Length < Preferences.MaxFileBytes - 64; n++)
+            text.Append(CultureInfo.InvariantCulture, $",\"<{n}>\":1");
+        text.Append('}');
+        File.WriteAllText(file, text.ToString());
+        PreferenceRules rules = gameKeys ? GameKeys : PreferenceRules.Any;
+        var prefs = Preferences.Open(file, diagnostics, rules);
+
+        prefs.SetInt("sound", 0);
+
+        Assert.InRange(new FileInfo(file).Length, 1, Preferences.MaxFileBytes);
+        var later = new Diagnostics();
+        Assert.Equal(gameKeys ? 0 : 1, Preferences.Open(file, later, rules).GetInt("sound"));
+        Assert.Empty(later.Messages);
+        if (gameKeys)
+        {
+            Assert.Equal("{\"sound\":0}", File.ReadAllText(file).Trim());
+            Assert.Empty(diagnostics.Messages);
+        }
+        else
+        {
+            // A store that keeps every key cannot shrink the file, so it keeps its change in memory.
+            Assert.Contains("larger than 1 MB", Assert.Single(diagnostics.Messages));
+        }
+    }
+
+    [Fact]
+    public void AStoreWritesOnlyTheKeysItKnowsAndNamesItsFileAsItIsTold()
+    {
+        File.WriteAllText(file, "{\"shake\":1,\"zoom\":4}");
+        var rules = new PreferenceRules("Display settings file", ["shake", "colourSafe"]);
+        var prefs = Preferences.Open(file, diagnostics, rules);
+
+        prefs.SetInt("colourSafe", 1);
+        prefs.SetInt("volume", 7);
+
+        Assert.Equal(new Dictionary<string, int> { ["shake"] = 1, ["colourSafe"] = 1 }, OnDisk());
+        Assert.Equal((0, 7), (prefs.GetInt("zoom"), prefs.GetInt("volume")));
+        File.WriteAllText(file, "not json");
+        Preferences.Open(file, diagnostics, rules);
+        Assert.StartsWith($"Display settings file {file} is damaged", Assert.Single(diagnostics.Messages));
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeMovedAsideIsNeverSavedOver()
+    {
+        byte[] original = Encoding.UTF8.GetBytes("{\"sound\":1,\"ChaptersCleared\":\"two\"}");
+        File.WriteAllBytes(file, original);
+        // Every name a bad file may be kept under is taken.
+        File.WriteAllText(file + ".corrupt", "");
+        for (int n = 2; n <= 1000; n++)
+            File.WriteAllText($"{file}.corrupt.{n}", "");
+
+        var prefs = Open();
+        prefs.SetInt("sound", 0);
+        prefs.SetInt("ChaptersCleared", 2);
+
+        Assert.Equal(original, File.ReadAllBytes(file));
+        Assert.Equal(0, prefs.GetInt("sound", 9));
+        Assert.Contains("could not be moved aside", Assert.Single(diagnostics.Messages));
+        Assert.Equal(1001, FolderEntries().Length);
     }
 }

@@ -97,10 +97,57 @@ public sealed class DisplaySettingsTests : IDisposable
     [Fact]
     public void With_the_preferences_in_memory_the_settings_touch_no_file()
     {
-        var h = GameHarness.Host();
-        DisplaySettings.SetShake(h.Host, ShakeLevel.Reduced);
-        Assert.Equal(ShakeLevel.Reduced, DisplaySettings.Shake(h.Host));
-        Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(GameHarness.Host().Host));
-        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, DisplaySettings.FileName)));
+        // Run from an empty folder of its own, so a file left by anything else cannot fail it
+        // and a file written here cannot hide.
+        string before = Environment.CurrentDirectory;
+        string cwd = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
+        Environment.CurrentDirectory = cwd;
+        try
+        {
+            var h = GameHarness.Host();
+            DisplaySettings.SetShake(h.Host, ShakeLevel.Reduced);
+            DisplaySettings.SetColourSafe(h.Host, true);
+            Assert.Equal(ShakeLevel.Reduced, DisplaySettings.Shake(h.Host));
+            Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(GameHarness.Host().Host));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = before;
+        }
+        Assert.Equal(["cwd"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
+    /// <summary>A running copy of the game with its preferences in the test's folder.</summary>
+    private GameHost CopyOfTheGame() =>
+        GameHarness.Host(preferences: Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics())).Host;
+
+    [Fact]
+    public void Two_copies_of_the_game_keep_each_others_choices_and_only_the_display_keys_are_written()
+    {
+        string file = Path.Combine(dir, DisplaySettings.FileName);
+        File.WriteAllText(file, "{\"zoom\":3,\"colourSafe\":0}");
+        GameHost first = CopyOfTheGame(), second = CopyOfTheGame();
+        // Both copies have read the file before either writes.
+        Assert.Equal((ShakeLevel.On, ShakeLevel.On), (DisplaySettings.Shake(first), DisplaySettings.Shake(second)));
+
+        DisplaySettings.SetShake(first, ShakeLevel.Off);
+        DisplaySettings.SetColourSafe(second, true);
+
+        Assert.Equal("{\"colourSafe\":1,\"shake\":2}", File.ReadAllText(file).Trim());
+        Assert.Equal(ShakeLevel.Off, DisplaySettings.Shake(second));
+        GameHost later = CopyOfTheGame();
+        Assert.Equal((ShakeLevel.Off, true), (DisplaySettings.Shake(later), DisplaySettings.ColourSafe(later)));
+    }
+
+    [Fact]
+    public void A_damaged_display_file_is_named_as_such()
+    {
+        File.WriteAllText(Path.Combine(dir, DisplaySettings.FileName), "{\"shake\":");
+        GameHost host = CopyOfTheGame();
+
+        Assert.Equal(ShakeLevel.On, DisplaySettings.Shake(host));
+
+        Assert.StartsWith($"Display settings file {Path.Combine(dir, DisplaySettings.FileName)} is damaged", Assert.Single(host.Diagnostics.Messages));
     }
 }

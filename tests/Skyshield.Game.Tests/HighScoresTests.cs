@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Game.Score;
@@ -14,8 +16,10 @@ public sealed class HighScoresTests : IDisposable
 
     private string File_ => Path.Combine(dir, HighScores.FileName);
 
-    private HighScores Open(Diagnostics? d = null) =>
-        HighScores.Beside(Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics()), d ?? new Diagnostics());
+    private HighScores Open(Diagnostics? d = null) => OpenIn(dir, d);
+
+    private static HighScores OpenIn(string folder, Diagnostics? d = null) =>
+        HighScores.Beside(Preferences.Open(Path.Combine(folder, Preferences.FileName), new Diagnostics()), d ?? new Diagnostics());
 
     [Fact]
     public void Results_come_back_from_the_file_per_chapter_best_first_and_ten_long()
@@ -94,18 +98,107 @@ public sealed class HighScoresTests : IDisposable
     [Fact]
     public void Two_writers_at_once_keep_every_result()
     {
-        // Each writer enters one score per chapter; a write landing between the other's read and
-        // write would drop that chapter's other score.
-        const int Chapters = 60;
-        HighScores a = Open(), b = Open();
-        Parallel.For(0, 2, w =>
+        // Each writer enters five scores per chapter, thirty in all, as many as the tables keep; a
+        // write landing between the other's read and write would drop a score. A few rounds give
+        // the two more chances to meet.
+        for (int round = 0; round < 4; round++)
         {
-            HighScores mine = w == 0 ? a : b;
-            for (int c = 1; c <= Chapters; c++)
-                mine.Add(c, new HighScore(100 + w, Day, 1));
-        });
-        HighScores read = Open();
-        for (int c = 1; c <= Chapters; c++)
-            Assert.Equal([101, 100], read.Table(c).Select(r => r.Score));
+            string folder = Directory.CreateDirectory(Path.Combine(dir, $"round{round}")).FullName;
+            HighScores a = OpenIn(folder), b = OpenIn(folder);
+            Parallel.For(0, 2, w =>
+            {
+                HighScores mine = w == 0 ? a : b;
+                for (int i = 0; i < 15; i++)
+                    mine.Add(1 + i % 3, new HighScore(100 + 2 * i + w, Day, 1));
+            });
+            HighScores read = OpenIn(folder);
+            for (int c = 1; c <= 3; c++)
+            {
+                var expected = Enumerable.Range(0, 15).Where(i => i % 3 == c - 1)
+                    .SelectMany(i => new[] { 100 + 2 * i, 101 + 2 * i }).OrderDescending();
+                Assert.Equal(expected, read.Table(c).Select(r => r.Score));
+            }
+        }
+    }
+
+    [Fact]
+    public void A_result_that_cannot_have_the_lock_is_kept_and_shown_said_once_and_saved_with_the_next_one()
+    {
+        var d = new Diagnostics();
+        HighScores table = HighScores.Open(File_, d, lockWait: TimeSpan.Zero);
+        table.Add(1, new HighScore(100, Day, 1));
+
+        using (FileStream? otherCopy = StoredFile.TryLock(File_, TimeSpan.Zero, out _))
+        {
+            Assert.NotNull(otherCopy);
+            Assert.Equal(1, table.Add(1, new HighScore(300, Day, 2)));
+            Assert.Equal(2, table.Add(1, new HighScore(200, Day, 3)));
+
+            Assert.True(table.HasUnsaved);
+            Assert.Equal([300, 200, 100], table.Table(1).Select(r => r.Score));
+            // Nothing is written without the lock.
+            Assert.Equal([100], Open().Table(1).Select(r => r.Score));
+            string warning = Assert.Single(d.Messages);
+            Assert.Contains(File_ + ".lock", warning);
+        }
+
+        Assert.Equal(4, table.Add(1, new HighScore(50, Day, 1)));
+        Assert.False(table.HasUnsaved);
+        Assert.Equal([300, 200, 100, 50], Open().Table(1).Select(r => r.Score));
+        Assert.Single(d.Messages);
+    }
+
+    [Fact]
+    public void One_table_serves_a_preferences_store_and_reads_what_other_copies_wrote()
+    {
+        var prefs = Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics());
+        HighScores mine = HighScores.Beside(prefs, new Diagnostics());
+        mine.Add(1, new HighScore(40, Day, 1));
+
+        Open().Add(2, new HighScore(70, Day, 2));
+        HighScores again = HighScores.Beside(prefs, new Diagnostics());
+
+        Assert.Same(mine, again);
+        Assert.Equal((40, 70), (again.Best(1), again.Best(2)));
+    }
+
+    [Fact]
+    public void A_file_of_many_chapters_is_written_back_with_the_games_chapters_only_and_under_the_limit()
+    {
+        var text = new StringBuilder("{");
+        for (int c = 1; text.Length < HighScores.MaxFileBytes - 1000; c++)
+            text.Append(CultureInfo.InvariantCulture, $"{(c > 1 ? "," : "")}\"{c}\":[{{\"score\":{c},\"date\":\"2026-12-24\",\"waves\":1}}]");
+        File.WriteAllText(File_, text.Append('}').ToString());
+        var d = new Diagnostics();
+
+        Open(d).Add(2, new HighScore(500, Day, 5));
+
+        Assert.InRange(new FileInfo(File_).Length, 1, HighScores.MaxFileBytes);
+        HighScores read = Open(d);
+        Assert.Empty(d.Messages);
+        Assert.Equal([500, 2], read.Table(2).Select(r => r.Score));
+        Assert.Equal((1, 3, 0), (read.Best(1), read.Best(3), read.Best(4)));
+        Assert.DoesNotContain("\"4\"", File.ReadAllText(File_));
+    }
+
+    [Theory]
+    [InlineData("\"score\":-5,\"date\":\"2026-12-24\",\"waves\":1", "a score of chapter 2 is negative")]
+    [InlineData("\"score\":1.5,\"date\":\"2026-12-24\",\"waves\":1", "a score of chapter 2 is not a whole number")]
+    [InlineData("\"score\":\"many\",\"date\":\"2026-12-24\",\"waves\":1", "a score of chapter 2 is not a whole number")]
+    [InlineData("\"score\":5,\"date\":\"2026-12-24\",\"waves\":0", "the waves of a score of chapter 2 are fewer than 1")]
+    [InlineData("\"score\":5,\"date\":\"2026-12-24\",\"waves\":\"all\"", "the waves of a score of chapter 2 are not a whole number")]
+    [InlineData("\"score\":5,\"date\":\"2026-13-01\",\"waves\":1", "the date of a score of chapter 2 is not a date such as 2026-12-24")]
+    [InlineData("\"score\":5,\"date\":20261224,\"waves\":1", "the date of a score of chapter 2 is not a date such as 2026-12-24")]
+    [InlineData("\"score\":5,\"waves\":1", "a score of chapter 2 is not a score, a date and waves")]
+    public void A_bad_line_is_damage_and_the_message_says_what_is_wrong(string line, string reason)
+    {
+        File.WriteAllText(File_, $"{{\"1\":[],\"2\":[{{\"score\":9,\"date\":\"2026-12-24\",\"waves\":2}},{{{line}}}]}}");
+        var d = new Diagnostics();
+
+        HighScores table = Open(d);
+
+        Assert.Equal(0, table.Best(2));
+        Assert.Contains($"is damaged ({reason})", Assert.Single(d.Messages));
+        Assert.True(File.Exists(File_ + ".corrupt"));
     }
 }

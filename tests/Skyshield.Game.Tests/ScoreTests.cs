@@ -17,7 +17,13 @@ namespace Skyshield.Game.Tests;
 /// <summary>The score on the real carrier mission: blasts, the tally between waves, the result panels.</summary>
 public sealed class ScoreTests : IDisposable
 {
-    public void Dispose() => GameStatics.Reset();
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-score-").FullName;
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        Directory.Delete(dir, recursive: true);
+    }
 
     private static (HeadlessHost H, Mission.GameManagersScene3 Gm) Playing(Preferences? prefs = null)
     {
@@ -151,5 +157,31 @@ public sealed class ScoreTests : IDisposable
         UiText Row(int i) => gm.gameOverDailog.FindChild($"Row{i}")!.GetComponent<Engine.Ui.UiText>()!;
         Assert.StartsWith(" 2.     1500   ", Row(1).Text);
         Assert.Equal(new[] { Rgba.White, MissionScore.NewEntryColour, Rgba.White }, new[] { Row(0).Color, Row(1).Color, Row(2).Color });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_result_the_score_file_cannot_take_is_shown_with_a_note_kept_for_the_run_and_said_once(bool blocked)
+    {
+        // A folder where the score file goes can take no result.
+        if (blocked)
+            Directory.CreateDirectory(Path.Combine(dir, HighScores.FileName));
+        var prefs = Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics());
+        var (h, gm) = Playing(prefs);
+        MissionScore.Current!.score = 1500;
+        DamageManagerCity.HP = 0;
+        h.RunFor(1f);
+
+        Assert.Equal(blocked ? HighScores.UnsavedNote : "", gm.gameOverDailog.FindChild("SaveNote")!.GetComponent<UiText>()!.Text);
+        Assert.True(h.Click("MainMenu"));
+        h.Step(2);
+        h.Click("Play");
+        Assert.Equal("Best 1500", h.Host.Ui.FindElement("Chapter3")!.Object.FindChild("BestScore")!.GetComponent<UiText>()!.Text);
+        string[] said = h.Host.Diagnostics.Messages.Where(m => m.StartsWith("High-score file")).ToArray();
+        if (blocked)
+            Assert.Contains("not a regular file", Assert.Single(said));
+        else
+            Assert.Empty(said);
     }
 }

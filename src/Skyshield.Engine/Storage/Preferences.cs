@@ -11,6 +11,10 @@ namespace Skyshield.Engine.Storage;
 /// problem ever reaches the game: trouble becomes one line in <see cref="Diagnostics"/>.
 /// Only a regular file is ever read, moved aside or replaced; a link is written through to the
 /// file it names, and anything else at the path is left alone.
+/// Several copies of the game may share the file: a save takes the lock beside it, reads what
+/// is there now and writes only the keys this copy changed on top (rising keys keep the larger
+/// value), so no copy undoes another's changes. A save that cannot have the lock is not written;
+/// its changes stay in memory and go with the next save.
 /// </summary>
 public sealed class Preferences
 {
@@ -23,8 +27,12 @@ public sealed class Preferences
 
 
     private readonly OrderedDictionary<string, int> values = new(StringComparer.Ordinal);
+    // Keys this copy set that the file does not hold yet.
+    private readonly HashSet<string> changed = new(StringComparer.Ordinal);
     private readonly Diagnostics diagnostics;
     private readonly Func<string, Stream> openRead;
+    private readonly PreferenceRules rules;
+    private readonly TimeSpan lockWait;
     private readonly object gate = new();
 
     // Set when the file must not be touched again this run: it could not be read, could not be
@@ -32,11 +40,14 @@ public sealed class Preferences
     private readonly bool memoryOnly;
     private bool saveFailureReported;
 
-    private Preferences(string path, Diagnostics diagnostics, bool persistent, Func<string, Stream> openRead)
+    private Preferences(string path, Diagnostics diagnostics, bool persistent, Func<string, Stream> openRead,
+        PreferenceRules rules, TimeSpan lockWait)
     {
         Path = path;
         this.diagnostics = diagnostics;
         this.openRead = openRead;
+        this.rules = rules;
+        this.lockWait = lockWait;
         memoryOnly = !persistent || !Load();
     }
 
@@ -44,23 +55,50 @@ public sealed class Preferences
     public string Path { get; }
 
     /// <summary>Loads <paramref name="path"/>; a missing file is an empty store.</summary>
-    public static Preferences Open(string path, Diagnostics diagnostics) => Open(path, diagnostics, OpenForReading);
+    /// <param name="rules">Which keys the file keeps and how messages name it; by default every key, as "Preferences file".</param>
+    public static Preferences Open(string path, Diagnostics diagnostics, PreferenceRules? rules = null) =>
+        Open(path, diagnostics, OpenForReading, rules ?? PreferenceRules.Any, StoredFile.SaveLockWait);
 
-    /// <summary>As <see cref="Open(string, Diagnostics)"/>, with the file opened for reading by <paramref name="openRead"/>.</summary>
-    internal static Preferences Open(string path, Diagnostics diagnostics, Func<string, Stream> openRead)
+    /// <summary>As <see cref="Open(string, Diagnostics, PreferenceRules?)"/>, with the file opened for reading by <paramref name="openRead"/>.</summary>
+    internal static Preferences Open(string path, Diagnostics diagnostics, Func<string, Stream> openRead) =>
+        Open(path, diagnostics, openRead, PreferenceRules.Any, StoredFile.SaveLockWait);
+
+    /// <summary>As <see cref="Open(string, Diagnostics, PreferenceRules?)"/>, waiting <paramref name="lockWait"/> for another copy's lock.</summary>
+    internal static Preferences Open(string path, Diagnostics diagnostics, PreferenceRules rules, TimeSpan lockWait) =>
+        Open(path, diagnostics, OpenForReading, rules, lockWait);
+
+    private static Preferences Open(string path, Diagnostics diagnostics, Func<string, Stream> openRead, PreferenceRules rules, TimeSpan lockWait)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(diagnostics);
         ArgumentNullException.ThrowIfNull(openRead);
-        return new Preferences(IOPath.GetFullPath(path), diagnostics, persistent: true, openRead);
+        ArgumentNullException.ThrowIfNull(rules);
+        return new Preferences(IOPath.GetFullPath(path), diagnostics, persistent: true, openRead, rules, lockWait);
     }
 
     /// <summary>A store that starts empty and never touches the disk: headless runs and tests.</summary>
-    public static Preferences InMemory() => new(string.Empty, new Diagnostics(), persistent: false, OpenForReading);
+    public static Preferences InMemory() =>
+        new(string.Empty, new Diagnostics(), persistent: false, OpenForReading, PreferenceRules.Any, TimeSpan.Zero);
 
-    /// <summary>Loads the preferences file at the usual place for this user.</summary>
-    public static Preferences OpenDefault(Diagnostics diagnostics) =>
-        Open(DefaultPath(Environment.GetEnvironmentVariable), diagnostics);
+    /// <summary>
+    /// Loads the preferences file at the usual place for this user (<see cref="DefaultPath(Func{string, string?})"/>).
+    /// With no home folder to put it in, the store lives in memory, and that is said once.
+    /// </summary>
+    public static Preferences OpenDefault(Diagnostics diagnostics, PreferenceRules? rules = null) =>
+        OpenDefault(diagnostics, rules ?? PreferenceRules.Any, Environment.GetEnvironmentVariable, AccountHome.Find);
+
+    /// <summary>As <see cref="OpenDefault(Diagnostics, PreferenceRules?)"/>, with the environment and the account's home passed in.</summary>
+    internal static Preferences OpenDefault(Diagnostics diagnostics, PreferenceRules rules, Func<string, string?> getEnv, Func<string?> accountHome)
+    {
+        ArgumentNullException.ThrowIfNull(diagnostics);
+        if (DefaultPath(getEnv, accountHome) is string path)
+            return Open(path, diagnostics, rules);
+
+        // Anywhere else would be a folder the player never chose, such as wherever the game was started.
+        diagnostics.Warn("No home folder was found (HOME is unset or not an absolute path, and the account has none), "
+            + "so everything the game keeps is kept in memory for this run.");
+        return InMemory();
+    }
 
     /// <summary>
     /// What sits at <paramref name="path"/> when the store would refuse it ("a named pipe",
@@ -83,25 +121,33 @@ public sealed class Preferences
 
     /// <summary>
     /// $XDG_CONFIG_HOME/skyshield/preferences.json when that variable holds an absolute path,
-    /// else ~/.config/skyshield/preferences.json. The lookup is passed in so the rule can be
-    /// checked without touching the real environment.
+    /// else $HOME/.config/skyshield/preferences.json when HOME is absolute, else the same under the
+    /// home folder of the account, or null when there is none of these. The lookup is passed in so
+    /// the rule can be checked without touching the real environment.
     /// </summary>
-    public static string DefaultPath(Func<string, string?> getEnv)
+    public static string? DefaultPath(Func<string, string?> getEnv) => DefaultPath(getEnv, AccountHome.Find);
+
+    /// <summary>As <see cref="DefaultPath(Func{string, string?})"/>, with the account's home folder found by <paramref name="accountHome"/>.</summary>
+    public static string? DefaultPath(Func<string, string?> getEnv, Func<string?> accountHome)
     {
         ArgumentNullException.ThrowIfNull(getEnv);
+        ArgumentNullException.ThrowIfNull(accountHome);
 
-        // A relative XDG_CONFIG_HOME is invalid and must be ignored, not resolved against the cwd.
-        string? configHome = getEnv("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(configHome) || !IOPath.IsPathFullyQualified(configHome))
+        // A relative path in either variable is invalid and must be ignored, not resolved against the cwd.
+        string? configHome = Absolute(getEnv("XDG_CONFIG_HOME"));
+        if (configHome is null)
         {
-            string? home = getEnv("HOME");
-            if (string.IsNullOrEmpty(home))
-                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            string? home = Absolute(getEnv("HOME")) ?? Absolute(accountHome());
+            if (home is null)
+                return null;
             configHome = IOPath.Combine(home, ".config");
         }
 
         return IOPath.Combine(configHome, FolderName, FileName);
     }
+
+    private static string? Absolute(string? path) =>
+        !string.IsNullOrEmpty(path) && IOPath.IsPathFullyQualified(path) ? path : null;
 
     public bool HasKey(string key)
     {
@@ -125,8 +171,11 @@ public sealed class Preferences
             if (values.TryGetValue(key, out int current) && current == value)
                 return;
             values[key] = value;
-            if (!memoryOnly)
-                Save();
+            // A key the file does not keep lives for this run only.
+            if (memoryOnly || !rules.Keeps(key))
+                return;
+            changed.Add(key);
+            Save();
         }
     }
 
@@ -135,12 +184,13 @@ public sealed class Preferences
     {
         string target;
         string? damage;
+        var read = new OrderedDictionary<string, int>(StringComparer.Ordinal);
         try
         {
             (target, FileKind kind) = Locate(Path);
             if (kind is not (FileKind.Missing or FileKind.Regular))
             {
-                diagnostics.Warn($"Preferences file {Quote(Path)} is {Describe(kind)}, not a regular file; "
+                diagnostics.Warn($"{rules.Title} {Quote(Path)} is {Describe(kind)}, not a regular file; "
                     + "it is left as it is, and settings are kept in memory for this run.");
                 return false;
             }
@@ -148,7 +198,7 @@ public sealed class Preferences
             StoredFile.RemoveStaleTemps(target);
             if (kind == FileKind.Missing)
                 return true;
-            damage = Read(target);
+            damage = Read(target, read);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -158,23 +208,26 @@ public sealed class Preferences
         catch (Exception e) when (IsFileProblem(e))
         {
             // Not read is not damaged: the values in it may be fine, so it stays exactly as it is.
-            diagnostics.Warn($"Preferences file {Quote(Path)} could not be read ({Describe(e)}); "
+            diagnostics.Warn($"{rules.Title} {Quote(Path)} could not be read ({Describe(e)}); "
                 + "it is left as it is, and settings are kept in memory for this run.");
             return false;
         }
 
         if (damage is null)
+        {
+            // Only a whole, valid file gives the store its values.
+            KeepKnown(read, values);
             return true;
-        values.Clear();
+        }
 
         if (TryMoveAside(target, out string? kept, out string? moveError))
         {
-            diagnostics.Warn($"Preferences file {Quote(Path)} is damaged ({damage}); "
+            diagnostics.Warn($"{rules.Title} {Quote(Path)} is damaged ({damage}); "
                 + $"starting with defaults and keeping the bad file as {Quote(kept)}.");
             return true;
         }
 
-        diagnostics.Warn($"Preferences file {Quote(Path)} is damaged ({damage}) and could not be moved aside "
+        diagnostics.Warn($"{rules.Title} {Quote(Path)} is damaged ({damage}) and could not be moved aside "
             + $"({moveError}); starting with defaults, and settings will not be saved this run so the file is left as it is.");
         return false;
     }
@@ -185,15 +238,22 @@ public sealed class Preferences
     private static Stream OpenForReading(string path) =>
         new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
 
-    /// <summary>Fills the store from <paramref name="target"/> and returns null, or says what is wrong with the file.</summary>
-    private string? Read(string target)
+    /// <summary>Fills <paramref name="into"/> from <paramref name="target"/> and returns null, or says what is wrong with the file.</summary>
+    private string? Read(string target, OrderedDictionary<string, int> into)
     {
         using Stream stream = openRead(target);
         using MemoryStream? content = StoredFile.ReadBounded(stream, MaxFileBytes);
         if (content is null)
             return $"larger than {MaxFileBytes / (1024 * 1024)} MB";
 
-        return Parse(content.GetBuffer().AsMemory(0, (int)content.Length), values);
+        return Parse(content.GetBuffer().AsMemory(0, (int)content.Length), into);
+    }
+
+    private void KeepKnown(OrderedDictionary<string, int> from, OrderedDictionary<string, int> into)
+    {
+        foreach (KeyValuePair<string, int> entry in from)
+            if (rules.Keeps(entry.Key))
+                into[entry.Key] = entry.Value;
     }
 
     /// <summary>Fills <paramref name="into"/> and returns null, or says what is wrong with the file.</summary>
@@ -243,7 +303,34 @@ public sealed class Preferences
                 return;
             }
 
-            StoredFile.WriteAtomically(target, Serialize());
+            // Another copy may be saving too: without the lock its write could land between our
+            // read and ours, so no lock means no write.
+            using FileStream? held = StoredFile.TryLock(Path, lockWait, out string? busy);
+            if (held is null)
+            {
+                ReportSaveFailure(busy!);
+                return;
+            }
+
+            var merged = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+            if (kind == FileKind.Regular && !ReadForMerge(target, merged))
+                return;
+            foreach (string key in changed)
+            {
+                int mine = values[key];
+                merged[key] = rules.Rises(key) && merged.TryGetValue(key, out int theirs) ? Math.Max(mine, theirs) : mine;
+            }
+
+            byte[] bytes = Serialize(merged);
+            // Our own reader would call a bigger file damaged at the next start.
+            if (bytes.Length > MaxFileBytes)
+            {
+                ReportSaveFailure($"it would be larger than {MaxFileBytes / (1024 * 1024)} MB");
+                return;
+            }
+            StoredFile.WriteAtomically(target, bytes);
+            changed.Clear();
+            TakeSaved(merged);
         }
         catch (Exception e) when (IsFileProblem(e))
         {
@@ -251,22 +338,68 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// What the file holds now, for a save to write on top of; false when it must not be written
+    /// (damaged and not movable aside). A file that cannot be read throws, and is left as it is.
+    /// </summary>
+    private bool ReadForMerge(string target, OrderedDictionary<string, int> merged)
+    {
+        var read = new OrderedDictionary<string, int>(StringComparer.Ordinal);
+        string? damage;
+        try
+        {
+            damage = Read(target, read);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return true;
+        }
+
+        if (damage is null)
+        {
+            KeepKnown(read, merged);
+            return true;
+        }
+        if (TryMoveAside(target, out string? kept, out string? moveError))
+        {
+            diagnostics.Warn($"{rules.Title} {Quote(Path)} is damaged ({damage}); "
+                + $"keeping the bad file as {Quote(kept)} and saving this run's settings in its place.");
+            return true;
+        }
+        ReportSaveFailure($"it is damaged ({damage}) and could not be moved aside ({moveError})");
+        return false;
+    }
+
+    /// <summary>This copy now sees what the file holds, other copies' changes included.</summary>
+    private void TakeSaved(OrderedDictionary<string, int> saved)
+    {
+        List<string>? gone = null;
+        foreach (string key in values.Keys)
+            if (rules.Keeps(key) && !saved.ContainsKey(key))
+                (gone ??= new List<string>()).Add(key);
+        if (gone is not null)
+            foreach (string key in gone)
+                values.Remove(key);
+        foreach (KeyValuePair<string, int> entry in saved)
+            values[entry.Key] = entry.Value;
+    }
+
     private void ReportSaveFailure(string reason)
     {
         if (saveFailureReported)
             return;
         saveFailureReported = true;
-        diagnostics.Warn($"Preferences file {Quote(Path)} could not be saved ({reason}); "
+        diagnostics.Warn($"{rules.Title} {Quote(Path)} could not be saved ({reason}); "
             + "settings are kept in memory for this run but may not be saved.");
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(OrderedDictionary<string, int> table)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();
-            foreach (KeyValuePair<string, int> entry in values)
+            foreach (KeyValuePair<string, int> entry in table)
                 writer.WriteNumber(entry.Key, entry.Value);
             writer.WriteEndObject();
         }

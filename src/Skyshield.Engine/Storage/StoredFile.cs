@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skyshield.Engine.Platform;
 using IOPath = System.IO.Path;
 
@@ -15,6 +16,13 @@ public static class StoredFile
     public const string LockSuffix = ".lock";
     private const int ReadChunk = 16 * 1024;
     private const int TempIdLength = 32;
+    private const int LockRetryMilliseconds = 2;
+
+    /// <summary>
+    /// How long a save waits for another copy's save to finish: one takes milliseconds, so
+    /// seconds of waiting mean that copy is stopped or hung, not busy.
+    /// </summary>
+    public static readonly TimeSpan SaveLockWait = TimeSpan.FromSeconds(5);
 
     // A save holds its temp file for milliseconds; one this old was left by a run killed mid-save,
     // while a younger one may belong to another copy of the game saving right now.
@@ -69,32 +77,77 @@ public static class StoredFile
 
     /// <summary>
     /// Holds an exclusive lock beside <paramref name="target"/> (NAME.lock) for a read, change and
-    /// write that other copies of the game must not interleave with. Waits up to
-    /// <paramref name="wait"/>; returns null when the lock cannot be had (a read-only folder, a
-    /// copy that hangs), and the caller goes on without it rather than lose its own write.
+    /// write that other copies of the game must not interleave with, and notes this process's id
+    /// in it so a player can tell which copy holds it. Waits up to <paramref name="wait"/>;
+    /// returns null with the reason when the lock cannot be had (another copy holds it, the folder
+    /// is read-only, something else sits at that name), and the caller must not write then.
     /// </summary>
-    public static FileStream? TryLock(string target, TimeSpan wait)
+    /// <remarks>
+    /// On Linux the runtime's FileShare.None is flock(2): the kernel lets go of it the moment its
+    /// holder dies, so a crashed copy never blocks the others, while a stopped one (Ctrl+Z) keeps
+    /// it until it resumes.
+    /// </remarks>
+    public static FileStream? TryLock(string target, TimeSpan wait, out string? problem) =>
+        TryLock(target, wait, out problem, () => Thread.Sleep(LockRetryMilliseconds), () => Environment.TickCount64);
+
+    /// <summary>
+    /// As <see cref="TryLock(string, TimeSpan, out string?)"/>, with <paramref name="pause"/> run
+    /// between tries and the time in milliseconds read from <paramref name="clock"/>.
+    /// </summary>
+    internal static FileStream? TryLock(string target, TimeSpan wait, out string? problem, Action pause, Func<long> clock)
     {
         string path = target + LockSuffix;
-        long deadline = Environment.TickCount64 + (long)wait.TotalMilliseconds;
+        long deadline = clock() + (long)wait.TotalMilliseconds;
         while (true)
         {
             try
             {
                 Directory.CreateDirectory(IOPath.GetDirectoryName(path)!);
-                if (FileProbe.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+                FileKind kind = FileProbe.KindOf(path);
+                if (kind is not (FileKind.Missing or FileKind.Regular))
+                {
+                    problem = $"its lock file {Quote(path)} is {Describe(kind)}, not a regular file";
                     return null;
-                // FileShare.None takes an exclusive advisory lock on Unix, released when the stream closes.
-                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+                }
+                var held = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1);
+                NoteHolder(held);
+                problem = null;
+                return held;
             }
-            catch (IOException) when (Environment.TickCount64 < deadline)
+            catch (IOException e) when (IsHeldElsewhere(e))
             {
-                Thread.Sleep(2);
+                if (clock() >= deadline)
+                {
+                    problem = string.Create(CultureInfo.InvariantCulture,
+                        $"another copy of the game has held its lock file {Quote(path)} for {wait.TotalSeconds:0.###} s");
+                    return null;
+                }
+                pause();
             }
             catch (Exception e) when (IsFileProblem(e))
             {
+                problem = $"its lock file {Quote(path)} could not be made ({Describe(e)})";
                 return null;
             }
+        }
+    }
+
+    // The runtime reports flock's EWOULDBLOCK as an IOException carrying the errno (11 on Linux,
+    // 35 on macOS), and Windows as a sharing violation. Any other failure is not a copy to wait for.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult == (OperatingSystem.IsMacOS() ? 35 : OperatingSystem.IsWindows() ? unchecked((int)0x80070020) : 11);
+
+    private static void NoteHolder(FileStream held)
+    {
+        try
+        {
+            held.SetLength(0);
+            held.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
+            held.Flush();
+        }
+        catch (IOException)
+        {
+            // The note is for people; the lock holds without it.
         }
     }
 

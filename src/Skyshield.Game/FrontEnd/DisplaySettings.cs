@@ -27,6 +27,9 @@ public static class DisplaySettings
     private const string ShakeKey = "shake";
     private const string ColourSafeKey = "colourSafe";
 
+    /// <summary>The keys of the file, and its name in messages.</summary>
+    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey]);
+
     // One store per preferences store, opened on first use and gone with it.
     private static readonly ConditionalWeakTable<Preferences, Preferences> Stores = new();
 
@@ -58,7 +61,7 @@ public static class DisplaySettings
             return store;
         store = preferences.Path.Length == 0
             ? Preferences.InMemory()
-            : Preferences.Open(PathBeside(preferences.Path), host.Diagnostics);
+            : Preferences.Open(PathBeside(preferences.Path), host.Diagnostics, Rules);
         Stores.AddOrUpdate(preferences, store);
         return store;
     }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
+using Skyshield.Game.FrontEnd;
 using IOPath = System.IO.Path;
 
 namespace Skyshield.Game.Score;
@@ -12,28 +13,39 @@ public sealed record HighScore(int Score, DateOnly Date, int Waves);
 
 /// <summary>
 /// The ten best results of each chapter, in their own JSON file beside the preferences, as
-/// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}. Each result read the file
+/// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}. Each result reads the file
 /// afresh, adds itself and writes the whole table back by rename under a lock file beside it,
-/// so two copies of the game finishing at once keep both results in a whole, valid file. A damaged file is kept aside as .corrupt
-/// and the table starts fresh; a file that cannot be read, or is not a regular file, is left
-/// alone and the table lives in memory for the run.
+/// so two copies of the game finishing at once keep both results in a whole, valid file. A
+/// result is never written without the lock: when another copy holds it too long, the result
+/// stays in memory, is shown, and goes into the file with the next result of the run. A damaged
+/// file is kept aside as .corrupt and the table starts fresh; a file that cannot be read, or is
+/// not a regular file, is left alone and the table lives in memory for the run.
 /// </summary>
 public sealed class HighScores
 {
     public const string FileName = "highscores.json";
     public const int Kept = 10;
     public const int MaxFileBytes = 256 * 1024;
-    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>What the result panel says of a result the file could not take yet.</summary>
+    public const string UnsavedNote = "Not saved yet; kept for this run";
+
+    /// <summary>The chapters the game has; a hand-made file's other chapters are read past and never written back.</summary>
+    public static int Chapters => ChapterBriefing.Chapters.Length;
 
     private readonly Dictionary<int, List<HighScore>> tables = new();
+    // Results of this run that the file does not hold yet, oldest first; each save tries them again.
+    private readonly List<(int Chapter, HighScore Entry)> unsaved = new();
     private readonly Diagnostics diagnostics;
+    private readonly TimeSpan lockWait;
     private bool memoryOnly;
     private bool failureReported;
 
-    private HighScores(string path, Diagnostics diagnostics)
+    private HighScores(string path, Diagnostics diagnostics, TimeSpan lockWait)
     {
         Path = path;
         this.diagnostics = diagnostics;
+        this.lockWait = lockWait;
         memoryOnly = path.Length == 0;
         if (!memoryOnly)
             memoryOnly = !Load();
@@ -42,18 +54,36 @@ public sealed class HighScores
     /// <summary>The file of the table; empty when it lives in memory.</summary>
     public string Path { get; }
 
-    public static HighScores Open(string path, Diagnostics diagnostics) => new(path, diagnostics);
+    /// <summary>True while a result of this run is shown but not in the file (it could not be saved).</summary>
+    public bool HasUnsaved => unsaved.Count > 0;
 
-    public static HighScores InMemory() => new(string.Empty, new Diagnostics());
+    public static HighScores Open(string path, Diagnostics diagnostics) => new(path, diagnostics, StoredFile.SaveLockWait);
 
-    /// <summary>The table beside <paramref name="preferences"/>, or one in memory when they are in memory.</summary>
-    public static HighScores Beside(Preferences preferences, Diagnostics diagnostics) =>
-        preferences.Path.Length == 0
-            ? InMemoryTables.GetValue(preferences, _ => InMemory())
+    /// <summary>As <see cref="Open(string, Diagnostics)"/>, waiting <paramref name="lockWait"/> for another copy's lock.</summary>
+    internal static HighScores Open(string path, Diagnostics diagnostics, TimeSpan lockWait) => new(path, diagnostics, lockWait);
+
+    public static HighScores InMemory() => new(string.Empty, new Diagnostics(), TimeSpan.Zero);
+
+    /// <summary>
+    /// The table beside <paramref name="preferences"/>, or one in memory when they are in memory:
+    /// one per preferences store, so results the file could not take yet stay with the run, read
+    /// afresh from the file at each call.
+    /// </summary>
+    public static HighScores Beside(Preferences preferences, Diagnostics diagnostics)
+    {
+        if (Tables.TryGetValue(preferences, out HighScores? table))
+        {
+            table.Refresh();
+            return table;
+        }
+        table = preferences.Path.Length == 0
+            ? InMemory()
             : Open(IOPath.Combine(IOPath.GetDirectoryName(IOPath.GetFullPath(preferences.Path))!, FileName), diagnostics);
+        Tables.AddOrUpdate(preferences, table);
+        return table;
+    }
 
-    // Preferences in memory keep one table for as long as they live, so the menu sees the missions of the run.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Preferences, HighScores> InMemoryTables = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Preferences, HighScores> Tables = new();
 
     /// <summary>Best first; equal scores keep the earlier one ahead.</summary>
     public IReadOnlyList<HighScore> Table(int chapter) =>
@@ -64,11 +94,47 @@ public sealed class HighScores
     /// <summary>Enters a result, and returns its place from 1, or 0 when it did not make the table.</summary>
     public int Add(int chapter, HighScore entry)
     {
+        if (Path.Length == 0)
+            return Enter(chapter, entry);
+        unsaved.Add((chapter, entry));
+        if (memoryOnly)
+            return Enter(chapter, entry);
+
         // Another copy of the game may have written since we read; the lock keeps its write
         // from landing between our read and ours, which would drop one of the two results.
-        using FileStream? held = memoryOnly ? null : StoredFile.TryLock(Path, LockWait);
-        if (!memoryOnly)
-            memoryOnly = !Load();
+        using FileStream? held = StoredFile.TryLock(Path, lockWait, out string? busy);
+        if (held is null)
+        {
+            ReportSaveFailure(busy!);
+            return Enter(chapter, entry);
+        }
+        memoryOnly = !Load();
+        int place = EnterUnsaved();
+        if (!memoryOnly && Save())
+            unsaved.Clear();
+        return place;
+    }
+
+    /// <summary>The file's table again, with this run's unsaved results in it.</summary>
+    private void Refresh()
+    {
+        if (memoryOnly)
+            return;
+        memoryOnly = !Load();
+        EnterUnsaved();
+    }
+
+    /// <summary>Enters the unsaved results, and returns the place of the last one.</summary>
+    private int EnterUnsaved()
+    {
+        int place = 0;
+        foreach ((int chapter, HighScore entry) in unsaved)
+            place = Enter(chapter, entry);
+        return place;
+    }
+
+    private int Enter(int chapter, HighScore entry)
+    {
         List<HighScore> list = ListOf(chapter);
         int at = 0;
         while (at < list.Count && list[at].Score >= entry.Score)
@@ -78,8 +144,6 @@ public sealed class HighScores
         list.Insert(at, entry);
         if (list.Count > Kept)
             list.RemoveRange(Kept, list.Count - Kept);
-        if (!memoryOnly)
-            Save();
         return at + 1;
     }
 
@@ -153,16 +217,15 @@ public sealed class HighScores
                 if (!int.TryParse(chapter.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
                     || chapter.Value.ValueKind != JsonValueKind.Array)
                     return $"\"{TextPreview.Of(chapter.Name)}\" is not a chapter with a list of scores";
+                // A chapter the game does not have is nobody's table: it is left out, and so never written back.
+                if (number < 1 || number > Chapters)
+                    continue;
                 List<HighScore> list = ListOf(number);
                 foreach (JsonElement row in chapter.Value.EnumerateArray())
                 {
-                    if (row.ValueKind != JsonValueKind.Object
-                        || !row.TryGetProperty("score", out JsonElement score) || !score.TryGetInt32(out int points)
-                        || !row.TryGetProperty("waves", out JsonElement waves) || !waves.TryGetInt32(out int reached)
-                        || !row.TryGetProperty("date", out JsonElement date) || date.ValueKind != JsonValueKind.String
-                        || !DateOnly.TryParseExact(date.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly day))
-                        return $"a score of chapter {number} is not a score, a date and waves";
-                    list.Add(new HighScore(points, day, reached));
+                    if (ReadRow(row, $"a score of chapter {number}", out HighScore? line) is string problem)
+                        return problem;
+                    list.Add(line!);
                 }
                 // Whatever the file says, the table is shown best first and ten long.
                 HighScore[] sorted = list.OrderByDescending(r => r.Score).ToArray();
@@ -179,7 +242,32 @@ public sealed class HighScores
         return null;
     }
 
-    private void Save()
+    /// <summary>One line of a table, or what is wrong with it.</summary>
+    private static string? ReadRow(JsonElement row, string which, out HighScore? line)
+    {
+        line = null;
+        if (row.ValueKind != JsonValueKind.Object
+            || !row.TryGetProperty("score", out JsonElement score)
+            || !row.TryGetProperty("date", out JsonElement date)
+            || !row.TryGetProperty("waves", out JsonElement waves))
+            return $"{which} is not a score, a date and waves";
+        if (score.ValueKind != JsonValueKind.Number || !score.TryGetInt32(out int points))
+            return $"{which} is not a whole number";
+        if (points < 0)
+            return $"{which} is negative";
+        if (waves.ValueKind != JsonValueKind.Number || !waves.TryGetInt32(out int reached))
+            return $"the waves of {which} are not a whole number";
+        // Every mission starts in wave 1.
+        if (reached < 1)
+            return $"the waves of {which} are fewer than 1";
+        if (date.ValueKind != JsonValueKind.String
+            || !DateOnly.TryParseExact(date.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly day))
+            return $"the date of {which} is not a date such as 2026-12-24";
+        line = new HighScore(points, day, reached);
+        return null;
+    }
+
+    private bool Save()
     {
         try
         {
@@ -187,13 +275,15 @@ public sealed class HighScores
             if (kind is not (FileKind.Missing or FileKind.Regular))
             {
                 ReportSaveFailure($"{StoredFile.Quote(target)} is {StoredFile.Describe(kind)}, not a regular file");
-                return;
+                return false;
             }
             StoredFile.WriteAtomically(target, Serialize());
+            return true;
         }
         catch (Exception e) when (StoredFile.IsFileProblem(e))
         {
             ReportSaveFailure(StoredFile.Describe(e));
+            return false;
         }
     }
 
@@ -202,7 +292,8 @@ public sealed class HighScores
         if (failureReported)
             return;
         failureReported = true;
-        diagnostics.Warn($"High-score file {StoredFile.Quote(Path)} could not be saved ({reason}); the scores of this run may not be kept.");
+        diagnostics.Warn($"High-score file {StoredFile.Quote(Path)} could not be saved ({reason}); "
+            + "the scores of this run are kept in memory and saved with the next result.");
     }
 
     private byte[] Serialize()
@@ -213,6 +304,8 @@ public sealed class HighScores
             writer.WriteStartObject();
             foreach (int chapter in tables.Keys.Order())
             {
+                if (chapter < 1 || chapter > Chapters)
+                    continue;
                 writer.WriteStartArray(chapter.ToString(CultureInfo.InvariantCulture));
                 foreach (HighScore row in tables[chapter])
                 {

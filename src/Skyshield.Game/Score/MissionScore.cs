@@ -29,8 +29,11 @@ public sealed class MissionScore : Component
     public UiText[] tallyLines = Array.Empty<UiText>();
     public UiText? lostScoreText;
     public UiText[] lostRows = Array.Empty<UiText>();
+    /// <summary>A short line under the table when the result could not go into the file.</summary>
+    public UiText? lostSaveNote;
     public UiText? wonScoreText;
     public UiText[] wonRows = Array.Empty<UiText>();
+    public UiText? wonSaveNote;
 
     private bool finished;
 
@@ -130,6 +133,8 @@ public sealed class MissionScore : Component
         int place = table.Add(chapter, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves));
         UiText? scoreText = won ? wonScoreText : lostScoreText;
         UiText[] rows = won ? wonRows : lostRows;
+        UiText? saveNote = won ? wonSaveNote : lostSaveNote;
+        saveNote?.SetText(table.HasUnsaved ? HighScores.UnsavedNote : "");
         scoreText?.SetText($"Score {score}   Best {table.Best(chapter)}{(place == 1 ? "   New best!" : "")}");
         IReadOnlyList<HighScore> best = table.Table(chapter);
         for (int i = 0; i < rows.Length; i++)

@@ -20,13 +20,13 @@ public static class ScoreScreens
         for (int i = 0; i < 3; i++)
             score.tallyLines[i] = Label(tally, $"TallyLine{i}", "", Anchors.Top, new Vector2(0f, 24f + 38f * i), new Vector2(500f, 34f), i == 2 ? 28f : 24f);
 
-        (score.lostScoreText, score.lostRows) = ResultPart(gm.gameOverDailog, 360f);
-        (score.wonScoreText, score.wonRows) = ResultPart(gm.levelCompleteDailog, 420f);
+        (score.lostScoreText, score.lostRows, score.lostSaveNote) = ResultPart(gm.gameOverDailog, 360f);
+        (score.wonScoreText, score.wonRows, score.wonSaveNote) = ResultPart(gm.levelCompleteDailog, 420f);
         return score;
     }
 
-    /// <summary>The score line under the panel's title, and the table in a panel of its own at its right.</summary>
-    private static (UiText Score, UiText[] Rows) ResultPart(SceneObject result, float height)
+    /// <summary>The score line under the panel's title, and the table in a panel of its own at its right, with a line for a result not saved.</summary>
+    private static (UiText Score, UiText[] Rows, UiText SaveNote) ResultPart(SceneObject result, float height)
     {
         UiText line = Label(result, "ScoreText", "", Anchors.Top, new Vector2(0f, 112f), new Vector2(480f, 34f), 26f);
         // The panel steps left so that it and the table stand as one pair in the middle.
@@ -39,7 +39,9 @@ public static class ScoreScreens
         var rows = new UiText[HighScores.Kept];
         for (int i = 0; i < rows.Length; i++)
             rows[i] = Label(board, $"Row{i}", "", Anchors.Top, new Vector2(0f, 78f + 32f * i), new Vector2(width - 40f, 30f), 20f);
-        return (line, rows);
+        UiText note = Label(board, "SaveNote", "", Anchors.Bottom, new Vector2(0f, -12f), new Vector2(width - 40f, 20f), 16f);
+        note.Color = new Rgba(250, 170, 90);
+        return (line, rows, note);
     }
 
     /// <summary>A small "Best" line on each chapter card of the selection, filled from the table on the menu's first frame.</summary>
