@@ -236,6 +236,40 @@ public sealed class WindowTests : IDisposable
         AssertRefused(RunOn(flat.Display), "GLX");
     }
 
+    [SkippableFact]
+    public void A_display_that_fails_after_the_first_look_is_refused_in_one_sentence()
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        Skip.If(FakeDisplay.SocketOf(screen.Display) is null, $"Skipped: {screen.Display} is not a local display.");
+        // The display check gets through; the window library's own connection is shut at once.
+        using var fake = FakeDisplay.FirstOnly(screen.Display);
+        AssertRefused(RunOn(fake.Display), $"The window could not be opened on the display {fake.Display}");
+        Assert.Equal(2, fake.Connections);
+    }
+
+    [Fact]
+    public async Task A_display_that_never_answers_is_given_up_on_in_one_sentence()
+    {
+        using var silent = FakeDisplay.Silent();
+        using var run = ChildRun.Start(["--scene", "Demo2D", "--frames", "2", "--prefs", Path.Combine(dir, "p.json")], display: silent.Display);
+        var (code, output, err) = await run.Finish();
+        AssertRefused((code, output, err), $"The display {silent.Display} did not answer");
+    }
+
+    [Fact]
+    public async Task A_signal_while_the_display_is_silent_ends_the_run_with_its_code()
+    {
+        using var silent = FakeDisplay.Silent();
+        using var run = ChildRun.Start(["--scene", "Demo2D", "--frames", "2", "--prefs", Path.Combine(dir, "p.json")], display: silent.Display);
+        Assert.Same(silent.FirstConnection, await Task.WhenAny(silent.FirstConnection, Task.Delay(TimeSpan.FromSeconds(60))));
+
+        run.Signal(StopSignals.Terminate);
+        var (code, output, err) = await run.Finish();
+
+        Assert.True(code == 143, $"exit {code}: {err}");
+        Assert.Equal(("", ""), (output, err));
+    }
+
     /// <summary>One MIT cookie in the X authority file format, for any host and display.</summary>
     private static byte[] XauthEntry(byte[] cookie)
     {
