@@ -109,14 +109,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_screenshot_that_cannot_be_written_at_the_end_fails_the_run_in_one_sentence()
+    public async Task A_screenshot_that_does_not_fit_on_the_disk_fails_the_run_in_one_sentence_and_the_old_one_stays_whole()
     {
-        // A .png name that passes every check before the run, but leads to a device that is always full.
-        string path = Path.Combine(dir, "full.png");
-        File.CreateSymbolicLink(path, "/dev/full");
-        var (code, output, err) = RunWindowed("--scene", "Demo2D", "--frames", "3", "--screenshot", path);
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        Skip.If(FullDisk.Unavailable is not null, $"Skipped: {FullDisk.Unavailable}.");
+        // A .png name that passes every check before the run, on a disk with no room for the new picture.
+        string disk = Directory.CreateDirectory(Path.Combine(dir, "disk")).FullName;
+        string path = Path.Combine(disk, "shot.png");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+
+        var (code, output, err, left, after) = await FullDisk.Run(dir, disk, "shot.png", "the old picture", env,
+            "--scene", "Demo2D", "--frames", "3", "--screenshot", path, "--prefs", Path.Combine(dir, "prefs.json"));
+
         Assert.True(code == 1, $"exit {code}: {err}");
         Assert.Single(err.Split('\n'), line => line.StartsWith($"The screenshot could not be written to {path} (", StringComparison.Ordinal));
+        Assert.Equal("the old picture", after);
+        Assert.Equal(["filler", "shot.png"], left);
         Assert.Contains("unityInterstitialRequest", output);
     }
 

@@ -161,21 +161,13 @@ public static class WindowRunner
         if (png is null || size <= 0)
         {
             Raylib.MemFree(png);
-            stderr.WriteLine($"The screenshot could not be encoded as a PNG, so nothing was written to {full}.");
+            stderr.WriteLine($"The screenshot could not be encoded as a PNG, so nothing was written to {StoredFile.Quote(full)}.");
             return false;
         }
         try
         {
             // Written here rather than by the library, so a failure comes back with its reason.
-            using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
-            file.Write(new ReadOnlySpan<byte>(png, size));
-            file.Flush(flushToDisk: false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            stderr.WriteLine($"The screenshot could not be written to {full} ({e.Message}).");
-            return false;
+            return PictureFile.Write(path, new ReadOnlySpan<byte>(png, size), "screenshot", stderr);
         }
         finally
         {
