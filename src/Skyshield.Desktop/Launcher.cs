@@ -34,6 +34,13 @@ public static class Launcher
                 throw new InvalidOperationException("Unknown parse result.");
         }
 
+        // Before anything is opened: a log over the preferences would already have emptied them.
+        if (SameFileCheck.Problem(options, Preferences.DefaultPath(Environment.GetEnvironmentVariable)) is string clash)
+        {
+            stderr.WriteLine(clash);
+            return BadUsage;
+        }
+
         if (options.IconPath is not null)
         {
             if (PictureFile.Problem(options.IconPath) is string iconProblem)
