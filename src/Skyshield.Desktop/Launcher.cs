@@ -93,7 +93,7 @@ public static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                return Usage(stderr, $"Option '--log' names a file that cannot be written: '{options.LogPath}' ({e.Message}).");
+                return Usage(stderr, $"Option '--log' names a file that cannot be written: '{StoredFile.Quote(options.LogPath)}' ({StoredFile.Describe(e)}).");
             }
         }
         using var signals = StopSignals.Listen();
