@@ -28,7 +28,7 @@ public static class GameSession
         host.Log.Capture = false;
         host.Log.AddSink(new WriterSink("standard output", stdout));
         if (logFile is not null)
-            host.Log.AddSink(new WriterSink($"the log file '{options.LogPath}'", logFile));
+            host.Log.AddSink(new WriterSink($"the log file '{TextPreview.Of(options.LogPath, TextPreview.PathLength)}'", logFile));
         GameStatics.Attach(host);
         return host;
     }

@@ -35,18 +35,25 @@ public static class Launcher
                 throw new InvalidOperationException("Unknown parse result.");
         }
 
+        // Before anything is opened: a log over the preferences would already have emptied them.
+        if (SameFileCheck.Problem(options, Preferences.DefaultPath(Environment.GetEnvironmentVariable)) is string clash)
+        {
+            stderr.WriteLine(clash);
+            return BadUsage;
+        }
+
         if (options.IconPath is not null)
         {
-            if (PngProblem(options.IconPath) is string iconProblem)
-                return Usage(stderr, $"Option '--icon' {iconProblem}: '{options.IconPath}'.");
+            if (PictureFile.Problem(options.IconPath) is string iconProblem)
+                return Usage(stderr, $"Option '--icon' {iconProblem}: '{TextPreview.Of(options.IconPath, TextPreview.PathLength)}'.");
             return EmblemIcon.Write(options.IconPath, stderr) ? Ok : Failed;
         }
 
         if (options.Headless && options.ScreenshotPath is not null)
             return Usage(stderr, "Option '--screenshot' needs the window; it cannot be used with '--headless'.");
 
-        if (options.ScreenshotPath is not null && PngProblem(options.ScreenshotPath) is string problem)
-            return Usage(stderr, $"Option '--screenshot' {problem}: '{options.ScreenshotPath}'.");
+        if (options.ScreenshotPath is not null && PictureFile.Problem(options.ScreenshotPath) is string problem)
+            return Usage(stderr, $"Option '--screenshot' {problem}: '{TextPreview.Of(options.ScreenshotPath, TextPreview.PathLength)}'.");
 
         if (options.Scene is not null && SkyshieldGame.CreateCatalog().IndexOf(options.Scene) < 0)
             return Usage(stderr, $"Option '--scene' names no scene of the game: '{InputScript.Preview(options.Scene)}'; the scenes are {LaunchSyntax.SceneList}.");
@@ -87,7 +94,7 @@ public static class Launcher
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                return Usage(stderr, $"Option '--log' names a file that cannot be written: '{options.LogPath}' ({e.Message}).");
+                return Usage(stderr, $"Option '--log' names a file that cannot be written: '{StoredFile.Quote(options.LogPath)}' ({StoredFile.Describe(e)}).");
             }
         }
         using var signals = StopSignals.Listen();
@@ -115,32 +122,6 @@ public static class Launcher
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
         }
-    }
-
-    /// <summary>
-    /// Why a PNG (a screenshot, the icon) could not be written there, found before the run rather
-    /// than after it: null when the path looks writable. A write can still fail at the end, and
-    /// then the run fails.
-    /// </summary>
-    private static string? PngProblem(string path)
-    {
-        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return "needs a file name ending in .png";
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return "names a file that cannot be written";
-        }
-        if (Directory.Exists(full))
-            return "names a folder, not a file";
-        string? folder = Path.GetDirectoryName(full);
-        if (folder is not null && !Directory.Exists(folder))
-            return "names a file in a folder that does not exist";
-        return null;
     }
 
     private static int Usage(TextWriter stderr, string sentence)

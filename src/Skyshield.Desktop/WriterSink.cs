@@ -9,9 +9,29 @@ public sealed class WriterSink(string name, TextWriter writer) : ILogSink
 
     public void Write(string line)
     {
-        writer.Write(line);
-        writer.Write('\n');
+        try
+        {
+            writer.Write(line);
+            writer.Write('\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Shortened(e);
+        }
     }
 
-    public void Flush() => writer.Flush();
+    public void Flush()
+    {
+        try
+        {
+            writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Shortened(e);
+        }
+    }
+
+    // The reason is quoted in the log's one report, and the system's reason may quote the path.
+    private static IOException Shortened(Exception e) => new(TextPreview.Of(e.Message.TrimEnd('.'), TextPreview.PathLength), e);
 }

@@ -130,7 +130,8 @@ internal sealed class ChildRun : IDisposable
 /// <summary>A program run to its end, both its outputs read while it runs.</summary>
 internal static class FinishedRun
 {
-    public static async Task<(int Code, string Output, string Errors)> Of(string program, IEnumerable<string> args)
+    public static async Task<(int Code, string Output, string Errors)> Of(string program, IEnumerable<string> args,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -140,6 +141,8 @@ internal static class FinishedRun
         };
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         using var process = Process.Start(start)!;
         Task<string> err = process.StandardError.ReadToEndAsync();
         string output = await process.StandardOutput.ReadToEndAsync();

@@ -48,17 +48,36 @@ public sealed class EmblemIconTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
-    [Fact]
-    public void An_icon_the_system_will_not_store_fails_in_one_sentence()
+    [SkippableFact]
+    public async Task An_icon_that_does_not_fit_on_the_disk_fails_in_one_sentence_and_the_old_one_stays_whole()
     {
-        // A link into a folder that is not there passes the look before drawing; the write itself fails.
+        Skip.If(FullDisk.Unavailable is not null, $"Skipped: {FullDisk.Unavailable}.");
+        string disk = Directory.CreateDirectory(Path.Combine(dir, "disk")).FullName;
+        string path = Path.Combine(disk, "skyshield.png");
+
+        var (code, output, err, left, after) = await FullDisk.Run(dir, disk, "skyshield.png", "the old icon", new Dictionary<string, string>(), "--icon", path);
+
+        Assert.True((code, output) == (1, ""), $"exit {code}: {err}");
+        Assert.StartsWith($"The icon could not be written to {path} (", err);
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("the old icon", after);
+        Assert.Equal(["filler", "skyshield.png"], left);
+    }
+
+    [Fact]
+    public void An_icon_named_through_a_link_replaces_the_file_the_link_names()
+    {
+        string real = Directory.CreateDirectory(Path.Combine(dir, "icons")).FullName;
+        File.WriteAllText(Path.Combine(real, "emblem.png"), "the old icon");
         string path = Path.Combine(dir, "skyshield.png");
-        File.CreateSymbolicLink(path, Path.Combine(dir, "gone", "skyshield.png"));
+        File.CreateSymbolicLink(path, Path.Combine("icons", "emblem.png"));
 
         var (code, output, err) = Launch("--icon", path);
 
-        Assert.Equal((1, ""), (code, output));
-        Assert.StartsWith($"The icon could not be written to {path} (", err);
-        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal((0, "", ""), (code, output, err));
+        Assert.Equal(Path.Combine("icons", "emblem.png"), new FileInfo(path).LinkTarget);
+        Png png = Png.Read(Path.Combine(real, "emblem.png"));
+        Assert.Equal((EmblemIcon.Side, EmblemIcon.Side), (png.Width, png.Height));
+        Assert.Equal(["emblem.png"], Directory.GetFileSystemEntries(real).Select(Path.GetFileName));
     }
 }

@@ -247,53 +247,6 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("{ not json", File.ReadAllText(prefs + ".corrupt"));
     }
 
-    private static void Run(string program, params string[] args)
-    {
-        using var process = Process.Start(program, args);
-        process.WaitForExit();
-        Assert.Equal(0, process.ExitCode);
-    }
-
-    /// <summary>Puts something that is not a regular file at <paramref name="path"/>; a device needs root.</summary>
-    private static void MakeSpecial(string kind, string path)
-    {
-        switch (kind)
-        {
-            case "device":
-                // A copy of /dev/null: the real one must never be at stake in a test.
-                Run("mknod", path, "c", "1", "3");
-                break;
-            case "pipe":
-                Run("mkfifo", path);
-                break;
-            case "socket":
-                // Closing a socket deletes the name it was bound to, so it is bound under another.
-                using (var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
-                {
-                    socket.Bind(new UnixDomainSocketEndPoint(path + ".bound"));
-                    File.Move(path + ".bound", path);
-                }
-                break;
-            case "folder":
-                Directory.CreateDirectory(path);
-                File.WriteAllText(Path.Combine(path, "keep.txt"), "mine");
-                break;
-            case "link to a device":
-                MakeSpecial("device", path + ".dev");
-                File.CreateSymbolicLink(path, path + ".dev");
-                break;
-            case "loop":
-                File.CreateSymbolicLink(path, path + ".other");
-                File.CreateSymbolicLink(path + ".other", path);
-                break;
-        }
-    }
-
-    private string[] Listing() =>
-        Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories)
-            .Select(e => $"{Path.GetRelativePath(dir, e)} {FileProbe.KindOf(e)} {new FileInfo(e).LinkTarget}")
-            .Order(StringComparer.Ordinal).ToArray();
-
     [SkippableTheory]
     [InlineData("device", "a character device")]
     [InlineData("link to a device", "a character device")]
@@ -305,15 +258,15 @@ public sealed class HeadlessRunTests : IDisposable
     {
         Skip.If(kind.Contains("device") && !Environment.IsPrivilegedProcess, "Making a device file needs root.");
         string prefs = Path.Combine(dir, "prefs.json");
-        MakeSpecial(kind, prefs);
-        string[] before = Listing();
+        SpecialFile.Make(kind, prefs);
+        string[] before = SpecialFile.Listing(dir);
 
         var (code, output, err) = Launch("--headless", "--scene", "mainmenu", "--frames", "1", "--prefs", prefs);
 
         Assert.Equal(2, code);
         Assert.Equal("", output);
         Assert.Equal($"Option '--prefs' needs a regular file, but '{prefs}' is {named}.\n", err.ReplaceLineEndings("\n"));
-        Assert.Equal(before, Listing());
+        Assert.Equal(before, SpecialFile.Listing(dir));
     }
 
     [Fact]

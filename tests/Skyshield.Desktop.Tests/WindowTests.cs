@@ -109,14 +109,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_screenshot_that_cannot_be_written_at_the_end_fails_the_run_in_one_sentence()
+    public async Task A_screenshot_that_does_not_fit_on_the_disk_fails_the_run_in_one_sentence_and_the_old_one_stays_whole()
     {
-        // A .png name that passes every check before the run, but leads to a device that is always full.
-        string path = Path.Combine(dir, "full.png");
-        File.CreateSymbolicLink(path, "/dev/full");
-        var (code, output, err) = RunWindowed("--scene", "Demo2D", "--frames", "3", "--screenshot", path);
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        Skip.If(FullDisk.Unavailable is not null, $"Skipped: {FullDisk.Unavailable}.");
+        // A .png name that passes every check before the run, on a disk with no room for the new picture.
+        string disk = Directory.CreateDirectory(Path.Combine(dir, "disk")).FullName;
+        string path = Path.Combine(disk, "shot.png");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+
+        var (code, output, err, left, after) = await FullDisk.Run(dir, disk, "shot.png", "the old picture", env,
+            "--scene", "Demo2D", "--frames", "3", "--screenshot", path, "--prefs", Path.Combine(dir, "prefs.json"));
+
         Assert.True(code == 1, $"exit {code}: {err}");
         Assert.Single(err.Split('\n'), line => line.StartsWith($"The screenshot could not be written to {path} (", StringComparison.Ordinal));
+        Assert.Equal("the old picture", after);
+        Assert.Equal(["filler", "shot.png"], left);
         Assert.Contains("unityInterstitialRequest", output);
     }
 
@@ -234,6 +242,40 @@ public sealed class WindowTests : IDisposable
         using var flat = VirtualScreen.Own("-extension", "GLX");
         Skip.If(flat.Display is null, $"Skipped: {flat.Unavailable}.");
         AssertRefused(RunOn(flat.Display), "GLX");
+    }
+
+    [SkippableFact]
+    public void A_display_that_fails_after_the_first_look_is_refused_in_one_sentence()
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        Skip.If(FakeDisplay.SocketOf(screen.Display) is null, $"Skipped: {screen.Display} is not a local display.");
+        // The display check gets through; the window library's own connection is shut at once.
+        using var fake = FakeDisplay.FirstOnly(screen.Display);
+        AssertRefused(RunOn(fake.Display), $"The window could not be opened on the display {fake.Display}");
+        Assert.Equal(2, fake.Connections);
+    }
+
+    [Fact]
+    public async Task A_display_that_never_answers_is_given_up_on_in_one_sentence()
+    {
+        using var silent = FakeDisplay.Silent();
+        using var run = ChildRun.Start(["--scene", "Demo2D", "--frames", "2", "--prefs", Path.Combine(dir, "p.json")], display: silent.Display);
+        var (code, output, err) = await run.Finish();
+        AssertRefused((code, output, err), $"The display {silent.Display} did not answer");
+    }
+
+    [Fact]
+    public async Task A_signal_while_the_display_is_silent_ends_the_run_with_its_code()
+    {
+        using var silent = FakeDisplay.Silent();
+        using var run = ChildRun.Start(["--scene", "Demo2D", "--frames", "2", "--prefs", Path.Combine(dir, "p.json")], display: silent.Display);
+        Assert.Same(silent.FirstConnection, await Task.WhenAny(silent.FirstConnection, Task.Delay(TimeSpan.FromSeconds(60))));
+
+        run.Signal(StopSignals.Terminate);
+        var (code, output, err) = await run.Finish();
+
+        Assert.True(code == 143, $"exit {code}: {err}");
+        Assert.Equal(("", ""), (output, err));
     }
 
     /// <summary>One MIT cookie in the X authority file format, for any host and display.</summary>

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text;
+using Skyshield.Engine.Platform;
 using Skyshield.Engine.Scenes;
 using Skyshield.Game;
 
@@ -150,7 +151,7 @@ internal sealed class LaunchSyntax
             int afterDash = dash < 0 ? 0 : result.Tokens.Count - dash - 1;
             return result.UnmatchedTokens.Count > afterDash
                 ? Stray(result.UnmatchedTokens[0])
-                : $"Unexpected argument '{result.UnmatchedTokens[0]}'.";
+                : $"Unexpected argument '{Shown(result.UnmatchedTokens[0])}'.";
         }
 
         // Arity problems are reworded here so every message names the option in the same style.
@@ -179,7 +180,7 @@ internal sealed class LaunchSyntax
             string value = found.Tokens[0].Value;
             if (value.StartsWith("--", StringComparison.Ordinal) || _root.Options.Any(other => IsAlias(other, value)))
             {
-                return $"Option '{option.Name}' expects a value, got option '{value}'.";
+                return $"Option '{option.Name}' expects a value, got option '{Shown(value)}'.";
             }
         }
 
@@ -206,7 +207,10 @@ internal sealed class LaunchSyntax
     }
 
     private static string Stray(string token) =>
-        token.Length > 1 && token[0] == '-' ? $"Unknown option '{token}'." : $"Unexpected argument '{token}'.";
+        token.Length > 1 && token[0] == '-' ? $"Unknown option '{Shown(token)}'." : $"Unexpected argument '{Shown(token)}'.";
+
+    // What the player typed comes back short and printable, whatever it held.
+    private static string Shown(string typed) => TextPreview.Of(typed);
 
     private static bool IsAlias(Option option, string token) =>
         option.Name == token || option.Aliases.Contains(token);
@@ -236,7 +240,7 @@ internal sealed class LaunchSyntax
             T value = convert(text);
             if (value is null)
             {
-                result.AddError($"Option '{name}' expects {expects}, got '{text}'.");
+                result.AddError($"Option '{name}' expects {expects}, got '{Shown(text)}'.");
             }
 
             return value;

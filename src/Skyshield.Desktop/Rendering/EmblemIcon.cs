@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Skyshield.Desktop.Window;
+using Skyshield.Engine.Storage;
 
 namespace Skyshield.Desktop.Rendering;
 
@@ -33,19 +34,12 @@ public static class EmblemIcon
         if (png is null || size <= 0)
         {
             Raylib.MemFree(png);
-            stderr.WriteLine($"The icon could not be encoded as a PNG, so nothing was written to {full}.");
+            stderr.WriteLine($"The icon could not be encoded as a PNG, so nothing was written to {StoredFile.Quote(full)}.");
             return false;
         }
         try
         {
-            using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
-            file.Write(new ReadOnlySpan<byte>(png, size));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            stderr.WriteLine($"The icon could not be written to {full} ({e.Message}).");
-            return false;
+            return PictureFile.Write(path, new ReadOnlySpan<byte>(png, size), "icon", stderr);
         }
         finally
         {

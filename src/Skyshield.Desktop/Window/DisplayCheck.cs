@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using Skyshield.Engine.Platform;
 
 namespace Skyshield.Desktop.Window;
 
@@ -11,8 +12,17 @@ public static unsafe class DisplayCheck
 {
     private const int CloseOnExec = 0x80000; // O_CLOEXEC on Linux
 
-    /// <summary>Null when the X display answers and has OpenGL, else the sentence that says why no window can open.</summary>
-    public static string? Problem()
+    /// <summary>A display that has not answered by then is taken for one that never will.</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(5);
+
+    private static readonly TimeSpan StopPoll = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
+    /// Null when the X display answers and has OpenGL, else the sentence that says why no window
+    /// can open. Also null as soon as <paramref name="stopRequested"/> says so: the caller asks it
+    /// again and ends the run with the signal's code.
+    /// </summary>
+    public static string? Problem(Func<bool> stopRequested)
     {
         if (!OperatingSystem.IsLinux())
             return null;
@@ -23,8 +33,9 @@ public static unsafe class DisplayCheck
             // The window library is built for X11 only; on Wayland it runs through Xwayland, which sets DISPLAY.
             return string.IsNullOrEmpty(wayland)
                 ? "There is no display to open a window on (DISPLAY is not set); run with --headless or under a virtual X server."
-                : $"Only a Wayland display is set (WAYLAND_DISPLAY={wayland}) but the window needs X11; run under Xwayland so that DISPLAY is set, or with --headless.";
+                : $"Only a Wayland display is set (WAYLAND_DISPLAY={TextPreview.Of(wayland)}) but the window needs X11; run under Xwayland so that DISPLAY is set, or with --headless.";
         }
+        string shown = TextPreview.Of(display);
 
         if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11))
             return "The X11 library (libX11.so.6) could not be loaded, so no window can be opened; install it or run with --headless.";
@@ -36,26 +47,53 @@ public static unsafe class DisplayCheck
         if (NativeLibrary.TryGetExport(x11, "XInitThreads", out nint initThreads))
             ((delegate* unmanaged<int>)initThreads)();
 
-        nint connection;
+        // A server that takes the connection and never answers would hold Xlib's calls for ever:
+        // they run on a thread of their own, and one that is still waiting is left behind.
+        Answer answer = Answer.Pending;
+        var look = new Thread(() => answer = Look(open, close, query)) { IsBackground = true, Name = "display check" };
         string said;
         using (var capture = new StandardErrorCapture())
         {
-            // NULL means the DISPLAY variable, as the window library will read it.
-            connection = ((delegate* unmanaged<byte*, nint>)open)(null);
+            look.Start();
+            long deadline = Environment.TickCount64 + (long)AnswerWait.TotalMilliseconds;
+            while (!look.Join(StopPoll))
+            {
+                if (stopRequested())
+                    return null;
+                if (Environment.TickCount64 >= deadline)
+                    return $"The display {shown} did not answer within {AnswerWait.TotalSeconds:0} seconds; check that its X server is running, or run with --headless.";
+            }
             said = capture.Finish();
         }
-        if (connection == 0)
+        // Join has returned, so the thread's answer is there to read.
+        return answer switch
         {
-            string reason = said.Length > 0 ? $" ({said})" : "";
-            return $"The display {display} could not be opened{reason}; check DISPLAY and the X server's authorisation, or run with --headless.";
-        }
+            Answer.Refused => $"The display {shown} could not be opened{(said.Length > 0 ? $" ({TextPreview.Of(said, TextPreview.PathLength)})" : "")}; check DISPLAY and the X server's authorisation, or run with --headless.",
+            Answer.NoGlx => $"The display {shown} has no OpenGL support (no GLX extension), so no window can be opened; run with --headless.",
+            _ => null,
+        };
+    }
 
+    private enum Answer
+    {
+        Pending,
+        Refused,
+        NoGlx,
+        Usable,
+    }
+
+    private static Answer Look(nint open, nint close, nint query)
+    {
+        // NULL means the DISPLAY variable, as the window library will read it.
+        nint connection = ((delegate* unmanaged<byte*, nint>)open)(null);
+        if (connection == 0)
+            return Answer.Refused;
         int opcode, firstEvent, firstError;
         bool glx;
         fixed (byte* name = "GLX\0"u8)
             glx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, name, &opcode, &firstEvent, &firstError) != 0;
         ((delegate* unmanaged<nint, int>)close)(connection);
-        return glx ? null : $"The display {display} has no OpenGL support (no GLX extension), so no window can be opened; run with --headless.";
+        return glx ? Answer.Usable : Answer.NoGlx;
     }
 
     /// <summary>

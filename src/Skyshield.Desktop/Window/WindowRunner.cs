@@ -18,14 +18,17 @@ public static class WindowRunner
         TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
     {
         // The window library crashes on a display it cannot open, so that is found out first.
-        if (DisplayCheck.Problem() is string problem)
+        string? problem = DisplayCheck.Problem(() => signals.Requested);
+        if (signals.Requested)
+            return signals.ExitCode;
+        if (problem is not null)
         {
             stderr.WriteLine(problem);
             return Launcher.Failed;
         }
         try
         {
-            if (!OpenWindow(options.Width, options.Height))
+            if (!OpenWindow(options.Width, options.Height, stderr))
             {
                 stderr.WriteLine("The window could not be opened: the display refused it or has no OpenGL 3.3 support.");
                 return Launcher.Failed;
@@ -33,7 +36,7 @@ public static class WindowRunner
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
         {
-            stderr.WriteLine($"The window library could not be loaded ({e.Message}); check that OpenGL and X11 libraries are installed.");
+            stderr.WriteLine($"The window library could not be loaded ({TextPreview.Of(e.Message, TextPreview.PathLength)}); check that OpenGL and X11 libraries are installed.");
             return Launcher.Failed;
         }
 
@@ -47,19 +50,18 @@ public static class WindowRunner
         }
     }
 
-    private static bool OpenWindow(int width, int height)
+    private static unsafe bool OpenWindow(int width, int height, TextWriter stderr)
     {
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // One start only: a start that fails never comes back (see RaylibLog.Starting), and a
+        // second one after it would build on what the first left half done.
+        RaylibLog.Starting(Environment.GetEnvironmentVariable("DISPLAY") ?? "", stderr);
         Raylib.InitWindow(width, height, "Skyshield");
-        if (!Raylib.IsWindowReady())
-        {
-            // Some GLX setups refuse multisampling: try once more without it.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(width, height, "Skyshield");
-            if (!Raylib.IsWindowReady())
-                return false;
-        }
+        RaylibLog.Started();
+        // The display may have gone between the check and the start: no drawing without a window.
+        if (!Raylib.IsWindowReady() || Raylib.GetWindowHandle() is null)
+            return false;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -159,21 +161,13 @@ public static class WindowRunner
         if (png is null || size <= 0)
         {
             Raylib.MemFree(png);
-            stderr.WriteLine($"The screenshot could not be encoded as a PNG, so nothing was written to {full}.");
+            stderr.WriteLine($"The screenshot could not be encoded as a PNG, so nothing was written to {StoredFile.Quote(full)}.");
             return false;
         }
         try
         {
             // Written here rather than by the library, so a failure comes back with its reason.
-            using var file = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
-            file.Write(new ReadOnlySpan<byte>(png, size));
-            file.Flush(flushToDisk: false);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            stderr.WriteLine($"The screenshot could not be written to {full} ({e.Message}).");
-            return false;
+            return PictureFile.Write(path, new ReadOnlySpan<byte>(png, size), "screenshot", stderr);
         }
         finally
         {
