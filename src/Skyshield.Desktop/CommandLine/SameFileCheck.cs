@@ -16,25 +16,17 @@ namespace Skyshield.Desktop;
 public static class SameFileCheck
 {
     /// <summary>Null when every file is its own, else the sentence naming two that are one.</summary>
-    /// <param name="defaultPreferences">Where the preferences live when no --prefs is given.</param>
-    public static string? Problem(LaunchOptions options, string defaultPreferences)
+    /// <param name="defaultPreferences">Where the preferences live when no --prefs is given; null when they live in memory.</param>
+    public static string? Problem(LaunchOptions options, string? defaultPreferences)
     {
         var files = new List<(string Role, string Path)>();
         Add(files, "option '--log'", options.LogPath);
         Add(files, "option '--screenshot'", options.ScreenshotPath);
         Add(files, "option '--script'", options.ScriptPath);
         Add(files, "option '--icon'", options.IconPath);
-        string preferences = options.PrefsPath ?? defaultPreferences;
-        Add(files, options.PrefsPath is null ? "the preferences file" : "option '--prefs'", preferences);
-        // The stores beside the preferences sit next to the name given, as they open themselves.
-        string folder = Path.GetDirectoryName(Path.GetFullPath(preferences)) ?? "";
-        string display = Path.Combine(folder, DisplaySettings.FileName);
-        string scores = Path.Combine(folder, HighScores.FileName);
-        Add(files, "the display settings kept beside the preferences", display);
-        Add(files, "the high scores kept beside the preferences", scores);
-        Add(files, "the lock file of the preferences", preferences + StoredFile.LockSuffix);
-        Add(files, "the lock file of the display settings", display + StoredFile.LockSuffix);
-        Add(files, "the lock file of the high scores", scores + StoredFile.LockSuffix);
+        string? preferences = options.PrefsPath ?? defaultPreferences;
+        if (preferences is not null)
+            AddStores(files, preferences, options.PrefsPath is null);
 
         var seen = new List<(string Role, string Path, Identity Id)>();
         foreach ((string role, string path) in files)
@@ -48,6 +40,20 @@ public static class SameFileCheck
             seen.Add((role, path, id));
         }
         return null;
+    }
+
+    /// <summary>The preferences and the stores beside them, which sit next to the name given, as they open themselves.</summary>
+    private static void AddStores(List<(string Role, string Path)> files, string preferences, bool byDefault)
+    {
+        Add(files, byDefault ? "the preferences file" : "option '--prefs'", preferences);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(preferences)) ?? "";
+        string display = Path.Combine(folder, DisplaySettings.FileName);
+        string scores = Path.Combine(folder, HighScores.FileName);
+        Add(files, "the display settings kept beside the preferences", display);
+        Add(files, "the high scores kept beside the preferences", scores);
+        Add(files, "the lock file of the preferences", preferences + StoredFile.LockSuffix);
+        Add(files, "the lock file of the display settings", display + StoredFile.LockSuffix);
+        Add(files, "the lock file of the high scores", scores + StoredFile.LockSuffix);
     }
 
     private static void Add(List<(string Role, string Path)> files, string role, string? path)
