@@ -197,10 +197,14 @@ public sealed class SpawnerTests : IDisposable
     {
         var rig = Build(points: missing == "no spawn points" ? 0 : 3, template: missing != "no template",
             delays: missing == "no delays" ? Array.Empty<float>() : new[] { 0.5f });
+        rig.H.Step();
+        // Counted in the scene, not by the template: without one nothing there would report a launch.
+        int objects = rig.H.Host.Objects.All.Count;
 
         rig.H.RunFor(5);
 
         Assert.Equal(0, rig.Count);
+        Assert.Equal(objects, rig.H.Host.Objects.All.Count);
     }
 
     // ---- the tutorial
