@@ -357,11 +357,15 @@ public sealed class SpawnerTests : IDisposable
         Assert.Equal(1f, rig.H.Host.Time.TimeScale);
     }
 
-    [Fact]
-    public void A_point_without_a_guide_button_is_not_frozen_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_point_without_a_guide_button_is_not_frozen_on(bool destroyed)
     {
         // Freezing there would leave nothing on screen to resume with.
-        var rig = Build(points: 2, tutorial: true, shots: 3, guides: 0, delays: new[] { 100f });
+        var rig = Build(points: 2, tutorial: true, shots: 3, guides: destroyed ? 2 : 0, delays: new[] { 100f });
+        foreach (SceneObject guide in rig.Guides)
+            rig.H.Host.Destroy(guide);
         rig.H.Step();
         float start = rig.Now;
 
