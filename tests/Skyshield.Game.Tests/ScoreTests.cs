@@ -55,13 +55,36 @@ public sealed class ScoreTests : IDisposable
         ContactHelper.DeliverContact(interceptor, missiles[0]);
         h.Step();
         SceneObject sphere = Find<sphereColider>(h).Object;
+        // A missile the blast already counted counts nothing more, though it lingers to the frame's
+        // end, and raises no count for the missiles after it.
         foreach (SceneObject m in missiles.Skip(1))
+        {
             ContactHelper.DeliverContact(sphere, m);
-        // A missile the blast already counted counts nothing more, though it lingers to the frame's end.
+            ContactHelper.DeliverContact(sphere, m);
+        }
         ContactHelper.DeliverContact(sphere, missiles[^1]);
         MissionScore score = MissionScore.Current!;
         Assert.Equal((points, downed), (score.score, score.hits));
         Assert.Equal(1, score.shots);
+    }
+
+    [Fact]
+    public void An_interceptor_meeting_a_missile_another_blast_downed_starts_its_own_count_at_nothing()
+    {
+        var (h, gm) = Playing();
+        h.Step();
+        SceneObject blast = InterceptorTemplate(h).GetComponent<Interceptor>()!.spheree!;
+        SceneObject first = h.Host.Spawn(blast, new Vector3(-2000f, 0f, 0f), Quaternion.Identity);
+        SceneObject interceptor = h.Host.Spawn(InterceptorTemplate(h), new Vector3(0f, 900f, 50f), Quaternion.Identity);
+        var missiles = Enumerable.Range(0, 2).Select(i => Missile(h, gm, 300f + 60f * i)).ToArray();
+        h.Step();
+        ContactHelper.DeliverContact(first, missiles[0]);
+        ContactHelper.DeliverContact(interceptor, missiles[0]); // in the same frame: the missile is still there
+        h.Step();
+        SceneObject second = h.Host.Scenes.Current!.Roots.Single(r => r.GetComponent<sphereColider>() is not null && r != first);
+        ContactHelper.DeliverContact(second, missiles[1]);
+        MissionScore score = MissionScore.Current!;
+        Assert.Equal((200, 2), (score.score, score.hits));
     }
 
     [Fact]
