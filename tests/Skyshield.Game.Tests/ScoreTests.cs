@@ -128,6 +128,32 @@ public sealed class ScoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 0, 0)] // no shots yet reads 0, not a division by nothing
+    [InlineData(3, 0, 0)]
+    [InlineData(6, 8, 75)]
+    [InlineData(1, 3, 33)]
+    [InlineData(2, 3, 67)]
+    [InlineData(9, 8, 100)] // one shot can down several: never above 100
+    [InlineData(2, -1, 0)] // a count below nothing is no shots either
+    public void Accuracy_is_hits_per_shot_in_whole_percent(int hits, int shots, int percent) =>
+        Assert.Equal(percent, ScoreRules.AccuracyPercent(hits, shots));
+
+    [Fact]
+    public void A_mission_finished_twice_enters_one_row_and_keeps_its_first_result()
+    {
+        var prefs = Preferences.InMemory();
+        Playing(prefs);
+        MissionScore score = MissionScore.Current!;
+        score.score = 700;
+        score.Finish(won: false, 2);
+        score.score = 900;
+        score.Finish(won: true, 5);
+        HighScore row = Assert.Single(HighScores.Beside(prefs, new Diagnostics()).Table(3));
+        Assert.Equal((700, 2), (row.Score, row.Waves));
+        Assert.Equal("mission: chapter 3, lost, score 700, waves 2, strikes 0, shots 0, hits 0", MissionScore.TakeResult()?.Line);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_result_panel_shows_the_score_the_best_and_the_table_and_the_result_is_handed_over_once(bool won)
@@ -173,6 +199,7 @@ public sealed class ScoreTests : IDisposable
         h.RunFor(1f);
         UiText Row(int i) => gm.gameOverDailog.FindChild($"Row{i}")!.GetComponent<Engine.Ui.UiText>()!;
         Assert.StartsWith(" 2.     1500   ", Row(1).Text);
+        Assert.Equal("Score 1500   Best 2000", gm.gameOverDailog.FindChild("ScoreText")!.GetComponent<Engine.Ui.UiText>()!.Text);
         Assert.Equal(new[] { Rgba.White, MissionScore.NewEntryColour, Rgba.White }, new[] { Row(0).Color, Row(1).Color, Row(2).Color });
     }
 }
