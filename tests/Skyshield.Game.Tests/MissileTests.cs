@@ -65,17 +65,23 @@ public sealed class EnemyMissileTests : IDisposable
     {
         MoverMissile1 m = null!;
         var h = Start(scene => { m = Missile(scene, Vector3.Zero); });
-        m.Noise = new Vector3(20f, 5f, 0f);
+        var noise = new Vector3(20f, 5f, 8f);
+        m.Noise = noise;
         var body = m.GetComponent<RigidBody>()!;
         var seen = new List<Vector3>();
         h.Step(2);
         for (int i = 0; i < 200; i++)
         {
             h.Step();
-            seen.Add(body.Velocity);
+            seen.Add(body.Velocity - new Vector3(0f, 0f, 1.6f));
         }
-        Assert.All(seen, v => Assert.True(MathF.Abs(v.X) <= 20f && MathF.Abs(v.Y) <= 5f && MathF.Abs(v.Z - 1.6f) < 1e-3f));
-        Assert.True(seen.Max(v => v.X) > 10f && seen.Min(v => v.X) < -10f);
+        // Each axis on its own amplitude, both ways.
+        foreach (Func<Vector3, float> axis in new Func<Vector3, float>[] { v => v.X, v => v.Y, v => v.Z })
+        {
+            float amplitude = axis(noise);
+            Assert.All(seen, v => Assert.InRange(axis(v), -amplitude - 1e-3f, amplitude + 1e-3f));
+            Assert.True(seen.Max(axis) > amplitude / 2f && seen.Min(axis) < -amplitude / 2f, $"amplitude {amplitude} not spread both ways");
+        }
     }
 
     [Fact]
