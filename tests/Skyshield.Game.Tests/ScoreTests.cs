@@ -57,11 +57,9 @@ public sealed class ScoreTests : IDisposable
         SceneObject sphere = Find<sphereColider>(h).Object;
         // A missile the blast already counted counts nothing more, though it lingers to the frame's
         // end, and raises no count for the missiles after it.
+        ContactHelper.DeliverContact(sphere, missiles[0]);
         foreach (SceneObject m in missiles.Skip(1))
-        {
             ContactHelper.DeliverContact(sphere, m);
-            ContactHelper.DeliverContact(sphere, m);
-        }
         ContactHelper.DeliverContact(sphere, missiles[^1]);
         MissionScore score = MissionScore.Current!;
         Assert.Equal((points, downed), (score.score, score.hits));
