@@ -695,6 +695,34 @@ public class PhysicsTests
         Assert.Equal(-1, names.Find("Missing"));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(5, 1 << 5)]
+    [InlineData(31, int.MinValue)]
+    [InlineData(32, 0)] // one past the last layer: in no mask, not layer 0 again
+    [InlineData(-1, 0)]
+    public void A_layers_mask_holds_that_layer_alone_and_a_layer_out_of_range_is_in_none(int layer, int mask)
+    {
+        Assert.Equal(mask, Layers.Mask(layer));
+        for (int other = -1; other <= 33; other++)
+        {
+            Assert.Equal(mask != 0 && other == layer, Layers.Contains(Layers.Mask(layer), other));
+            Assert.Equal(other is >= 0 and < 32, Layers.Contains(Layers.All, other));
+        }
+    }
+
+    [Fact]
+    public void A_mask_of_names_holds_each_named_layer_once_and_no_layer_takes_a_name_already_given()
+    {
+        var names = new LayerNames();
+        names.Name(8, "Missiles");
+        Assert.Equal(1 | (1 << 8), names.Mask("Missiles", "Default", "Missiles"));
+        Assert.Equal(0, names.Mask());
+        Assert.Throws<ArgumentException>(() => names.Name(9, "Default"));
+        names.Name(Layers.Default, "Default"); // its own name again is no clash
+        Assert.Null(names.NameOf(32));
+    }
+
     // ---- the hot path
 
     [Fact]

@@ -124,10 +124,13 @@ public sealed class EnemySpawnerTests : IDisposable
         var r = Build(s => s.ObjectCount = cap, template: template);
         Assert.False(r.S.GetComponent<ShapeRenderer>()!.Enabled);
         Assert.Empty(r.H.Host.Rendering.Shapes);
+        int objects = r.H.Host.Objects.All.Count;
 
         r.RunUntil(r.Start + 90f);
 
         Assert.Equal(expected, r.Count);
+        // Counted in the scene too, where a copy of no template would show: everything new is a recorded copy.
+        Assert.Equal(objects + expected, r.H.Host.Objects.All.Count);
         for (int i = 0; i < r.Count; i++)
             Assert.Equal(r.Start + 23f + 20f * i, r.TimeOf(i));
         Assert.Empty(r.H.Host.Diagnostics.Messages);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyshield.Engine.Objects;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
@@ -202,6 +203,25 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void One_tap_on_the_air_base_fires_once_from_the_lifted_finger_and_its_pointer_release_is_refused()
+    {
+        var b = AirField.Start(2, "z0");
+        b.Weapon.Weapons[0].Projectile!.AddComponent<LaunchLine>();
+        int mark = b.H.Log.Count;
+        b.H.Tap(640f, 360f);
+        b.H.Step(2);
+        Assert.Equal(new[]
+        {
+            "New touch detected at position (640.0, 360.0) , index 0",
+            "Touch index 0 ended at position (640.0, 360.0)",
+            "launched",
+            "New touch detected at position (0.0, 45.0, 499.5)",
+        }, b.Since(mark));
+        Assert.Single(b.Markers());
+        Assert.Single(b.Interceptors());
+    }
+
+    [Fact]
     public void The_carriers_cast_a_ray_while_the_first_zone_stands_and_log_what_was_hit()
     {
         var b = SeaField.Start(3, "z0");
@@ -259,6 +279,12 @@ public sealed class LauncherTests : IDisposable
         Assert.DoesNotContain("touched", b.H.Log);
         Assert.Empty(b.Markers());
     }
+}
+
+/// <summary>Writes a line as its interceptor comes into the scene, so the log shows which request fired it.</summary>
+internal sealed class LaunchLine : Component
+{
+    protected override void OnCreated() => Host.Log.Write("launched");
 }
 
 internal sealed class Tolerance(float tolerance) : IEqualityComparer<Vector3>

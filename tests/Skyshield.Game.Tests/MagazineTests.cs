@@ -1,10 +1,12 @@
 using Skyshield.Engine;
 using Skyshield.Engine.Kit;
+using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
 using Skyshield.Game.Scenes;
+using Skyshield.Game.Score;
 
 namespace Skyshield.Game.Tests;
 
@@ -31,14 +33,18 @@ public sealed class MagazineTests : IDisposable
         Assert.Equal("Interceptors " + full, label.Text);
 
         slot.Ammo = 1;
+        MissionScore score = MissionScore.Current!;
+        int shots = score.shots;
         h.Tap(640f, 300f);
         h.Step(3);
         Assert.Equal(0, slot.Ammo);
+        Assert.Equal(shots + 1, score.shots);
         Assert.Equal("Interceptors 0", label.Text);
         h.RunFor(0.5);
         h.Tap(640f, 300f);
         h.Step(3);
-        Assert.Equal(0, slot.Ammo); // nothing left: the launcher refuses
+        Assert.Equal(0, slot.Ammo);
+        Assert.Equal(shots + 1, score.shots); // nothing left: the launcher refuses
 
         // The wave ends; with the next one come a full pool and a full magazine for it.
         while (GameManagersScene2.wave == 1)
@@ -46,6 +52,65 @@ public sealed class MagazineTests : IDisposable
         h.RunFor(7.5);
         Assert.Equal(AirBaseScene.Plan.Waves[1].Magazine, slot.Ammo);
         Assert.True(AirBaseScene.Plan.Waves[1].Magazine > full);
+    }
+
+    /// <summary>A control object with a launcher and its magazine over the table 30, 45, 60, loaded for wave 1.</summary>
+    private static (HeadlessHost H, WeaponSlot Slot, UiText Label, Action<int> ComeBackFor) Control()
+    {
+        int wave = 1;
+        SceneObject control = null!;
+        ProjectileLauncher weapon = null!;
+        UiText label = null!;
+        var h = GameHarness.Host().StartFixture(scene =>
+        {
+            control = scene.Create("control");
+            weapon = control.AddComponent<ProjectileLauncher>();
+            weapon.Weapons.Add(new WeaponSlot { Name = "interceptor", Projectile = scene.CreateTemplate("interceptor") });
+            label = scene.Create("Magazine").AddComponent<UiText>();
+            var magazine = control.AddComponent<Magazine>();
+            (magazine.weapon, magazine.label, magazine.perWave, magazine.wave) = (weapon, label, new[] { 30, 45, 60 }, () => wave);
+        });
+        h.Step();
+        // Between waves the control object goes and comes back with the next one.
+        void ComeBackFor(int next)
+        {
+            wave = next;
+            control.SetActive(false);
+            h.Step();
+            control.SetActive(true);
+            h.Step();
+        }
+        return (h, weapon.Current!, label, ComeBackFor);
+    }
+
+    [Theory]
+    [InlineData(2, 45)]
+    [InlineData(3, 60)]
+    [InlineData(4, 60)] // past the table's end its last entry serves
+    [InlineData(9, 60)]
+    [InlineData(0, 30)]
+    public void Each_wave_loads_its_entry_of_the_table_and_the_last_entry_serves_every_later_wave(int wave, int loaded)
+    {
+        var (_, slot, label, comeBackFor) = Control();
+        Assert.Equal(30, slot.Ammo);
+        slot.Ammo = 3;
+        comeBackFor(wave);
+        Assert.Equal(loaded, slot.Ammo);
+        Assert.Equal("Interceptors " + loaded, label.Text);
+    }
+
+    [Theory]
+    [InlineData(0, 255, 90, 70)]
+    [InlineData(1, 255, 190, 70)]
+    [InlineData(5, 255, 190, 70)]
+    [InlineData(6, 255, 255, 255)]
+    public void The_count_turns_amber_at_five_left_and_red_at_none(int left, byte r, byte g, byte b)
+    {
+        var (h, slot, label, _) = Control();
+        slot.Ammo = left;
+        h.Step();
+        Assert.Equal("Interceptors " + left, label.Text);
+        Assert.Equal(new Rgba(r, g, b), label.Color);
     }
 
     [Theory]

@@ -65,8 +65,9 @@ public sealed class MainMenuTests : IDisposable
         h.Host.Find("SoundIcon")!.GetComponent<UiImage>()!.Sprite = "";
         Assert.Equal(1, prefs.GetInt("sound", -5)); // stored on creation, before the first frame
         Assert.Empty(ear.Played);
+        var m = h.Host.Find("MainMenu")!.GetComponent<MainMenuGM>()!;
+        Assert.Null(MainMenuGM.mainMenuGM); // the menu names itself on its first frame
         h.Step();
-        var m = MainMenuGM.mainMenuGM!;
         Assert.Equal(new[] { Clips.MenuTheme }, ear.Played);
         Assert.Equal(1f, h.Host.Audio.MasterVolume);
         Assert.False(h.Host.Audio.Paused);
@@ -398,6 +399,6 @@ public sealed class MainMenuTests : IDisposable
         h.RunFor(9);
         Assert.Equal(Demo2DScene.Name, h.Host.Scenes.Current!.Name);
         h.Step();
-        Assert.Equal(GameManagers.CityMissionText, GameManagers.gameManagerSceneOne!.startMissionText.Text);
+        Assert.Equal("Save 80% City in 5 different waves", GameManagers.gameManagerSceneOne!.startMissionText.Text);
     }
 }

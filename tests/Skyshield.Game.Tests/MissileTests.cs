@@ -65,17 +65,23 @@ public sealed class EnemyMissileTests : IDisposable
     {
         MoverMissile1 m = null!;
         var h = Start(scene => { m = Missile(scene, Vector3.Zero); });
-        m.Noise = new Vector3(20f, 5f, 0f);
+        var noise = new Vector3(20f, 5f, 8f);
+        m.Noise = noise;
         var body = m.GetComponent<RigidBody>()!;
         var seen = new List<Vector3>();
         h.Step(2);
         for (int i = 0; i < 200; i++)
         {
             h.Step();
-            seen.Add(body.Velocity);
+            seen.Add(body.Velocity - new Vector3(0f, 0f, 1.6f));
         }
-        Assert.All(seen, v => Assert.True(MathF.Abs(v.X) <= 20f && MathF.Abs(v.Y) <= 5f && MathF.Abs(v.Z - 1.6f) < 1e-3f));
-        Assert.True(seen.Max(v => v.X) > 10f && seen.Min(v => v.X) < -10f);
+        // Each axis on its own amplitude, both ways.
+        foreach (Func<Vector3, float> axis in new Func<Vector3, float>[] { v => v.X, v => v.Y, v => v.Z })
+        {
+            float amplitude = axis(noise);
+            Assert.All(seen, v => Assert.InRange(axis(v), -amplitude - 1e-3f, amplitude + 1e-3f));
+            Assert.True(seen.Max(axis) > amplitude / 2f && seen.Min(axis) < -amplitude / 2f, $"amplitude {amplitude} not spread both ways");
+        }
     }
 
     [Fact]
@@ -181,6 +187,84 @@ public sealed class EnemyMissileTests : IDisposable
         h.Step();
         Assert.Same(near, m.Target);
         Assert.True(m.locked);
+    }
+
+    /// <summary>
+    /// A still missile at the origin, nose along +x, seeking "Enemy" with one waiting frame, and
+    /// named candidates ("name:x,y,z"), all in its depth plane so its depth lock never moves it.
+    /// </summary>
+    private static (HeadlessHost h, MoverMissile1 m, Dictionary<string, SceneObject> candidates) Seeking(string candidates, float cone = 0.5f, bool seeker = true)
+    {
+        MoverMissile1 m = null!;
+        var found = new Dictionary<string, SceneObject>();
+        var h = Start(scene =>
+        {
+            m = Missile(scene, Vector3.Zero, Geometry.Euler(0f, 90f, 0f));
+            (m.Seeker, m.DurationLock, m.TargetLockDirection, m.Speed, m.SpeedMax) = (seeker, 0, cone, 0f, 0f);
+            m.TargetTag = new List<string> { "Enemy" };
+            foreach (string entry in candidates.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string[] parts = entry.Split(':');
+                float[] xyz = parts[1].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+                SceneObject c = scene.Create(parts[0], new Vector3(xyz[0], xyz[1], xyz[2]));
+                c.Tag = "Enemy";
+                found[parts[0]] = c;
+            }
+        });
+        return (h, m, found);
+    }
+
+    [Theory]
+    [InlineData("ahead:69.5,0,0", 0.5f, "ahead")]
+    [InlineData("edge:70,0,0", 0.5f, null)] // at the seeker's range, not inside it
+    [InlineData("behind:-10,0,0", 0.5f, null)]
+    [InlineData("up:0,10,0", 0f, "up")] // on the cone's edge: in
+    [InlineData("up:0,10,0", 0.5f, null)]
+    [InlineData("wide:30,30,0", 0.7f, "wide")]
+    [InlineData("wide:30,30,0", 0.75f, null)]
+    [InlineData("far:50,0,0 near:20,3,0", 0.5f, "near")]
+    [InlineData("low:20,-5,0 high:20,5,0", 0.5f, "low")] // equally near: the first found stays
+    public void The_seeker_takes_the_nearest_candidate_inside_its_cone_and_range(string candidates, float cone, string? locksOn)
+    {
+        var (h, m, found) = Seeking(candidates, cone);
+        h.Step(2); // one waiting frame, then the search
+        Assert.Same(locksOn is null ? null : found[locksOn], m.Target);
+        Assert.Equal(locksOn is not null, m.locked);
+    }
+
+    [Fact]
+    public void A_locked_seeker_keeps_its_target_when_a_nearer_one_appears_and_looks_again_a_frame_after_losing_it()
+    {
+        var (h, m, found) = Seeking("first:40,0,0");
+        h.Step(2);
+        Assert.Same(found["first"], m.Target);
+        SceneObject nearer = h.Host.Scenes.Current!.Create("nearer", new Vector3(10f, 0f, 0f));
+        nearer.Tag = "Enemy";
+        h.Step(5);
+        Assert.Same(found["first"], m.Target);
+
+        h.Host.Destroy(found["first"]);
+        h.Step(2); // gone at the end of the first; the second only lets go of the lock
+        Assert.False(m.Target.IsAlive());
+        Assert.False(m.locked);
+        h.Step();
+        Assert.Same(nearer, m.Target);
+        Assert.True(m.locked);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_missile_with_its_seeker_off_or_with_an_aim_never_searches(bool seekerWithAim)
+    {
+        var (h, m, _) = Seeking("prey:20,0,0", seeker: seekerWithAim);
+        SceneObject? aim = null;
+        if (seekerWithAim)
+            m.Target = aim = h.Host.Scenes.Current!.Create("aim", new Vector3(60f, 0f, 0f));
+        h.Step(60);
+        Assert.Same(aim, m.Target);
+        Assert.False(m.locked);
+        Assert.Equal(seekerWithAim ? 1 : 0, m.timetorock);
     }
 
     [Fact]

@@ -39,9 +39,12 @@ public sealed class RayShootTests : IDisposable
         public SceneObject? Blast => H.Host.Find("Boom");
     }
 
-    /// <summary>A shot at the muzzle, aimed along Ahead; targets are spheres of radius 1 at a distance along the ray.</summary>
+    /// <summary>
+    /// A shot at the muzzle, aimed along Ahead; targets are spheres of radius 1 at a distance along the ray.
+    /// With <paramref name="goneBeforeTheShot"/> its blast and streak are set, then destroyed a frame before it fires.
+    /// </summary>
     private static Rig Build(Action<Scene, Dictionary<string, SceneObject>>? targets = null, Action<RayShoot>? set = null,
-        bool explosion = true, bool trail = true)
+        bool explosion = true, bool trail = true, bool goneBeforeTheShot = false)
     {
         var at = new Dictionary<string, SceneObject>();
         RayShoot shot = null!;
@@ -52,17 +55,26 @@ public sealed class RayShootTests : IDisposable
             obj.Transform.Rotation = Aim;
             shot = obj.AddComponent<RayShoot>();
             shot.Damage = Hurt;
-            if (trail)
+            if (trail || goneBeforeTheShot)
                 shot.Trail = obj.AddComponent<LineRenderer>();
-            if (explosion)
+            if (explosion || goneBeforeTheShot)
             {
-                SceneObject boom = scene.CreateTemplate("Boom");
+                // A template cannot be destroyed; a blast taken from the scene can.
+                SceneObject boom = goneBeforeTheShot ? scene.Create("Boom") : scene.CreateTemplate("Boom");
                 boom.AddComponent<Damage>();
                 shot.Explosion = boom;
             }
             targets?.Invoke(scene, at);
             set?.Invoke(shot);
+            obj.SetActive(!goneBeforeTheShot);
         });
+        if (goneBeforeTheShot)
+        {
+            h.Host.Destroy(shot.Explosion);
+            h.Host.Destroy(shot.Trail);
+            h.Step();
+            shot.Object.SetActive(true);
+        }
         h.Step();
         return new Rig { H = h, Shot = shot, At = at };
     }
@@ -170,16 +182,21 @@ public sealed class RayShootTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Without_a_blast_a_streak_or_a_receiver_the_shot_still_lands_quietly(bool hitSomething)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Without_a_blast_a_streak_or_a_receiver_the_shot_still_lands_quietly(bool hitSomething, bool goneBeforeTheShot)
     {
         var r = Build((scene, at) => Target(scene, at, "Rock", hitSomething ? 8f : -8f, receivers: false),
-            explosion: false, trail: false);
+            explosion: false, trail: false, goneBeforeTheShot: goneBeforeTheShot);
 
         AssertNear(Muzzle + Ahead * (hitSomething ? 7f : 10000f), r.Shot.AimPoint, hitSomething ? 1e-3f : 1e-2f);
-        Assert.Null(r.Blast);
+        // Nothing came into the scene, and a streak that is gone was left as it was.
+        Assert.Equal(new[] { "Rock", "Shot" }, r.H.Host.Objects.All.Select(o => o.Name).Order());
         Assert.Empty(r.H.Host.Rendering.Lines);
+        if (goneBeforeTheShot)
+            Assert.Equal((Vector3.Zero, Vector3.Zero), (r.Shot.Trail!.Start, r.Shot.Trail.End));
         Assert.Empty(r.H.Host.Diagnostics.Messages);
         r.H.RunFor(1.05);
         Assert.False(r.Shot.Object.IsAlive());

@@ -61,13 +61,34 @@ public sealed class ScoreTests : IDisposable
         ContactHelper.DeliverContact(interceptor, missiles[0]);
         h.Step();
         SceneObject sphere = Find<sphereColider>(h).Object;
+        // A missile the blast already counted counts nothing more, though it lingers to the frame's
+        // end, and raises no count for the missiles after it.
+        ContactHelper.DeliverContact(sphere, missiles[0]);
         foreach (SceneObject m in missiles.Skip(1))
             ContactHelper.DeliverContact(sphere, m);
-        // A missile the blast already counted counts nothing more, though it lingers to the frame's end.
         ContactHelper.DeliverContact(sphere, missiles[^1]);
         MissionScore score = MissionScore.Current!;
         Assert.Equal((points, downed), (score.score, score.hits));
         Assert.Equal(1, score.shots);
+    }
+
+    [Fact]
+    public void An_interceptor_meeting_a_missile_another_blast_downed_starts_its_own_count_at_nothing()
+    {
+        var (h, gm) = Playing();
+        h.Step();
+        SceneObject blast = InterceptorTemplate(h).GetComponent<Interceptor>()!.spheree!;
+        SceneObject first = h.Host.Spawn(blast, new Vector3(-2000f, 0f, 0f), Quaternion.Identity);
+        SceneObject interceptor = h.Host.Spawn(InterceptorTemplate(h), new Vector3(0f, 900f, 50f), Quaternion.Identity);
+        var missiles = Enumerable.Range(0, 2).Select(i => Missile(h, gm, 300f + 60f * i)).ToArray();
+        h.Step();
+        ContactHelper.DeliverContact(first, missiles[0]);
+        ContactHelper.DeliverContact(interceptor, missiles[0]); // in the same frame: the missile is still there
+        h.Step();
+        SceneObject second = h.Host.Scenes.Current!.Roots.Single(r => r.GetComponent<sphereColider>() is not null && r != first);
+        ContactHelper.DeliverContact(second, missiles[1]);
+        MissionScore score = MissionScore.Current!;
+        Assert.Equal((200, 2), (score.score, score.hits));
     }
 
     [Fact]
@@ -108,6 +129,32 @@ public sealed class ScoreTests : IDisposable
         Assert.Equal($"Wave 1: {blocks - 1} blocks standing, bonus +{ScoreRules.PointsPerBlock * (blocks - 1)}", shown[0]);
         Assert.Equal("Shots 8   Hits 6   Accuracy 75%", shown[1]);
         Assert.Equal($"Score {score.score}", shown[2]);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)] // no shots yet reads 0, not a division by nothing
+    [InlineData(3, 0, 0)]
+    [InlineData(6, 8, 75)]
+    [InlineData(1, 3, 33)]
+    [InlineData(2, 3, 67)]
+    [InlineData(9, 8, 100)] // one shot can down several: never above 100
+    [InlineData(2, -1, 0)] // a count below nothing is no shots either
+    public void Accuracy_is_hits_per_shot_in_whole_percent(int hits, int shots, int percent) =>
+        Assert.Equal(percent, ScoreRules.AccuracyPercent(hits, shots));
+
+    [Fact]
+    public void A_mission_finished_twice_enters_one_row_and_keeps_its_first_result()
+    {
+        var prefs = Preferences.InMemory();
+        Playing(prefs);
+        MissionScore score = MissionScore.Current!;
+        score.score = 700;
+        score.Finish(won: false, 2);
+        score.score = 900;
+        score.Finish(won: true, 5);
+        HighScore row = Assert.Single(HighScores.Beside(prefs, new Diagnostics()).Table(3));
+        Assert.Equal((700, 2), (row.Score, row.Waves));
+        Assert.Equal("mission: chapter 3, lost, score 700, waves 2, strikes 0, shots 0, hits 0", MissionScore.TakeResult()?.Line);
     }
 
     [Theory]
@@ -156,6 +203,7 @@ public sealed class ScoreTests : IDisposable
         h.RunFor(1f);
         UiText Row(int i) => gm.gameOverDailog.FindChild($"Row{i}")!.GetComponent<Engine.Ui.UiText>()!;
         Assert.StartsWith(" 2.     1500   ", Row(1).Text);
+        Assert.Equal("Score 1500   Best 2000", gm.gameOverDailog.FindChild("ScoreText")!.GetComponent<Engine.Ui.UiText>()!.Text);
         Assert.Equal(new[] { Rgba.White, MissionScore.NewEntryColour, Rgba.White }, new[] { Row(0).Color, Row(1).Color, Row(2).Color });
     }
 

@@ -197,10 +197,14 @@ public sealed class SpawnerTests : IDisposable
     {
         var rig = Build(points: missing == "no spawn points" ? 0 : 3, template: missing != "no template",
             delays: missing == "no delays" ? Array.Empty<float>() : new[] { 0.5f });
+        rig.H.Step();
+        // Counted in the scene, not by the template: without one nothing there would report a launch.
+        int objects = rig.H.Host.Objects.All.Count;
 
         rig.H.RunFor(5);
 
         Assert.Equal(0, rig.Count);
+        Assert.Equal(objects, rig.H.Host.Objects.All.Count);
     }
 
     // ---- the tutorial
@@ -353,11 +357,15 @@ public sealed class SpawnerTests : IDisposable
         Assert.Equal(1f, rig.H.Host.Time.TimeScale);
     }
 
-    [Fact]
-    public void A_point_without_a_guide_button_is_not_frozen_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_point_without_a_guide_button_is_not_frozen_on(bool destroyed)
     {
         // Freezing there would leave nothing on screen to resume with.
-        var rig = Build(points: 2, tutorial: true, shots: 3, guides: 0, delays: new[] { 100f });
+        var rig = Build(points: 2, tutorial: true, shots: 3, guides: destroyed ? 2 : 0, delays: new[] { 100f });
+        foreach (SceneObject guide in rig.Guides)
+            rig.H.Host.Destroy(guide);
         rig.H.Step();
         float start = rig.Now;
 

@@ -445,15 +445,22 @@ public sealed class ChapterManagerTests : IDisposable
         Assert.Equal(sound, (int)h.Host.Audio.MasterVolume);
     }
 
-    [Fact]
-    public void The_carriers_select_among_three_zones_only()
+    [Theory]
+    [InlineData(new[] { "z1", "z4" }, "-+-")]
+    [InlineData(new[] { "z0", "z3" }, "+--")]
+    [InlineData(new[] { "z2", "z5" }, "--+")]
+    [InlineData(new[] { "z3" }, "+-+")] // zones past the third are no zones here: the groups keep their state
+    [InlineData(new[] { "z4", "z6" }, "+-+")]
+    [InlineData(new string[0], "+-+")]
+    public void The_carriers_select_among_three_zones_only(string[] standing, string groupsUp)
     {
         var (h, gm) = MissionFixture.Start<GameManagersScene3>(3);
-        SceneObject far = h.Host.Scenes.Current!.Create("far");
-        far.Tag = "z4";
-        SceneObject near = h.Host.Scenes.Current!.Create("near");
-        near.Tag = "z1";
+        SceneObject[] groups = { gm.midpoints0, gm.midpoints1, gm.midpoints2 };
+        for (int k = 0; k < 3; k++)
+            groups[k].SetActive(k != 1);
+        foreach (string tag in standing)
+            h.Host.Scenes.Current!.Create("block " + tag).Tag = tag;
         h.Step();
-        Assert.Equal(new[] { false, true, false }, new[] { gm.midpoints0, gm.midpoints1, gm.midpoints2 }.Select(g => g.ActiveSelf));
+        Assert.Equal(groupsUp, string.Concat(groups.Select(g => g.ActiveSelf ? '+' : '-')));
     }
 }
