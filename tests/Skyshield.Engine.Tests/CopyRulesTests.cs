@@ -294,6 +294,7 @@ public class CopyRulesTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void A_spawn_allocates_no_more_than_building_the_same_tree_by_hand()
     {
         var rig = Build(r =>

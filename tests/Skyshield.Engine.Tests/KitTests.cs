@@ -208,6 +208,7 @@ public class KitTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void A_shot_allocates_no_more_than_a_plain_copy_of_its_projectile()
     {
         var rig = LauncherRig();

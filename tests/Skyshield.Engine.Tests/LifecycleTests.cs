@@ -248,6 +248,7 @@ public class LifecycleTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void A_large_group_switched_on_mid_play_runs_its_first_frames_and_starts_its_timers_without_allocating()
     {
         static (HeadlessHost, long) SwitchOn()

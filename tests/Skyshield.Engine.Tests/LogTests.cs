@@ -99,6 +99,7 @@ public class LogTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void Writing_and_flushing_a_long_run_allocates_nothing()
     {
         var log = new Log(new Diagnostics()) { Capture = false };

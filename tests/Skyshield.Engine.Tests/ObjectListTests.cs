@@ -225,6 +225,7 @@ public class ObjectListTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void Destroying_a_spawned_tree_allocates_nothing()
     {
         SceneObject template = null!;
@@ -255,6 +256,7 @@ public class ObjectListTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void Retagging_an_older_object_in_and_searching_allocates_nothing()
     {
         var objects = new List<SceneObject>();

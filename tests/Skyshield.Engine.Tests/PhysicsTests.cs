@@ -726,6 +726,7 @@ public class PhysicsTests
     // ---- the hot path
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void Steps_allocate_nothing_from_the_first_as_a_spreading_crowd_changes_the_layout_and_the_scenery_is_dealt_again()
     {
         static long Fly()
@@ -785,6 +786,7 @@ public class PhysicsTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void A_physics_step_allocates_nothing_once_warmed_up()
     {
         var counters = new List<ReportCounter>();

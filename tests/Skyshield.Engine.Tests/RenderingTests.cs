@@ -211,6 +211,7 @@ public class RenderingTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void Smoke_bursts_rises_and_clears_without_allocating_per_frame()
     {
         SmokeEmitter smoke = null!;

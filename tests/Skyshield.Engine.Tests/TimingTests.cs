@@ -129,6 +129,7 @@ public class TimingTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void Delayed_calls_after_the_first_allocate_nothing_and_a_cancelled_one_leaves_nothing_behind()
     {
         var (h, timed) = Start();

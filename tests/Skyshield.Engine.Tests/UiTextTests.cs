@@ -29,6 +29,7 @@ public class UiTextTests
     }
 
     [Fact]
+    [Trait("Category", "Allocation")]
     public void A_label_changing_its_numbers_allocates_nothing_from_its_first_change_on()
     {
         new UiText().SetText($"Interceptors {40}");

@@ -12,6 +12,7 @@ namespace Skyshield.Game.Tests;
 /// that makes, destroys, starts and touches nothing (the HUD counting, the banner and its tally
 /// coming and going, a wave switched on, the guns' first shots) allocates nothing.
 /// </summary>
+[Trait("Category", "Allocation")]
 public sealed class SteadyFrameTests : IDisposable
 {
     private const double Seconds = 135;
