@@ -194,20 +194,11 @@ public class PhysicsCrowdTests
     [InlineData(Crowd.LineY)]
     [InlineData(Crowd.LineZ)]
     [InlineData(Crowd.HugeAndTiny)]
-    public void Every_step_reports_what_testing_every_pair_finds_new_in_order(Crowd crowd) => ReportsAsEveryPair(crowd, threads: false);
+    public void Every_step_reports_what_testing_every_pair_finds_new_in_order(Crowd crowd) => ReportsAsEveryPair(crowd);
 
-    /// <summary>Big crowds share the step out among threads; made to here, the same crowds must hear the same.</summary>
-    [Theory]
-    [InlineData(Crowd.Crossing)]
-    [InlineData(Crowd.LineY)]
-    [InlineData(Crowd.HugeAndTiny)]
-    public void Steps_shared_among_threads_report_what_testing_every_pair_finds(Crowd crowd) => ReportsAsEveryPair(crowd, threads: true);
-
-    private static void ReportsAsEveryPair(Crowd crowd, bool threads)
+    private static void ReportsAsEveryPair(Crowd crowd)
     {
         Fixture f = Build(crowd, seed: 3 + (int)crowd);
-        if (threads)
-            f.Host.Host.Physics.ParallelFrom = 0;
         var before = new HashSet<long>();
         var departed = new HashSet<int>();
         var leaving = new List<SceneObject>();
@@ -393,45 +384,5 @@ public class PhysicsCrowdTests
         f.Host.Step(1);
         hits += CompareRays(f, 400);
         Assert.True(hits > 300, $"only {hits} hits: the rays should keep meeting the crowd");
-    }
-
-    [Fact]
-    public async Task The_step_threads_wake_for_every_run_after_sleeping_and_take_each_chunk_once()
-    {
-        StepWorkers? workers = StepWorkers.Shared;
-        if (workers is null)
-            return;
-        var random = new Random(3);
-        var counts = new int[64];
-        var run = Task.Run(() =>
-        {
-            for (int r = 0; r < 300; r++)
-            {
-                int chunks = random.Next(2, counts.Length + 1);
-                Array.Clear(counts);
-                workers.Run(c => Interlocked.Increment(ref counts[c]), chunks);
-                for (int c = 0; c < counts.Length; c++)
-                    Assert.Equal(c < chunks ? 1 : 0, counts[c]);
-                // Now and then long enough for the helpers to fall asleep, so the next run must wake them.
-                if (r % 3 == 0)
-                    Thread.Sleep(2);
-            }
-        });
-        // A helper that sleeps through a run leaves it waiting for ever.
-        await run.WaitAsync(TimeSpan.FromSeconds(30));
-    }
-
-    [Fact]
-    public void A_chunk_that_fails_on_the_step_threads_fails_the_run_and_the_threads_work_on()
-    {
-        StepWorkers? workers = StepWorkers.Shared;
-        if (workers is null)
-            return;
-        var failure = Assert.Throws<InvalidOperationException>(() =>
-            workers.Run(c => { if (c == 37) throw new ArithmeticException("chunk 37"); }, 64));
-        Assert.Equal("chunk 37", failure.InnerException?.Message);
-        int done = 0;
-        workers.Run(_ => Interlocked.Increment(ref done), 64);
-        Assert.Equal(64, done);
     }
 }

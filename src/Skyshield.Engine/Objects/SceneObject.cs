@@ -42,15 +42,6 @@ public sealed class SceneObject
 
     internal bool InBatch { get => Has(Flags.InBatch); set => Set(Flags.InBatch, value); }
 
-    /// <summary>A collider has been switched on here or below; then every object above says so too.</summary>
-    internal bool HoldsColliders { get => Has(Flags.HoldsColliders); set => Set(Flags.HoldsColliders, value); }
-
-    /// <summary>Its transform changed since the physics last placed its colliders, and the physics knows.</summary>
-    internal bool MovedForPhysics { get => Has(Flags.MovedForPhysics); set => Set(Flags.MovedForPhysics, value); }
-
-    /// <summary>Holds colliders and the physics has not heard of a change yet: one test, as every transform change asks it.</summary>
-    internal bool NewsForPhysics => (flags & (Flags.HoldsColliders | Flags.MovedForPhysics)) == Flags.HoldsColliders;
-
     // Places in the live list, its tag's list and its scene's roots, so leaving any costs the same however many there are.
     internal int LiveSlot;
     internal int TagSlot;
@@ -238,7 +229,7 @@ public sealed class SceneObject
 
     private void Set(Flags flag, bool on) => flags = on ? flags | flag : flags & ~flag;
 
-    // Eight yes-or-no facts in one byte rather than eight, which keeps every object a word smaller.
+    // The yes-or-no facts in one byte rather than one each, which keeps every object a word smaller.
     [System.Flags]
     private enum Flags : byte
     {
@@ -248,7 +239,5 @@ public sealed class SceneObject
         DestroyPending = 8,
         InBatch = 16,
         ActiveInScene = 32,
-        HoldsColliders = 64,
-        MovedForPhysics = 128,
     }
 }

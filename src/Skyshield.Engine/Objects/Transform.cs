@@ -18,25 +18,6 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
-    /// <summary>
-    /// Tells the physics, once between its steps, that colliders here or below may not be where it
-    /// placed them. Only objects that have held a collider say so (their flags live on the object,
-    /// where a spare byte holds them, so a transform stays as small as it was).
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal void Changed()
-    {
-        if (Object.NewsForPhysics)
-            Object.Host.Physics.NoteMoved(this);
-    }
-
-    /// <summary>A collider was switched on here: this object and every one above hold colliders from now on.</summary>
-    internal void NoteColliders()
-    {
-        for (Transform? t = this; t is not null && !t.Object.HoldsColliders; t = t.Parent)
-            t.Object.HoldsColliders = true;
-    }
-
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }
@@ -50,31 +31,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set
-        {
-            localPosition = value;
-            Changed();
-        }
+        set => localPosition = value;
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set
-        {
-            localRotation = Quaternion.Normalize(value);
-            Changed();
-        }
+        set => localRotation = Quaternion.Normalize(value);
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set
-        {
-            localScale = value;
-            Changed();
-        }
+        set => localScale = value;
     }
 
     public Vector3 Position
@@ -82,10 +51,6 @@ public sealed class Transform
         get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
-
-    /// <summary>The physics moving a body it is about to place again: no notice.</summary>
-    internal void MoveQuietly(Vector3 worldOffset) =>
-        localPosition = Parent is null ? localPosition + worldOffset : Parent.InverseTransformPoint(Position + worldOffset);
 
     public Quaternion Rotation
     {
@@ -184,10 +149,6 @@ public sealed class Transform
         Parent?.children!.Remove(this);
         Parent = parent;
         parent?.AddChild(this);
-        if (Object.HoldsColliders)
-            parent?.NoteColliders();
-        // Another chain of parents places it now, whatever it keeps.
-        Changed();
         if (keepWorld)
         {
             Position = worldPos;

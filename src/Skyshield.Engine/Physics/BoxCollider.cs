@@ -9,16 +9,10 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            size = value;
-            Reshaped();
-        }
+        set => size = value;
     }
 
     [SceneField] private Vector3 size = Vector3.One;
-
-    internal override Vector3 ShapeSize => Size;
 
     internal override void ComputeShape(out WorldShape shape)
     {

@@ -20,11 +20,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            center = value;
-            Reshaped();
-        }
+        set => center = value;
     }
 
     [SceneField] private Vector3 center;
@@ -34,26 +30,8 @@ public abstract class Collider : Component
 
     // The world's bookkeeping, never copied by Spawn.
     internal int WorldIndex = -1;
-    /// <summary>Its object's transform, kept at hand so the step does not go through the object for it.</summary>
-    internal Transform? Node;
-    /// <summary>The body found for it, kept until a body comes or goes above it or a parent changes.</summary>
-    internal RigidBody? Body;
-    internal bool BodyKnown;
-    /// <summary>On its body's own object at the top of the tree: nothing but that transform places it.</summary>
-    internal bool OnTop;
-    /// <summary>Who hears about this collider's contacts: its body's object, else its own.</summary>
+    /// <summary>Who heard about this collider's contacts in the last step: its body's object, else its own.</summary>
     internal SceneObject? Owner;
-    internal int OwnerId;
-    /// <summary>Its place among the moving colliders the last step gathered, or -1.</summary>
-    internal int MovingIndex = -1;
-    /// <summary>Its place among the scenery, or -1 when it is not scenery.</summary>
-    internal int StaticSlot = -1;
-    /// <summary>What its stored shape was worked out from.</summary>
-    internal PoseRecord Pose;
-    /// <summary>The last ray cast that has already looked at it.</summary>
-    internal int RayMark;
-    /// <summary>Switched on since the last step, so not placed yet: ray casts test it as it stands.</summary>
-    internal bool Joined;
 
     /// <summary>World bounds as the object stands now.</summary>
     public Bounds Bounds
@@ -69,16 +47,6 @@ public abstract class Collider : Component
     public RigidBody? AttachedBody => FindBody();
 
     internal abstract void ComputeShape(out WorldShape shape);
-
-    /// <summary>The shape's own size (a box's size, a ball's radius), which the stored shape depends on.</summary>
-    internal abstract Vector3 ShapeSize { get; }
-
-    /// <summary>Its shape changed: like a move, news for a ray cast before the next step.</summary>
-    private protected void Reshaped()
-    {
-        if (WorldIndex >= 0)
-            Transform.Changed();
-    }
 
     internal RigidBody? FindBody()
     {

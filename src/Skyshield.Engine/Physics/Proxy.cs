@@ -3,10 +3,7 @@ using Skyshield.Engine.Objects;
 
 namespace Skyshield.Engine.Physics;
 
-/// <summary>
-/// A collider as the pair tests and ray casts need it, packed in the world's own arrays so they
-/// read neighbouring memory instead of chasing every collider's object and parents.
-/// </summary>
+/// <summary>A collider as the pair tests need it this step, packed in the world's own array.</summary>
 internal struct Proxy
 {
     public WorldShape Shape;
@@ -16,6 +13,5 @@ internal struct Proxy
     public int OwnerId;
     public bool Trigger;
     public bool Swept;
-    public Collider? Collider;
     public SceneObject? Owner;
 }

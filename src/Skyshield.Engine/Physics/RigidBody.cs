@@ -18,10 +18,6 @@ public sealed class RigidBody : Component
     public float Mass = 1f;
 
     internal int WorldIndex = -1;
-    /// <summary>Its object's transform, kept at hand for the integration.</summary>
-    internal Transform? Node;
-    /// <summary>The step that last moved it.</summary>
-    internal int MovedAt;
     /// <summary>How far the step's integration moved it: the path its colliders are swept along.</summary>
     internal Vector3 StepMotion;
 

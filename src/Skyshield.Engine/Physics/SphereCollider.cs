@@ -9,16 +9,10 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            radius = value;
-            Reshaped();
-        }
+        set => radius = value;
     }
 
     [SceneField] private float radius = 0.5f;
-
-    internal override Vector3 ShapeSize => new(Radius, 0f, 0f);
 
     internal override void ComputeShape(out WorldShape shape)
     {
