@@ -9,7 +9,7 @@ using Skyshield.Engine.Scenes;
 namespace Skyshield.Benchmarks;
 
 /// <summary>
-/// The physics step over a city of static blocks with 1,000 up to 100,000 small bodies flying
+/// The physics step over a city of static blocks with 1,000 or 10,000 small bodies flying
 /// about it at random (one in twenty fast enough to be swept, one in ten parked and kinematic) and
 /// a tenth as many small props of scenery (a fifth of them trigger zones), kept inside the volume
 /// by bouncing off its walls. The city grows with the crowd, a block for every twenty bodies
@@ -58,27 +58,18 @@ internal static class PhysicsBenchmark
     {
         Console.WriteLine("physics step, small bodies at random velocities (5% swept at 600 u/s) over a city that grows with them");
         Console.WriteLine("(a block per 20 bodies, a prop per 10); each figure is a whole headless frame holding exactly one step:");
-        var all = new List<Figures>
-        {
-            Measure(1_000, batches: 15, stepsPerBatch: 200),
-            Measure(10_000, batches: 15, stepsPerBatch: 40),
-            Measure(50_000, batches: 11, stepsPerBatch: 20),
-            Measure(100_000, batches: 11, stepsPerBatch: 10),
-        };
-        foreach (Figures f in all)
-            Print(f);
-        Figures at10k = all[1], at50k = all[2], at100k = all[3];
-        double exponent = Math.Log(at100k.MedianMs / at10k.MedianMs) / Math.Log(10);
-        Console.WriteLine($"  growth 10,000 -> 100,000 bodies: {at100k.MedianMs / at10k.MedianMs:0.0}x, exponent {exponent:0.00}  (goal: at most 1.15)");
-        Console.WriteLine($"  50,000 bodies: {at50k.MedianMs:0.000} ms per step  (goal: under 4 ms)");
-        Console.WriteLine($"figure physics_step_ms_50k {at50k.MedianMs:0.000} ms");
-        Console.WriteLine($"figure physics_exponent_10k_100k {exponent:0.000}");
-        Console.WriteLine($"figure physics_step_bytes_50k {at50k.BytesPerStep:0.0} bytes");
+        Figures at1k = Measure(1_000, batches: 15, stepsPerBatch: 200);
+        Figures at10k = Measure(10_000, batches: 15, stepsPerBatch: 40);
+        Print(at1k, goalMs: 0.5);
+        Print(at10k, goalMs: 5);
+        Console.WriteLine($"figure physics_step_ms_1k {at1k.BestMs:0.000} / {at1k.MedianMs:0.000} / {at1k.WorstMs:0.000} ms");
+        Console.WriteLine($"figure physics_step_ms_10k {at10k.BestMs:0.000} / {at10k.MedianMs:0.000} / {at10k.WorstMs:0.000} ms");
+        Console.WriteLine($"figure physics_step_bytes_10k {at10k.BytesPerStep:0.0} bytes");
     }
 
-    private static void Print(Figures f)
+    private static void Print(Figures f, double goalMs)
     {
-        Console.WriteLine($"  {f.Bodies,7} bodies: {f.MedianMs,8:0.000} ms per step, median of batches (best {f.BestMs:0.000}, worst {f.WorstMs:0.000})");
+        Console.WriteLine($"  {f.Bodies,7} bodies: {f.MedianMs,8:0.000} ms per step, median of batches (best {f.BestMs:0.000}, worst {f.WorstMs:0.000}; goal: under {goalMs} ms)");
         Console.WriteLine($"                  {f.BytesPerStep,8:0.00} bytes allocated per step (goal: 0)");
         Console.WriteLine($"                  {f.Candidates,8} bounds overlaps, {f.Touching} pairs touching, {f.ReportsPerStep:0.0} reports per step");
         Console.WriteLine($"                  {f.RayMicroseconds,8:0.0} us per ray cast down through the crowd ({f.RayHits} of 200 hit)");

@@ -400,6 +400,22 @@ public class PhysicsTests
         Assert.Equal(fresh, pairs);
     }
 
+    [Fact]
+    public void An_object_flung_to_nowhere_hides_no_pair_from_the_sweep()
+    {
+        var journal = new List<string>();
+        var h = Start(scene =>
+        {
+            // Made in this order so that, along x, the lost one sits between a and b.
+            Make(scene, "a", new Vector3(5.5f, 0f, 0f), carrier: Carrier.Kinematic, journal: journal);
+            Make(scene, "post", new Vector3(7.5f, 0f, 0f));
+            Make(scene, "lost", new Vector3(float.NaN, 0f, 0f), carrier: Carrier.Kinematic);
+            Make(scene, "b", new Vector3(3.25f, 0f, 0f), size: new Vector3(4.5f, 1f, 1f), carrier: Carrier.Kinematic, journal: journal);
+        });
+        h.Step(1);
+        Assert.Equal(new[] { "a.contact b", "b.contact a" }, Reports(journal));
+    }
+
     /// <summary>Every pair tested against every other, both ways round, as the reports would name them.</summary>
     private static HashSet<string> Expected(List<Collider> all)
     {

@@ -14,6 +14,8 @@ internal sealed class Broadphase
     private bool[] moving = new bool[16];
     private float[] starts = new float[16];
     private int[] order = new int[16];
+    private Entry[] sorted = new Entry[16];
+    private int lastCount = -1, lastAxis = -1;
     private long[] pairs = new long[64];
 
     /// <summary>Bounds added since <see cref="Clear"/>; ids run from 0.</summary>
@@ -31,6 +33,7 @@ internal sealed class Broadphase
         Array.Resize(ref moving, size);
         Array.Resize(ref starts, size);
         Array.Resize(ref order, size);
+        Array.Resize(ref sorted, size);
     }
 
     public void Clear() => Count = 0;
@@ -50,26 +53,68 @@ internal sealed class Broadphase
         PairCount = 0;
         int n = Count;
         int axis = WidestAxis(n);
+        // Last step's order is nearly right when the same colliders are there on the same axis.
+        if (n != lastCount || axis != lastAxis)
+            for (int i = 0; i < n; i++)
+                order[i] = i;
+        lastCount = n;
+        lastAxis = axis;
         for (int i = 0; i < n; i++)
         {
-            starts[i] = Component(bounds[i].Min, axis);
-            order[i] = i;
+            // A collider lost at NaN goes first, out of the way: elsewhere it would stop the sort.
+            float start = Component(bounds[order[i]].Min, axis);
+            starts[i] = float.IsNaN(start) ? float.NegativeInfinity : start;
         }
-        Array.Sort(starts, order, 0, n);
+        Sort(n);
+        // Copied out in sweep order, so the sweep reads neighbouring memory.
         for (int i = 0; i < n; i++)
         {
-            int a = order[i];
-            ref readonly Bounds ba = ref bounds[a];
-            float end = Component(ba.Max, axis);
-            bool aMoving = moving[a];
-            for (int j = i + 1; j < n && starts[j] <= end; j++)
+            int id = order[i];
+            ref readonly Bounds b = ref bounds[id];
+            sorted[i] = new Entry(b, axis, id, moving[id]);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly Entry a = ref sorted[i];
+            for (int j = i + 1; j < n; j++)
             {
-                int b = order[j];
-                if ((aMoving || moving[b]) && ba.Intersects(bounds[b]))
-                    Emit(Math.Min(a, b), Math.Max(a, b));
+                ref readonly Entry b = ref sorted[j];
+                if (b.Start > a.End)
+                    break;
+                if ((a.Moving | b.Moving) & a.Overlaps(b))
+                    Emit(Math.Min(a.Id, b.Id), Math.Max(a.Id, b.Id));
             }
         }
         Array.Sort(pairs, 0, PairCount);
+    }
+
+    /// <summary>
+    /// Insertion sort, cheap on last step's order; should things have jumped about too much for
+    /// that (many placed by code, say), the general sort takes over from where it got to.
+    /// </summary>
+    private void Sort(int n)
+    {
+        long budget = 8L * n + 64;
+        for (int i = 1; i < n; i++)
+        {
+            float key = starts[i];
+            int id = order[i], j = i - 1;
+            while (j >= 0 && starts[j] > key)
+            {
+                starts[j + 1] = starts[j];
+                order[j + 1] = order[j];
+                j--;
+                if (--budget == 0)
+                    break;
+            }
+            starts[j + 1] = key;
+            order[j + 1] = id;
+            if (budget <= 0)
+            {
+                Array.Sort(starts, order, 0, n);
+                return;
+            }
+        }
     }
 
     /// <summary>The k-th candidate, the lower id first.</summary>
@@ -112,6 +157,22 @@ internal sealed class Broadphase
         Vector3 mean = sum / counted;
         Vector3 spread = squares / counted - mean * mean;
         return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+    }
+
+    /// <summary>Bounds along the sweep axis (Start, End) and the two across it (U, V).</summary>
+    private readonly struct Entry(in Bounds b, int axis, int id, bool moving)
+    {
+        public readonly float Start = Component(b.Min, axis);
+        public readonly float End = Component(b.Max, axis);
+        public readonly float MinU = Component(b.Min, axis == 0 ? 1 : 0);
+        public readonly float MaxU = Component(b.Max, axis == 0 ? 1 : 0);
+        public readonly float MinV = Component(b.Min, axis == 2 ? 1 : 2);
+        public readonly float MaxV = Component(b.Max, axis == 2 ? 1 : 2);
+        public readonly int Id = id;
+        public readonly bool Moving = moving;
+
+        // One unpredictable branch is cheaper than four.
+        public bool Overlaps(in Entry o) => (MinU <= o.MaxU) & (o.MinU <= MaxU) & (MinV <= o.MaxV) & (o.MinV <= MaxV);
     }
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
