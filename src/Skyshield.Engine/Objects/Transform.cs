@@ -18,6 +18,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>Counts changes to the local values, so the physics can tell scenery that has not moved.</summary>
+    internal int Version;
+
     public SceneObject Object { get; }
 
     public Transform? Parent { get; private set; }
@@ -31,19 +34,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Version++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            Version++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Version++;
+        }
     }
 
     public Vector3 Position
@@ -149,6 +164,8 @@ public sealed class Transform
         Parent?.children!.Remove(this);
         Parent = parent;
         parent?.AddChild(this);
+        // Colliders below may belong to another body now.
+        Object.Host.Physics.TreeChanged();
         if (keepWorld)
         {
             Position = worldPos;
@@ -158,6 +175,7 @@ public sealed class Transform
                 ps.X == 0 ? 0 : worldScale.X / ps.X,
                 ps.Y == 0 ? 0 : worldScale.Y / ps.Y,
                 ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
+            Version++;
         }
         Object.OnParentChanged(previousScene, wasRoot);
     }

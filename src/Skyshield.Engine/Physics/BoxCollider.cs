@@ -9,7 +9,11 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set => size = value;
+        set
+        {
+            size = value;
+            Reshaped();
+        }
     }
 
     [SceneField] private Vector3 size = Vector3.One;

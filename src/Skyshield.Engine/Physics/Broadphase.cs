@@ -14,7 +14,8 @@ internal sealed class Broadphase
     private bool[] moving = new bool[16];
     private float[] starts = new float[16];
     private int[] order = new int[16];
-    private Entry[] sorted = new Entry[16];
+    private Entry[] movers = new Entry[16];
+    private Entry[] scenery = new Entry[16];
     private int lastCount = -1, lastAxis = -1;
     private long[] pairs = new long[64];
 
@@ -33,7 +34,8 @@ internal sealed class Broadphase
         Array.Resize(ref moving, size);
         Array.Resize(ref starts, size);
         Array.Resize(ref order, size);
-        Array.Resize(ref sorted, size);
+        Array.Resize(ref movers, size);
+        Array.Resize(ref scenery, size);
     }
 
     public void Clear() => Count = 0;
@@ -66,24 +68,36 @@ internal sealed class Broadphase
             starts[i] = float.IsNaN(start) ? float.NegativeInfinity : start;
         }
         Sort(n);
-        // Copied out in sweep order, so the sweep reads neighbouring memory.
+        // Copied out in sweep order, moving and scenery apart, so the sweep reads neighbouring
+        // memory and scenery never has to pass over scenery.
+        int movingCount = 0, sceneryCount = 0;
         for (int i = 0; i < n; i++)
         {
             int id = order[i];
-            ref readonly Bounds b = ref bounds[id];
-            sorted[i] = new Entry(b, axis, id, moving[id]);
+            if (moving[id])
+                movers[movingCount++] = new Entry(bounds[id], axis, id, starts[i]);
+            else
+                scenery[sceneryCount++] = new Entry(bounds[id], axis, id, starts[i]);
         }
-        for (int i = 0; i < n; i++)
+        // Both in start order together: each pair is met from whichever of the two starts first.
+        int m = 0, s = 0;
+        while (m < movingCount)
         {
-            ref readonly Entry a = ref sorted[i];
-            for (int j = i + 1; j < n; j++)
+            if (s < sceneryCount && Before(scenery[s], movers[m]))
             {
-                ref readonly Entry b = ref sorted[j];
-                if (b.Start > a.End)
-                    break;
-                if ((a.Moving | b.Moving) & a.Overlaps(b))
-                    Emit(Math.Min(a.Id, b.Id), Math.Max(a.Id, b.Id));
+                ref readonly Entry still = ref scenery[s++];
+                for (int k = m; k < movingCount && !(movers[k].Start > still.End); k++)
+                    if (still.Overlaps(movers[k]))
+                        Emit(still.Id, movers[k].Id);
+                continue;
             }
+            ref readonly Entry a = ref movers[m++];
+            for (int k = m; k < movingCount && !(movers[k].Start > a.End); k++)
+                if (a.Overlaps(movers[k]))
+                    Emit(a.Id, movers[k].Id);
+            for (int k = s; k < sceneryCount && !(scenery[k].Start > a.End); k++)
+                if (a.Overlaps(scenery[k]))
+                    Emit(a.Id, scenery[k].Id);
         }
         Array.Sort(pairs, 0, PairCount);
     }
@@ -125,8 +139,13 @@ internal sealed class Broadphase
         b = (int)(uint)p;
     }
 
+    /// <summary>Whether the piece of scenery comes first in the sweep (on a tie it does).</summary>
+    private static bool Before(in Entry still, in Entry mover) => !(still.Start > mover.Start);
+
     private void Emit(int a, int b)
     {
+        if (a > b)
+            (a, b) = (b, a);
         if (PairCount == pairs.Length)
             Array.Resize(ref pairs, PairCount * 2);
         pairs[PairCount++] = ((long)a << 32) | (uint)b;
@@ -159,17 +178,16 @@ internal sealed class Broadphase
         return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
     }
 
-    /// <summary>Bounds along the sweep axis (Start, End) and the two across it (U, V).</summary>
-    private readonly struct Entry(in Bounds b, int axis, int id, bool moving)
+    /// <summary>Bounds along the sweep axis (Start, its sort key, and End) and the two across it (U, V).</summary>
+    private readonly struct Entry(in Bounds b, int axis, int id, float start)
     {
-        public readonly float Start = Component(b.Min, axis);
+        public readonly float Start = start;
         public readonly float End = Component(b.Max, axis);
         public readonly float MinU = Component(b.Min, axis == 0 ? 1 : 0);
         public readonly float MaxU = Component(b.Max, axis == 0 ? 1 : 0);
         public readonly float MinV = Component(b.Min, axis == 2 ? 1 : 2);
         public readonly float MaxV = Component(b.Max, axis == 2 ? 1 : 2);
         public readonly int Id = id;
-        public readonly bool Moving = moving;
 
         // One unpredictable branch is cheaper than four.
         public bool Overlaps(in Entry o) => (MinU <= o.MaxU) & (o.MinU <= MaxU) & (MinV <= o.MaxV) & (o.MinV <= MaxV);

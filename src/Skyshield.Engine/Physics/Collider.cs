@@ -20,7 +20,11 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set => center = value;
+        set
+        {
+            center = value;
+            Reshaped();
+        }
     }
 
     [SceneField] private Vector3 center;
@@ -32,6 +36,13 @@ public abstract class Collider : Component
     internal int WorldIndex = -1;
     /// <summary>Who heard about this collider's contacts in the last step: its body's object, else its own.</summary>
     internal SceneObject? Owner;
+    /// <summary>Its body as found when the world's tree was at <see cref="BodyFoundAt"/>.</summary>
+    internal RigidBody? Body;
+    internal int BodyFoundAt = -1;
+    /// <summary>Scenery's shape as last worked out, with the tree and the versions of its transforms then.</summary>
+    internal WorldShape Shape;
+    internal int ShapeTree = -1;
+    internal int ShapeVersions;
 
     /// <summary>World bounds as the object stands now.</summary>
     public Bounds Bounds
@@ -47,6 +58,25 @@ public abstract class Collider : Component
     public RigidBody? AttachedBody => FindBody();
 
     internal abstract void ComputeShape(out WorldShape shape);
+
+    /// <summary>Its own size or offset changed: the shape kept for scenery is out of date.</summary>
+    private protected void Reshaped() => ShapeTree = -1;
+
+    /// <summary>The shape as it stands, worked out again only when something placing it changed since.</summary>
+    internal void SceneryShape(int tree, out WorldShape shape)
+    {
+        // Versions only grow, so on the same chain of parents an unchanged sum means nothing changed.
+        int versions = 0;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+            versions += t.Version;
+        if (ShapeTree != tree || ShapeVersions != versions)
+        {
+            ComputeShape(out Shape);
+            ShapeTree = tree;
+            ShapeVersions = versions;
+        }
+        shape = Shape;
+    }
 
     internal RigidBody? FindBody()
     {

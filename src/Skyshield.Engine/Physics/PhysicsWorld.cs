@@ -63,6 +63,8 @@ public sealed class PhysicsWorld
         if (c.WorldIndex >= 0)
             return;
         c.WorldIndex = colliders.Count;
+        c.BodyFoundAt = -1;
+        c.ShapeTree = -1;
         colliders.Add(c);
     }
 
@@ -81,6 +83,7 @@ public sealed class PhysicsWorld
         if (c.Owner is not null)
             departed.Add(c.Owner.InstanceId);
         c.Owner = null;
+        c.Body = null;
     }
 
     internal void AddBody(RigidBody b)
@@ -89,6 +92,7 @@ public sealed class PhysicsWorld
             return;
         b.WorldIndex = bodies.Count;
         bodies.Add(b);
+        TreeChanged();
     }
 
     internal void RemoveBody(RigidBody b)
@@ -103,7 +107,13 @@ public sealed class PhysicsWorld
         b.WorldIndex = -1;
         b.StepMotion = Vector3.Zero;
         departed.Add(b.Object.InstanceId);
+        TreeChanged();
     }
+
+    // Bumped whenever a collider's body may have changed: a body came or went, or a parent changed.
+    private int treeVersion;
+
+    internal void TreeChanged() => treeVersion++;
 
     // ---- the step
 
@@ -155,7 +165,12 @@ public sealed class PhysicsWorld
             Collider c = colliders[i];
             if (c.RaysOnly)
                 continue;
-            RigidBody? body = c.FindBody();
+            if (c.BodyFoundAt != treeVersion)
+            {
+                c.Body = c.FindBody();
+                c.BodyFoundAt = treeVersion;
+            }
+            RigidBody? body = c.Body;
             SceneObject owner = body is null ? c.Object : body.Object;
             c.Owner = owner;
             ref Proxy p = ref proxies[broadphase.Count];
@@ -164,7 +179,10 @@ public sealed class PhysicsWorld
             p.Trigger = c.IsTrigger;
             // Only the integrated path is swept: code that sets a position places the object there.
             p.Motion = body?.StepMotion ?? Vector3.Zero;
-            c.ComputeShape(out p.Shape);
+            if (body is null)
+                c.SceneryShape(treeVersion, out p.Shape);
+            else
+                c.ComputeShape(out p.Shape);
             float half = 0.5f * p.Shape.MinSize;
             p.Swept = p.Motion.LengthSquared() > half * half;
             Bounds bounds = p.Shape.Bounds;

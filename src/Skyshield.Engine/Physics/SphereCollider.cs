@@ -9,7 +9,11 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set => radius = value;
+        set
+        {
+            radius = value;
+            Reshaped();
+        }
     }
 
     [SceneField] private float radius = 0.5f;
