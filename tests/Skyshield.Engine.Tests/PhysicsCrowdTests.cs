@@ -316,7 +316,7 @@ public class PhysicsCrowdTests
         for (int i = 0; i < count; i++)
         {
             // Most aimed at somebody, through whoever stands in front; some straight along an axis,
-            // so some run down a column or along its boundary; some anywhere.
+            // so some run along the sweep axis or across it; some anywhere.
             Vector3 target = f.All[f.Random.Next(f.All.Count)].Transform.Position + f.Inside(0.3f);
             Vector3 origin, direction;
             if (i % 4 == 0)

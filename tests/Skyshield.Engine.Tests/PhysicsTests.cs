@@ -345,7 +345,7 @@ public class PhysicsTests
         var random = new Random(7 + spreadAxis);
         Vector3 Place()
         {
-            // Both sides of zero, so stripes on either side are dealt.
+            // Both sides of zero.
             var p = new Vector3(random.NextSingle() * 12f - 6f, random.NextSingle() * 12f - 6f, random.NextSingle() * 12f - 6f);
             // Long along one axis, so the sweep has to pick that one.
             if (spreadAxis == 0) p.X *= 8f; else if (spreadAxis == 1) p.Y *= 8f; else p.Z *= 8f;
@@ -353,7 +353,7 @@ public class PhysicsTests
         }
         var h = Start(scene =>
         {
-            for (int i = 0; i < 420; i++) // enough moving ones for the radix sort
+            for (int i = 0; i < 420; i++)
             {
                 bool moving = i % 3 != 0;
                 Kind kind = random.Next(2) == 0 ? Kind.Box : Kind.Sphere;
@@ -366,7 +366,7 @@ public class PhysicsTests
                 all.Add(obj.GetComponent<Collider>()!);
                 (moving ? movers : statics).Add(obj);
             }
-            // Scenery wider than every stripe together.
+            // Scenery wider than the whole crowd.
             SceneObject ground = Make(scene, "ground", new Vector3(0f, 1f, 0f), size: new Vector3(900f, 0.4f, 900f));
             ground.AddComponent<PairLog>().Pairs = pairs;
             all.Add(ground.GetComponent<Collider>()!);
@@ -743,14 +743,14 @@ public class PhysicsTests
 
     [Fact]
     [Trait("Category", "Allocation")]
-    public void Steps_allocate_nothing_from_the_first_as_a_spreading_crowd_changes_the_layout_and_the_scenery_is_dealt_again()
+    public void Steps_allocate_nothing_from_the_first_as_a_spreading_crowd_turns_the_sweep_axis()
     {
         static long Fly()
         {
             var counters = new List<ReportCounter>();
             var h = Start(scene =>
             {
-                // Long walls cross every stripe, whatever the stripes' width; small blocks cross one or two.
+                // Long walls span the crowd's reach along either axis; small blocks lie here and there.
                 for (int i = 0; i < 12; i++)
                 {
                     Make(scene, $"wallx{i}", new Vector3(0f, -30f + 5f * i, 40f), size: new Vector3(400f, 1f, 1f));
@@ -759,7 +759,7 @@ public class PhysicsTests
                 for (int i = 0; i < 60; i++)
                     Make(scene, $"block{i}", new Vector3(-150f + 5f * i, 0f, -150f + 5f * i), size: new Vector3(2f, 2f, 2f));
                 // A crowd that starts close together (not touching) and flies apart, mostly sideways:
-                // the sweep axis, the stripe axis and the stripes' width all change as it goes.
+                // the sweep axis and the order along it change as it goes.
                 for (int i = 0; i < 40; i++)
                 {
                     float a = i * 0.7f;
@@ -784,12 +784,12 @@ public class PhysicsTests
     [Theory]
     [InlineData(false)] // made straight into play
     [InlineData(true)]  // made in a group that is still off
-    public void Scenery_dealt_before_the_world_makes_room_for_many_more_colliders_is_still_met(bool groupOff)
+    public void Scenery_placed_before_the_world_makes_room_for_many_more_colliders_is_still_met(bool groupOff)
     {
         SceneObject ground = null!;
         Scene here = null!;
         var h = Start(scene => ground = Make(here = scene, "ground", Vector3.Zero, size: new Vector3(100f, 1f, 100f)));
-        h.Step(3); // the ground is dealt, and is not dealt again while it stays put
+        h.Step(3); // the ground's shape is worked out, and kept while it stays put
         var counter = ground.AddComponent<ReportCounter>();
         SceneObject group = here.Create("wave");
         group.SetActive(!groupOff);

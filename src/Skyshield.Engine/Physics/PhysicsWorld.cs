@@ -8,8 +8,8 @@ namespace Skyshield.Engine.Physics;
 /// The host's physics: bodies, colliders, the fixed step, contacts and ray casts. A step moves
 /// the bodies by their velocities, finds what touches (sweeping whatever moved further than half
 /// its size, so nothing fast slips through thin scenery) and reports each pair once when it
-/// starts touching. Nothing pushes back: there is no collision response. Every step works out
-/// every collider afresh: our scenes hold a few hundred, and nothing is left to go stale.
+/// starts touching. Nothing pushes back: there is no collision response. Every step places every
+/// collider again (our scenes hold a few hundred); only scenery that has not moved keeps its shape.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -147,10 +147,7 @@ public sealed class PhysicsWorld
         Vector3 move = b.Velocity * dt;
         b.StepMotion = move;
         if (move != Vector3.Zero)
-        {
-            Transform t = b.Transform;
-            t.Position += move;
-        }
+            b.Transform.Position += move;
     }
 
     /// <summary>Every collider that touches things, where it stands once every body has moved, in the order they joined.</summary>
