@@ -1,3 +1,5 @@
+using Skyshield.Game.Scenes;
+
 namespace Skyshield.Benchmarks;
 
 /// <summary>The bot over several seeds, chapter by chapter: strikes landed per wave and how often the mission is won.</summary>
@@ -7,10 +9,10 @@ internal static class BalanceReport
     /// <returns>False, having said so, when no chapter goes by <paramref name="only"/>.</returns>
     public static bool Run(int seeds, int firstSeed = 1, string? only = null)
     {
-        Chapter[] chapters = Chapter.All.Where(c => only is null || c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+        Chapter[] chapters = Chapters.All.Where(c => only is null || c.Key.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
         if (chapters.Length == 0)
         {
-            Console.Error.WriteLine($"No chapter is called \"{only}\": the chapters are city, air base and carriers.");
+            Console.Error.WriteLine($"No chapter is called \"{only}\": the chapters are {string.Join(", ", Chapters.All.Select(c => c.Key))}.");
             return false;
         }
         foreach (Chapter chapter in chapters)
@@ -35,8 +37,8 @@ internal static class BalanceReport
             }
             string range = $"seeds {firstSeed} to {firstSeed + seeds - 1}";
             Console.WriteLine(reaction == 0f
-                ? $"{chapter.Name}, {name} (fixed points, as fast as the launcher allows), {range}:"
-                : $"{chapter.Name}, {name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {range}:");
+                ? $"{chapter.Key}, {name} (fixed points, as fast as the launcher allows), {range}:"
+                : $"{chapter.Key}, {name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {range}:");
             Console.WriteLine("  wave                    1      2      3      4      5");
             Console.Write("  strikes / run       ");
             for (int w = 1; w <= 5; w++)

@@ -20,7 +20,7 @@ public sealed class AirBaseMissionTests : IDisposable
     {
         var h = GameHarness.Host(seed, prefs);
         MainMenuGM.ChapterSelected = 2;
-        h.Start(AirBaseScene.Name);
+        h.Start(AirBaseChapter.Name);
         h.Step();
         return (h, gameManagerScene2!);
     }
@@ -123,7 +123,7 @@ public sealed class AirBaseMissionTests : IDisposable
         DamageManagerCity.HP = 10;
         Assert.True(h.Click("Next"));
         h.Step();
-        Assert.Equal(CarrierScene.Name, h.Host.Scenes.Current!.Name);
+        Assert.Equal(CarrierChapter.Name, h.Host.Scenes.Current!.Name);
         Assert.Equal(3, MainMenuGM.ChapterSelected);
         Assert.Equal(2000, DamageManagerCity.HP);
         Assert.True(gm.IsDestroyed);

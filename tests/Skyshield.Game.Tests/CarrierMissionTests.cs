@@ -19,7 +19,7 @@ public sealed class CarrierMissionTests : IDisposable
     {
         var h = GameHarness.Host(seed, prefs);
         MainMenuGM.ChapterSelected = 3;
-        h.Start(CarrierScene.Name);
+        h.Start(CarrierChapter.Name);
         h.Step();
         return (h, gameManagerScene3!);
     }

@@ -38,9 +38,7 @@ public sealed class GameManagersScene2 : MissionManager
 
     public GameManagersScene2() => currentLevel = 1;
 
-    protected override int Chapter => 2;
-    protected override string MissionText => AirBaseMissionText;
-    protected override string SceneName => "demo2dscene2";
+    protected override Scenes.Chapter OwnChapter => Scenes.AirBaseChapter.Record;
     protected override MenuState Menu { get => (MenuState)menu; set => menu = (MenuOptions)value; }
     protected override int Wave { get => wave; set => wave = value; }
     protected override float MidpointDisableDelay => 0f;
@@ -49,6 +47,9 @@ public sealed class GameManagersScene2 : MissionManager
 
     protected override SceneObject[] MidpointGroups() =>
         groups ??= new[] { midpoints0, midpoints1, midpoints2, midpoints3, midpoints4, midpoints5, midpoints6 };
+
+    public override void PlaceMidpoints(SceneObject[] g) =>
+        (midpoints0, midpoints1, midpoints2, midpoints3, midpoints4, midpoints5, midpoints6) = (g[0], g[1], g[2], g[3], g[4], g[5], g[6]);
 
     protected override void BeforeMenu() => StartRoutine(CameraMovement());
 

@@ -66,13 +66,21 @@ public abstract class MissionManager : Component
 
     // ---- what a chapter says about itself
 
-    /// <summary>The chapter's number in the menu's chapter selection (1, 2 or 3).</summary>
-    protected abstract int Chapter { get; }
+    /// <summary>The chapter the builder made this manager for; a manager built bare plays its own class's chapter.</summary>
+    public Scenes.Chapter? record;
 
-    protected abstract string MissionText { get; }
+    /// <summary>The chapter of this manager's class.</summary>
+    protected abstract Scenes.Chapter OwnChapter { get; }
+
+    private Scenes.Chapter Record => record ?? OwnChapter;
+
+    /// <summary>The chapter's number in the menu's chapter selection.</summary>
+    protected int Chapter => Record.Number;
+
+    protected string MissionText => Record.MissionText;
 
     /// <summary>The scene restart reloads.</summary>
-    protected abstract string SceneName { get; }
+    protected string SceneName => Record.Scene;
 
     /// <summary>The manager's own static user-interface state.</summary>
     protected abstract MenuState Menu { get; set; }
@@ -83,11 +91,17 @@ public abstract class MissionManager : Component
     /// <summary>The wave under way (or the next, during a transition), for whoever shows it.</summary>
     public int CurrentWave => Wave;
 
+    /// <summary>The user-interface state by number: 0 start, 1 HUD, 2 pause, 3 game over, 4 level complete.</summary>
+    public int MenuNumber => (int)Menu;
+
     /// <summary>Publishes this manager as the live one of its chapter.</summary>
     protected abstract void RegisterLive();
 
     /// <summary>The midpoint groups, one per zone tag from "z0" on.</summary>
     protected abstract SceneObject[] MidpointGroups();
+
+    /// <summary>Takes the builder's midpoint groups into the chapter's named fields.</summary>
+    public abstract void PlaceMidpoints(SceneObject[] groups);
 
     /// <summary>Seconds of scaled time before a struck zone's target point goes off.</summary>
     protected abstract float MidpointDisableDelay { get; }
@@ -111,8 +125,8 @@ public abstract class MissionManager : Component
     private void RecordProgress()
     {
         // Progress only rises: winning an earlier chapter again must not lock the later ones.
-        if (Host.Preferences.GetInt("ChaptersCleared", -1) < currentLevel)
-            Host.Preferences.SetInt("ChaptersCleared", currentLevel);
+        if (Host.Preferences.GetInt(PreferenceKeys.ChaptersCleared, -1) < currentLevel)
+            Host.Preferences.SetInt(PreferenceKeys.ChaptersCleared, currentLevel);
     }
 
     // ---- run points
@@ -120,7 +134,7 @@ public abstract class MissionManager : Component
     protected override void OnFirstFrame()
     {
         Host.Audio.MasterVolume = 0f;
-        Host.Audio.MasterVolume = Host.Preferences.GetInt("sound", 1) == 1 ? 1f : 0f;
+        Host.Audio.MasterVolume = Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 1 ? 1f : 0f;
         AfterVolume();
         Time.TimeScale = 0f;
         Wave = 1;
@@ -314,7 +328,7 @@ public abstract class MissionManager : Component
 
     public void gameStart()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         Time.TimeScale = 0f;
         Menu = MenuState.hud;
     }
@@ -333,7 +347,7 @@ public abstract class MissionManager : Component
 
     public void restart()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         Menu = MenuState.onStart;
         AdsAdopter.hideBannerMethod();
         AdsAdopter.hideRectBannerMethod();
@@ -343,7 +357,7 @@ public abstract class MissionManager : Component
 
     public void mainmenuShow()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         AdsAdopter.hideBannerMethod();
         AdsAdopter.hideRectBannerMethod();
         loadingScreen.SetActive(true);
@@ -353,7 +367,7 @@ public abstract class MissionManager : Component
     /// <summary>On to the next chapter: the scene that follows this one in build order.</summary>
     public virtual void next()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         MainMenuGM.ChapterSelected += 1;
         loadingScreen.SetActive(true);
         AdsAdopter.hideBannerMethod();
@@ -406,7 +420,7 @@ public abstract class MissionManager : Component
         myControl.SetActive(true);
         CityGroup(n + 1).SetActive(true);
         nextwavepanel.SetActive(false);
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         startTime = Time.TimeSinceSceneLoad;
         RestoreMidpoints();
     }

@@ -15,7 +15,7 @@ namespace Skyshield.Game.Scenes;
 /// </summary>
 public static class AirBaseWorld
 {
-    public static readonly float[] ZoneDepths = { 0f, 100f, 200f, 300f, 400f, 500f, 600f };
+    public static float[] ZoneDepths => AirBaseChapter.Record.Depths;
     public const int PiecesPerZone = 5;
     public const float AimHeight = 3f;
 

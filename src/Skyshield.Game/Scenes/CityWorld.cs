@@ -17,7 +17,7 @@ public static class CityWorld
 {
     public const float ViewHalfHeight = 60f;
     public static readonly Vector3 CameraPosition = new(0f, 45f, -80f);
-    public static readonly float[] ZoneDepths = { 0f, 100f, 200f, 300f, 400f };
+    public static float[] ZoneDepths => CityChapter.Record.Depths;
 
     /// <summary>Blocks per zone row, each over its own aim point.</summary>
     public const int BlocksPerZone = 10;
