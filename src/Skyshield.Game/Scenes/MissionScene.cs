@@ -70,7 +70,7 @@ public static class MissionScene
 
         SceneObject canvas = BuildScreens(scene, gm, chapter);
         Spawner[] spawners = BuildSpawners(scene, world.SpawnerRoot(scene, gm), gm, chapter);
-        world.AfterSpawners(scene, canvas, spawners, points);
+        world.AfterSpawners(scene, chapter, canvas, spawners, points);
 
         SceneObject control = scene.Create("myControl");
         var (tank, outlet) = world.BuildLauncher(scene, control);

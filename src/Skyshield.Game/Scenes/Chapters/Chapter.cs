@@ -21,8 +21,8 @@ public enum AimMode
     Fleet,
 }
 
-/// <summary>Everything that tells one chapter from another, stated once.</summary>
-public sealed class Chapter
+/// <summary>Everything that tells one chapter from another, stated once. A new chapter may start as a copy of another (with).</summary>
+public sealed record Chapter
 {
     public required int Number { get; init; }
     public required string Scene { get; init; }
@@ -45,7 +45,17 @@ public sealed class Chapter
     public required string MissionText { get; init; }
 
     /// <summary>Rows from "z0" on.</summary>
-    public required ZoneRow[] Zones { get; init; }
+    public required ZoneRow[] Zones
+    {
+        get => zones;
+        init
+        {
+            zones = value;
+            Depths = value.Where(z => z.Depth is not null).Select(z => z.Depth!.Value).ToArray();
+            FlightDepths = value.Where(z => z.Flight is not null).Select(z => z.Flight!.Value).ToArray();
+            StruckZones = value.TakeWhile(z => z.Struck).Count();
+        }
+    }
     public required WavePlan[] Waves { get; init; }
     public required AimMode Aim { get; init; }
 
@@ -63,14 +73,13 @@ public sealed class Chapter
     public required ChapterWorld World { get; init; }
 
     /// <summary>The world depth of each zone the world builds.</summary>
-    public float[] Depths => depths ??= Zones.Where(z => z.Depth is not null).Select(z => z.Depth!.Value).ToArray();
+    public float[] Depths { get; private init; } = [];
     /// <summary>The flight plane of each zone the interceptor and launcher know.</summary>
-    public float[] FlightDepths => flights ??= Zones.Where(z => z.Flight is not null).Select(z => z.Flight!.Value).ToArray();
+    public float[] FlightDepths { get; private init; } = [];
     /// <summary>How many zone tags from "z0" on the enemy missile counts as strikes.</summary>
-    public int StruckZones => Zones.TakeWhile(z => z.Struck).Count();
+    public int StruckZones { get; private init; }
 
-    private float[]? depths;
-    private float[]? flights;
+    private ZoneRow[] zones = [];
 }
 
 /// <summary>
@@ -95,7 +104,7 @@ public abstract class ChapterWorld
     public abstract (SceneObject Tank, Transform Outlet) BuildLauncher(Scene scene, SceneObject control);
 
     /// <summary>What a chapter adds once the screens, spawners and launcher stand (the tutorial, the opening's overlay).</summary>
-    public virtual void AfterSpawners(Scene scene, SceneObject canvas, Spawner[] spawners, SceneObject[][] aimPoints) { }
+    public virtual void AfterSpawners(Scene scene, Chapter chapter, SceneObject canvas, Spawner[] spawners, SceneObject[][] aimPoints) { }
 
     public virtual void AfterControl(Scene scene, MissionManager gm, SceneObject canvas) { }
 

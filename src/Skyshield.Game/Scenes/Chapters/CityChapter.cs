@@ -85,12 +85,12 @@ public static class CityChapter
         public override (SceneObject Tank, Transform Outlet) BuildLauncher(Scene scene, SceneObject control) =>
             CityWorld.BuildLauncher(control);
 
-        public override void AfterSpawners(Scene scene, SceneObject canvas, Spawner[] spawners, SceneObject[][] aimPoints)
+        public override void AfterSpawners(Scene scene, Chapter chapter, SceneObject canvas, Spawner[] spawners, SceneObject[][] aimPoints)
         {
             Spawner first = spawners[0];
             first.isVeryFirstSpawnerOfGame = true;
             first.tryShotsForTutorial = TutorialShots;
-            AddGuides(canvas, first, Record.Waves[0], aimPoints[0][3].Transform.Position);
+            AddGuides(canvas, first, chapter.Waves[0], aimPoints[0][3].Transform.Position);
         }
     }
 
