@@ -44,28 +44,47 @@ public sealed class ChapterRecordTests : IDisposable
         Assert.Equal(chapter.Waves[0].Magazine, h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponent<Magazine>()!.perWave[0]);
     }
 
-    [Fact]
-    public void A_fourth_chapter_made_only_of_a_record_plays_to_its_result_and_stores_its_progress()
+    /// <summary>A copy of the city under another number and scene; with a sixth wave, the city's last one again.</summary>
+    private static Chapter Fourth(bool sixthWave)
     {
-        Chapter fourth = CityChapter.Record with { Number = 4, Scene = "harbour-again", Key = "second city", Name = "Chapter 4: The Harbour" };
+        Chapter city = CityChapter.Record;
+        Chapter fourth = city with { Number = 4, Scene = "harbour-again", Key = "second city", Name = "Chapter 4: The Harbour" };
+        return sixthWave ? fourth with { Waves = [.. city.Waves, city.Waves[^1]] } : fourth;
+    }
+
+    public static TheoryData<string> Played => new([.. Chapters.All.Select(c => c.Key), "fourth", "fourth with six waves"]);
+
+    private static Chapter Named(string key) => key switch
+    {
+        "fourth" => Fourth(sixthWave: false),
+        "fourth with six waves" => Fourth(sixthWave: true),
+        _ => Chapters.All.Single(c => c.Key == key),
+    };
+
+    // The two copies of the city are chapters made of a record alone: nothing else knows them.
+    [Theory]
+    [MemberData(nameof(Played))]
+    public void The_bot_defends_each_chapter_to_level_complete_and_its_progress_is_stored(string key)
+    {
+        Chapter chapter = Named(key);
         var prefs = Preferences.InMemory();
-        var h = Open(Chapters.All.Append(fourth), fourth, prefs);
-        Assert.True(h.Click("Start"));
+        var h = Open(Chapters.All.Contains(chapter) ? Chapters.All : Chapters.All.Append(chapter), chapter, prefs);
         var bot = new AutoPlayer(seed: 2);
         MissionManager gm = Manager(h);
-        for (int f = 0; f < 60 * 400 && gm.MenuNumber is not (3 or 4); f++)
+        for (int f = 0; f < 60 * 480 && gm.MenuNumber is not (3 or 4); f++)
         {
             bot.BeforeFrame(h.Host);
             h.Step();
         }
         Assert.Equal(4, gm.MenuNumber); // level complete
-        Assert.Equal(fourth.Waves.Length + 1, gm.CurrentWave);
-        Assert.Equal(3, prefs.GetInt(PreferenceKeys.ChaptersCleared, -1));
-        Assert.Equal(4, MissionScore.PendingResult?.Chapter);
+        Assert.Equal(chapter.Waves.Length + 1, gm.CurrentWave);
+        Assert.Equal(chapter.Number - 1, prefs.GetInt(PreferenceKeys.ChaptersCleared, -1));
+        Assert.Equal((chapter.Number, chapter.Waves.Length), (MissionScore.PendingResult?.Chapter, MissionScore.PendingResult?.Waves));
+        Assert.True(bot.Shots > 50);
 
-        // Play again comes back to the new chapter's own scene.
+        // Play again comes back to the chapter's own scene.
         Assert.True(h.Click("Restart"));
         h.Step(2);
-        Assert.Equal(fourth.Scene, h.Host.Scenes.Current!.Name);
+        Assert.Equal(chapter.Scene, h.Host.Scenes.Current!.Name);
     }
 }

@@ -147,21 +147,4 @@ public sealed class CityMissionTests : IDisposable
         Assert.Equal(1, wave);
         Assert.True(DamageManagerCity.HP <= 0);
     }
-
-    [Fact]
-    public void The_bot_defends_the_city_to_level_complete_and_the_progress_is_stored()
-    {
-        var prefs = Preferences.InMemory();
-        var h = Start(seed: 2, prefs);
-        var bot = new AutoPlayer(seed: 2);
-        for (int f = 0; f < 60 * 400 && menu != MenuOptions.levelComplete && menu != MenuOptions.gameover; f++)
-        {
-            bot.BeforeFrame(h.Host);
-            h.Step();
-        }
-        Assert.Equal(MenuOptions.levelComplete, menu);
-        Assert.Equal(6, wave);
-        Assert.Equal(0, prefs.GetInt("ChaptersCleared", -1));
-        Assert.True(bot.Shots > 50);
-    }
 }

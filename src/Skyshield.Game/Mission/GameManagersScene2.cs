@@ -69,10 +69,8 @@ public sealed class GameManagersScene2 : MissionManager
         cityWave1.SetActive(true);
         spawnerWave1.SetActive(true);
         myControl.SetActive(true);
-        cityWave2.SetActive(false);
-        cityWave3.SetActive(false);
-        cityWave4.SetActive(false);
-        cityWave5.SetActive(false);
+        for (int w = 2; w <= WaveGroups; w++)
+            CityGroup(w).SetActive(false);
         startTime = Time.TimeSinceSceneLoad;
     }
 }

@@ -58,6 +58,9 @@ public abstract class MissionManager : Component
     public float startTime;
     public float t;
     public SceneObject[] midPointsArray = Array.Empty<SceneObject>();
+    /// <summary>Every wave's spawner group and world, the first wave's first; a manager built bare has only the five named fields.</summary>
+    public SceneObject[] spawnerWaves = Array.Empty<SceneObject>();
+    public SceneObject[] cityWaves = Array.Empty<SceneObject>();
 
     // Bumped to cancel every pending midpoint-disable routine at once.
     private int disableGeneration;
@@ -377,12 +380,25 @@ public abstract class MissionManager : Component
 
     // ---- waves
 
-    private SceneObject SpawnerGroup(int wave) => wave switch
+    /// <summary>Takes the builder's groups, one a wave: the named fields hold the first five, the mission runs as many as there are.</summary>
+    public void PlaceWaves(SceneObject[] cities, SceneObject[] spawners)
+    {
+        (cityWaves, spawnerWaves, totalWaves) = (cities, spawners, cities.Length);
+        SceneObject? At(SceneObject[] groups, int i) => i < groups.Length ? groups[i] : null;
+        (cityWave1, cityWave2, cityWave3, cityWave4, cityWave5) = (At(cities, 0)!, At(cities, 1)!, At(cities, 2)!, At(cities, 3)!, At(cities, 4)!);
+        (spawnerWave1, spawnerWave2, spawnerWave3, spawnerWave4, spawnerWave5) =
+            (At(spawners, 0)!, At(spawners, 1)!, At(spawners, 2)!, At(spawners, 3)!, At(spawners, 4)!);
+    }
+
+    /// <summary>How many waves have a world of their own.</summary>
+    protected int WaveGroups => cityWaves.Length > 0 ? cityWaves.Length : 5;
+
+    private SceneObject SpawnerGroup(int wave) => spawnerWaves.Length > 0 ? spawnerWaves[Math.Min(wave, spawnerWaves.Length) - 1] : wave switch
     {
         1 => spawnerWave1, 2 => spawnerWave2, 3 => spawnerWave3, 4 => spawnerWave4, _ => spawnerWave5,
     };
 
-    private SceneObject CityGroup(int wave) => wave switch
+    protected SceneObject CityGroup(int wave) => cityWaves.Length > 0 ? cityWaves[Math.Min(wave, cityWaves.Length) - 1] : wave switch
     {
         1 => cityWave1, 2 => cityWave2, 3 => cityWave3, 4 => cityWave4, _ => cityWave5,
     };
@@ -400,7 +416,7 @@ public abstract class MissionManager : Component
     {
         RestoreMidpoints();
         int n = 0;
-        for (int k = 1; k <= 4 && n == 0; k++)
+        for (int k = 1; k < WaveGroups && n == 0; k++)
             if (CityGroup(k).ActiveInScene)
                 n = k;
         if (n == 0)

@@ -66,10 +66,10 @@ public static class MissionScene
             world.BuildWave(waves[w], chapter, points, w);
             waves[w].SetActive(false);
         }
-        (gm.cityWave1, gm.cityWave2, gm.cityWave3, gm.cityWave4, gm.cityWave5) = (waves[0], waves[1], waves[2], waves[3], waves[4]);
 
         SceneObject canvas = BuildScreens(scene, gm, chapter);
         Spawner[] spawners = BuildSpawners(scene, world.SpawnerRoot(scene, gm), gm, chapter);
+        gm.PlaceWaves(waves, spawners.Select(s => s.Object.Transform.Parent!.Object).ToArray());
         world.AfterSpawners(scene, chapter, canvas, spawners, points);
 
         SceneObject control = scene.Create("myControl");
@@ -233,7 +233,7 @@ public static class MissionScene
         Label(gm.loadingScreen, "LoadingText", "Loading...", Anchors.Center, Vector2.Zero, new Vector2(400f, 60f), 40f);
     }
 
-    /// <summary>Five spawner groups under <paramref name="parent"/>, one a wave, each switched off until its wave; returns their spawners.</summary>
+    /// <summary>One spawner group a wave under <paramref name="parent"/>, each switched off until its wave; returns their spawners.</summary>
     public static Spawner[] BuildSpawners(Scene scene, SceneObject parent, MissionManager gm, Chapter plan)
     {
         SceneObject smoke = MissionPrefabs.Smoke(scene);
@@ -263,7 +263,6 @@ public static class MissionScene
             groups[w].SetActive(false);
             spawners[w] = spawner;
         }
-        (gm.spawnerWave1, gm.spawnerWave2, gm.spawnerWave3, gm.spawnerWave4, gm.spawnerWave5) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
         return spawners;
     }
 
