@@ -18,15 +18,16 @@ internal static class BalanceReport
         foreach (Chapter chapter in chapters)
         foreach (var (name, reaction, aim) in new[] { ("good player", 0.45f, 2.5f), ("average player", 0.8f, 4.5f), ("blind tapper", 0f, 0f) })
         {
-            var strikes = new double[6];
-            var reached = new int[6];
+            int waves = chapter.Waves.Length;
+            var strikes = new double[waves + 1];
+            var reached = new int[waves + 1];
             int won = 0;
-            var lost = new int[6];
+            var lost = new int[waves + 1];
             for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
             {
                 var bot = reaction == 0f ? Skyshield.Game.Player.AutoPlayer.BlindTapper(seed) : new Skyshield.Game.Player.AutoPlayer(seed, reaction, aim);
                 var run = new MissionRun(chapter, seed, bot).Play();
-                for (int w = 1; w <= 5; w++)
+                for (int w = 1; w <= waves; w++)
                     strikes[w] += run.StrikesPerWave[w];
                 for (int w = 1; w <= run.LastWave; w++)
                     reached[w]++;
@@ -39,18 +40,21 @@ internal static class BalanceReport
             Console.WriteLine(reaction == 0f
                 ? $"{chapter.Key}, {name} (fixed points, as fast as the launcher allows), {range}:"
                 : $"{chapter.Key}, {name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {range}:");
-            Console.WriteLine("  wave                    1      2      3      4      5");
+            Console.Write("  wave              ");
+            for (int w = 1; w <= waves; w++)
+                Console.Write($"{w,7}");
+            Console.WriteLine();
             Console.Write("  strikes / run       ");
-            for (int w = 1; w <= 5; w++)
+            for (int w = 1; w <= waves; w++)
                 Console.Write($"{strikes[w] / seeds,7:0.0}");
             Console.WriteLine();
             // A lost run counts 0 in the waves it never reached; this row leaves those runs out.
             Console.Write("  strikes / reached   ");
-            for (int w = 1; w <= 5; w++)
+            for (int w = 1; w <= waves; w++)
                 Console.Write(reached[w] == 0 ? "      -" : $"{strikes[w] / reached[w],7:0.0}");
             Console.WriteLine();
             Console.Write("  runs lost in        ");
-            for (int w = 1; w <= 5; w++)
+            for (int w = 1; w <= waves; w++)
                 Console.Write($"{lost[w],7}");
             Console.WriteLine();
             Console.WriteLine($"  win rate             {won * 100.0 / seeds,6:0}%  (10 strikes in one wave lose the mission)");

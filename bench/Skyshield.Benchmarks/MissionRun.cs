@@ -17,7 +17,8 @@ internal static class MenuStates
 /// <summary>One mission played headless by the bot, with what happened in each wave.</summary>
 internal sealed class MissionRun
 {
-    public int[] StrikesPerWave { get; } = new int[6];
+    /// <summary>Strikes landed in each wave, from index 1.</summary>
+    public int[] StrikesPerWave { get; }
     public bool Won { get; private set; }
     public int LastWave { get; private set; }
     public long Frames { get; private set; }
@@ -25,6 +26,7 @@ internal sealed class MissionRun
     public HeadlessHost Host { get; }
     private readonly AutoPlayer bot;
     private MissionManager? manager;
+    private readonly int waves;
 
     // The mission scene's one manager, found once: the runs never reload the scene.
     private MissionManager Manager => manager ??= Host.Host.Find("GameManager")!.GetComponent<MissionManager>()!;
@@ -33,6 +35,8 @@ internal sealed class MissionRun
     {
         GameStatics.Reset();
         MainMenuGM.ChapterSelected = chapter.Number;
+        waves = chapter.Waves.Length;
+        StrikesPerWave = new int[waves + 1];
         Host = new HeadlessHost(SkyshieldGame.CreateCatalog(), fps, seed, preferences: Preferences.InMemory(), catchComponentErrors: true);
         Host.Host.Log.Capture = false;
         GameStatics.Attach(Host.Host);
@@ -57,7 +61,7 @@ internal sealed class MissionRun
             int menu = Manager.MenuNumber, wave = Manager.CurrentWave;
             if (menu == MenuStates.Hud && lastHp < 0)
                 lastHp = hp;
-            if (lastHp >= 0 && hp < lastHp && wave <= 5)
+            if (lastHp >= 0 && hp < lastHp && wave <= waves)
                 StrikesPerWave[wave] += (lastHp - hp) / 200;
             if (lastHp >= 0)
                 lastHp = hp;
@@ -65,7 +69,7 @@ internal sealed class MissionRun
                 break;
         }
         Won = Manager.MenuNumber == MenuStates.LevelComplete;
-        LastWave = Math.Min(Manager.CurrentWave, 5);
+        LastWave = Math.Min(Manager.CurrentWave, waves);
         GameSeconds = Host.Host.Time.Time;
         return this;
     }
