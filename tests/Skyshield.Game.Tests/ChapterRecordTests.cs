@@ -1,5 +1,7 @@
 using Skyshield.Engine;
+using Skyshield.Engine.Objects;
 using Skyshield.Engine.Storage;
+using Skyshield.Engine.Ui;
 using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
@@ -50,6 +52,26 @@ public sealed class ChapterRecordTests : IDisposable
         Chapter city = CityChapter.Record;
         Chapter fourth = city with { Number = 4, Scene = "harbour-again", Key = "second city", Name = "Chapter 4: The Harbour" };
         return sixthWave ? fourth with { Waves = [.. city.Waves, city.Waves[^1]] } : fourth;
+    }
+
+    [Theory]
+    [MemberData(nameof(Numbers))]
+    public void The_menu_shows_each_chapter_as_its_record_says(int number)
+    {
+        Chapter chapter = Chapters.ByNumber(number)!;
+        var h = GameHarness.Start(MainMenuScene.Name);
+        h.Step();
+        Assert.True(h.Click("Play"));
+        SceneObject card = h.Host.Ui.FindElement($"Chapter{number}")!.Object;
+        Assert.Equal(chapter.Name, card.FindChild("Name")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(chapter.Line, card.FindChild("Line")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(chapter.Sprite, card.FindChild("Picture")!.GetComponent<UiImage>()!.Sprite);
+        SceneObject help = h.Host.Find("MainMenu")!.GetComponent<MainMenuGM>()!.helpmenuDialog;
+        var lines = new List<UiText>();
+        help.GetComponentsInChildren(lines, includeInactive: true);
+        int heading = lines.FindIndex(t => t.Text == chapter.Name);
+        Assert.True(heading >= 0);
+        Assert.Equal(chapter.Help, lines[heading + 1].Text);
     }
 
     public static TheoryData<string> Played => new([.. Chapters.All.Select(c => c.Key), "fourth", "fourth with six waves"]);

@@ -51,8 +51,6 @@ public sealed class GameManagersScene2 : MissionManager
     public override void PlaceMidpoints(SceneObject[] g) =>
         (midpoints0, midpoints1, midpoints2, midpoints3, midpoints4, midpoints5, midpoints6) = (g[0], g[1], g[2], g[3], g[4], g[5], g[6]);
 
-    protected override void BeforeMenu() => StartRoutine(CameraMovement());
-
     protected override bool WaveMayEnd() => !action_cam.ActiveInScene;
 
     /// <summary>The opening: the action camera, then the overlay, the main camera, and the first wave.</summary>

@@ -112,8 +112,12 @@ public abstract class MissionManager : Component
     /// <summary>Work of the first frame right after the volume is set (chapter 3's sound lines).</summary>
     protected virtual void AfterVolume() { }
 
-    /// <summary>Work of the first frame just before the state is set (chapter 2's opening sequence).</summary>
-    protected virtual void BeforeMenu() { }
+    /// <summary>Work of the first frame just before the state is set: the chapter's opening, if it has one.</summary>
+    private void BeforeMenu()
+    {
+        if (Record.Opening is { } opening)
+            StartRoutine(opening(this));
+    }
 
     /// <summary>A further condition for a wave to end (chapter 2: the action camera is off).</summary>
     protected virtual bool WaveMayEnd() => true;

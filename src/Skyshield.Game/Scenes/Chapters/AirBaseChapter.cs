@@ -56,6 +56,7 @@ public static class AirBaseChapter
         },
         Manager = o => o.AddComponent<GameManagersScene2>(),
         World = new Base(),
+        Opening = gm => ((GameManagersScene2)gm).CameraMovement(),
     };
 
     /// <summary>The base under its two cameras, its rows of hangars and jets, and the overlay before the hand-over.</summary>

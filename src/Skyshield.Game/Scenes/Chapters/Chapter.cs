@@ -1,5 +1,6 @@
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Timing;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Mission;
 
@@ -71,6 +72,8 @@ public sealed record Chapter
     /// <summary>Puts the chapter's manager on the object the builder made for it.</summary>
     public required Func<SceneObject, MissionManager> Manager { get; init; }
     public required ChapterWorld World { get; init; }
+    /// <summary>A routine the manager starts on its first frame, before the start panel (the air base's opening shot).</summary>
+    public Func<MissionManager, IEnumerator<Wait>>? Opening { get; init; }
 
     /// <summary>The world depth of each zone the world builds.</summary>
     public float[] Depths { get; private init; } = [];
