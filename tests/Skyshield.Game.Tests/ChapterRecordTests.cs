@@ -40,7 +40,9 @@ public sealed class ChapterRecordTests : IDisposable
         MissionManager gm = Manager(h);
         Assert.Equal(chapter.Waves.Length, gm.spawnerWave1.Transform.Parent!.ChildCount);
         Assert.Equal(chapter.Waves.Length, gm.cityWave1.Transform.Parent!.ChildCount);
-        // The first wave's world stands: every zone it builds carries its tag, and no other zone does.
+        // The rows are the zones from "z0" on, those the world builds first; the first wave's world
+        // stands, every zone it builds carrying its tag, and no other zone does.
+        Assert.Equal(ZoneTags.All.Take(chapter.Zones.Length), chapter.Zones.Select(z => z.Tag));
         for (int z = 0; z < ZoneTags.All.Length; z++)
             Assert.Equal(z < chapter.Depths.Length, h.Host.CountWithTag(ZoneTags.All[z]) > 0);
         Assert.Equal(chapter.Waves[0].Magazine, h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponent<Magazine>()!.perWave[0]);

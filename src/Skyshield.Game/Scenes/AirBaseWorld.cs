@@ -110,7 +110,7 @@ public static class AirBaseWorld
                     3 => FuelTanks(row, at),
                     _ => Radar(row, at),
                 };
-                piece.Tag = ZoneTags.All[zone];
+                piece.Tag = AirBaseChapter.Record.Zones[zone].Tag;
                 piece.AddComponent<TargetPoint>().targetPoint = aimPoints[zone][i];
                 piece.AddComponent<collisionOfCubeWithEnemyBullet>();
                 if (i == landmark)

@@ -100,7 +100,7 @@ public static class CarrierWorld
                     "jet" => DeckJet(carrier, at, random),
                     _ => Gun(carrier, at, gunShot),
                 };
-                piece.Tag = ZoneTags.All[zone];
+                piece.Tag = CarrierChapter.Record.Zones[zone].Tag;
                 piece.AddComponent<TargetPoint>().targetPoint = aimPoints[zone][i];
                 piece.AddComponent<collisionOfCubeWithEnemyBullet>();
                 if (i == landmark)

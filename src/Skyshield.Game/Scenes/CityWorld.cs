@@ -132,7 +132,7 @@ public static class CityWorld
                 Rgba color = Skyline.BlockShade(random, row);
                 float x = BlockX(i) + (random.NextSingle() - 0.5f) * 4f;
                 SceneObject block = zone.CreateChild($"block{row}_{i}", new Vector3(x, h / 2f, z));
-                block.Tag = ZoneTags.All[row];
+                block.Tag = CityChapter.Record.Zones[row].Tag;
                 // Turned blocks show two lit sides even to a camera that looks straight on.
                 block.Transform.LocalRotation = Geometry.Euler(0f, random.Next(3) switch { 0 => 0f, 1 => 30f, _ => -38f }, 0f);
                 Skyline.Block(block, new Vector3(w, h, d), color, lights);
