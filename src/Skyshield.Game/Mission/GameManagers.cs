@@ -30,7 +30,6 @@ public sealed class GameManagers : MissionManager
     protected override Scenes.Chapter OwnChapter => Scenes.CityChapter.Record;
     protected override MenuState Menu { get => (MenuState)menu; set => menu = (MenuOptions)value; }
     protected override int Wave { get => wave; set => wave = value; }
-    protected override float MidpointDisableDelay => 5f;
 
     protected override void RegisterLive() => gameManagerSceneOne = GetComponent<GameManagers>();
 

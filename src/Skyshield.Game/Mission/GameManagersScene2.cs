@@ -41,7 +41,6 @@ public sealed class GameManagersScene2 : MissionManager
     protected override Scenes.Chapter OwnChapter => Scenes.AirBaseChapter.Record;
     protected override MenuState Menu { get => (MenuState)menu; set => menu = (MenuOptions)value; }
     protected override int Wave { get => wave; set => wave = value; }
-    protected override float MidpointDisableDelay => 0f;
 
     protected override void RegisterLive() => gameManagerScene2 = GetComponent<GameManagersScene2>();
 

@@ -31,7 +31,6 @@ public sealed class GameManagersScene3 : MissionManager
     protected override Scenes.Chapter OwnChapter => Scenes.CarrierChapter.Record;
     protected override MenuState Menu { get => (MenuState)menu; set => menu = (MenuOptions)value; }
     protected override int Wave { get => wave; set => wave = value; }
-    protected override float MidpointDisableDelay => 0f;
 
     protected override void RegisterLive() => gameManagerScene3 = GetComponent<GameManagersScene3>();
 

@@ -107,7 +107,7 @@ public abstract class MissionManager : Component
     public abstract void PlaceMidpoints(SceneObject[] groups);
 
     /// <summary>Seconds of scaled time before a struck zone's target point goes off.</summary>
-    protected abstract float MidpointDisableDelay { get; }
+    private float MidpointDisableDelay => Record.StruckPointDelay;
 
     /// <summary>Work of the first frame right after the volume is set (chapter 3's sound lines).</summary>
     protected virtual void AfterVolume() { }

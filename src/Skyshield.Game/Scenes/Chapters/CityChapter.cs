@@ -52,6 +52,7 @@ public static class CityChapter
         // Quick interceptors with a tight burst: a careful aim pays, a hasty one misses.
         InterceptorSpeed = 6000f,
         BlastRadius = 4.5f,
+        StruckPointDelay = 5f,
         Waves = new WavePlan[]
         {
             new(560f, new[] { 1.5f, 1.9f, 2.3f, 9f }, At(-50f, 10f, 60f, -20f)),
