@@ -1,3 +1,5 @@
+using Skyshield.Game.Scenes;
+
 namespace Skyshield.Benchmarks;
 
 /// <summary>The bot over several seeds, chapter by chapter: strikes landed per wave and how often the mission is won.</summary>
@@ -7,24 +9,25 @@ internal static class BalanceReport
     /// <returns>False, having said so, when no chapter goes by <paramref name="only"/>.</returns>
     public static bool Run(int seeds, int firstSeed = 1, string? only = null)
     {
-        Chapter[] chapters = Chapter.All.Where(c => only is null || c.Name.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
+        Chapter[] chapters = Chapters.All.Where(c => only is null || c.Key.StartsWith(only, StringComparison.OrdinalIgnoreCase)).ToArray();
         if (chapters.Length == 0)
         {
-            Console.Error.WriteLine($"No chapter is called \"{only}\": the chapters are city, air base and carriers.");
+            Console.Error.WriteLine($"No chapter is called \"{only}\": the chapters are {string.Join(", ", Chapters.All.Select(c => c.Key))}.");
             return false;
         }
         foreach (Chapter chapter in chapters)
         foreach (var (name, reaction, aim) in new[] { ("good player", 0.45f, 2.5f), ("average player", 0.8f, 4.5f), ("blind tapper", 0f, 0f) })
         {
-            var strikes = new double[6];
-            var reached = new int[6];
+            int waves = chapter.Waves.Length;
+            var strikes = new double[waves + 1];
+            var reached = new int[waves + 1];
             int won = 0;
-            var lost = new int[6];
+            var lost = new int[waves + 1];
             for (int seed = firstSeed; seed < firstSeed + seeds; seed++)
             {
                 var bot = reaction == 0f ? Skyshield.Game.Player.AutoPlayer.BlindTapper(seed) : new Skyshield.Game.Player.AutoPlayer(seed, reaction, aim);
                 var run = new MissionRun(chapter, seed, bot).Play();
-                for (int w = 1; w <= 5; w++)
+                for (int w = 1; w <= waves; w++)
                     strikes[w] += run.StrikesPerWave[w];
                 for (int w = 1; w <= run.LastWave; w++)
                     reached[w]++;
@@ -35,20 +38,23 @@ internal static class BalanceReport
             }
             string range = $"seeds {firstSeed} to {firstSeed + seeds - 1}";
             Console.WriteLine(reaction == 0f
-                ? $"{chapter.Name}, {name} (fixed points, as fast as the launcher allows), {range}:"
-                : $"{chapter.Name}, {name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {range}:");
-            Console.WriteLine("  wave                    1      2      3      4      5");
+                ? $"{chapter.Key}, {name} (fixed points, as fast as the launcher allows), {range}:"
+                : $"{chapter.Key}, {name} (reaction {reaction:0.00} s, aim error {aim:0.0} units), {range}:");
+            Console.Write("  wave              ");
+            for (int w = 1; w <= waves; w++)
+                Console.Write($"{w,7}");
+            Console.WriteLine();
             Console.Write("  strikes / run       ");
-            for (int w = 1; w <= 5; w++)
+            for (int w = 1; w <= waves; w++)
                 Console.Write($"{strikes[w] / seeds,7:0.0}");
             Console.WriteLine();
             // A lost run counts 0 in the waves it never reached; this row leaves those runs out.
             Console.Write("  strikes / reached   ");
-            for (int w = 1; w <= 5; w++)
+            for (int w = 1; w <= waves; w++)
                 Console.Write(reached[w] == 0 ? "      -" : $"{strikes[w] / reached[w],7:0.0}");
             Console.WriteLine();
             Console.Write("  runs lost in        ");
-            for (int w = 1; w <= 5; w++)
+            for (int w = 1; w <= waves; w++)
                 Console.Write($"{lost[w],7}");
             Console.WriteLine();
             Console.WriteLine($"  win rate             {won * 100.0 / seeds,6:0}%  (10 strikes in one wave lose the mission)");

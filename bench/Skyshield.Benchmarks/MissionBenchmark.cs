@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Skyshield.Engine;
 using Skyshield.Engine.Objects;
+using Skyshield.Game.Scenes;
 
 namespace Skyshield.Benchmarks;
 
@@ -17,10 +18,10 @@ internal static class MissionBenchmark
     public static void Run(int worst = 0)
     {
         double cityWarm = double.NaN;
-        foreach (Chapter chapter in Chapter.All)
+        foreach (Chapter chapter in Chapters.All)
         {
             double warm = Run(chapter, worst);
-            if (chapter == Chapter.City)
+            if (chapter == CityChapter.Record)
                 cityWarm = warm;
         }
         double cityCold = ColdMission.Measure();
@@ -71,7 +72,7 @@ internal static class MissionBenchmark
         });
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
         double steadyPerFrame = steadyBytes / (double)Math.Max(1, steadyFrames);
-        Console.WriteLine($"{chapter.Name} mission, bot playing, seed 1: {(run.Won ? "won" : "lost in wave " + run.LastWave)} after {run.GameSeconds:0} s of game time, {run.Frames} frames at 60 fps");
+        Console.WriteLine($"{chapter.Key} mission, bot playing, seed 1: {(run.Won ? "won" : "lost in wave " + run.LastWave)} after {run.GameSeconds:0} s of game time, {run.Frames} frames at 60 fps");
         Console.WriteLine($"  {wall:0.000} s of wall time: {run.GameSeconds / wall:0}x faster than real time  (goal: at least 500x)");
         Console.WriteLine($"  {wall * 1e6 / run.Frames:0.0} us per frame; {totalBytes / (double)run.Frames:0} bytes per frame on average, with spawns and taps");
         Console.WriteLine($"  steady-state frames (nothing spawned, removed or touched): {steadyFrames}, {steadyPerFrame:0.00} bytes per frame  (goal: 0); "

@@ -8,36 +8,35 @@ using Skyshield.Game.Scenes;
 
 namespace Skyshield.Benchmarks;
 
-/// <summary>A chapter as the benchmarks see it: its scene and where its manager keeps its state.</summary>
-internal sealed record Chapter(int Number, string Name, string Scene, Func<int> Menu, Func<int> Wave)
+/// <summary>The numbers of the manager's user-interface states the benchmarks wait for.</summary>
+internal static class MenuStates
 {
     public const int Hud = 1, GameOver = 3, LevelComplete = 4;
-
-    public static readonly Chapter City = new(1, "city", Demo2DScene.Name, () => (int)GameManagers.menu, () => GameManagers.wave);
-    public static readonly Chapter AirBase = new(2, "air base", AirBaseScene.Name, () => (int)GameManagersScene2.menu, () => GameManagersScene2.wave);
-
-    public static readonly Chapter Carriers = new(3, "carriers", CarrierScene.Name, () => (int)GameManagersScene3.menu, () => GameManagersScene3.wave);
-
-    public static readonly Chapter[] All = { City, AirBase, Carriers };
 }
 
 /// <summary>One mission played headless by the bot, with what happened in each wave.</summary>
 internal sealed class MissionRun
 {
-    public int[] StrikesPerWave { get; } = new int[6];
+    /// <summary>Strikes landed in each wave, from index 1.</summary>
+    public int[] StrikesPerWave { get; }
     public bool Won { get; private set; }
     public int LastWave { get; private set; }
     public long Frames { get; private set; }
     public double GameSeconds { get; private set; }
     public HeadlessHost Host { get; }
     private readonly AutoPlayer bot;
-    private readonly Chapter chapter;
+    private MissionManager? manager;
+    private readonly int waves;
+
+    // The mission scene's one manager, found once: the runs never reload the scene.
+    private MissionManager Manager => manager ??= Host.Host.Find("GameManager")!.GetComponent<MissionManager>()!;
 
     public MissionRun(Chapter chapter, int seed, AutoPlayer bot, double fps = 60)
     {
-        this.chapter = chapter;
         GameStatics.Reset();
         MainMenuGM.ChapterSelected = chapter.Number;
+        waves = chapter.Waves.Length;
+        StrikesPerWave = new int[waves + 1];
         Host = new HeadlessHost(SkyshieldGame.CreateCatalog(), fps, seed, preferences: Preferences.InMemory(), catchComponentErrors: true);
         Host.Host.Log.Capture = false;
         GameStatics.Attach(Host.Host);
@@ -59,18 +58,18 @@ internal sealed class MissionRun
                 perFrame(Host);
             Frames++;
             int hp = DamageManagerCity.HP;
-            int menu = chapter.Menu(), wave = chapter.Wave();
-            if (menu == Chapter.Hud && lastHp < 0)
+            int menu = Manager.MenuNumber, wave = Manager.CurrentWave;
+            if (menu == MenuStates.Hud && lastHp < 0)
                 lastHp = hp;
-            if (lastHp >= 0 && hp < lastHp && wave <= 5)
+            if (lastHp >= 0 && hp < lastHp && wave <= waves)
                 StrikesPerWave[wave] += (lastHp - hp) / 200;
             if (lastHp >= 0)
                 lastHp = hp;
-            if (menu is Chapter.LevelComplete or Chapter.GameOver)
+            if (menu is MenuStates.LevelComplete or MenuStates.GameOver)
                 break;
         }
-        Won = chapter.Menu() == Chapter.LevelComplete;
-        LastWave = Math.Min(chapter.Wave(), 5);
+        Won = Manager.MenuNumber == MenuStates.LevelComplete;
+        LastWave = Math.Min(Manager.CurrentWave, waves);
         GameSeconds = Host.Host.Time.Time;
         return this;
     }

@@ -9,10 +9,16 @@ public static class SkyshieldGame
     public const string SplashScene = Scenes.SplashScene.Name;
     public const string MainMenuScene = Scenes.MainMenuScene.Name;
 
-    public static SceneCatalog CreateCatalog() => new SceneCatalog()
-        .Add(SplashScene, Scenes.SplashScene.Build)
-        .Add(MainMenuScene, Scenes.MainMenuScene.Build)
-        .Add(Demo2DScene.Name, Demo2DScene.Build)
-        .Add(AirBaseScene.Name, AirBaseScene.Build)
-        .Add(CarrierScene.Name, CarrierScene.Build);
+    public static SceneCatalog CreateCatalog() => CreateCatalog(Chapters.All);
+
+    /// <summary>The splash, the menu and a mission scene for each chapter given, in its order.</summary>
+    public static SceneCatalog CreateCatalog(IEnumerable<Chapter> chapters)
+    {
+        SceneCatalog catalog = new SceneCatalog()
+            .Add(SplashScene, Scenes.SplashScene.Build)
+            .Add(MainMenuScene, Scenes.MainMenuScene.Build);
+        foreach (Chapter chapter in chapters)
+            catalog.Add(chapter.Scene, scene => MissionScene.Build(scene, chapter));
+        return catalog;
+    }
 }

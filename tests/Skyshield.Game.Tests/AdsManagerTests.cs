@@ -273,7 +273,7 @@ public sealed class AdsManagerTests : IDisposable
             Assert.True(h.Click("Play"));
             Assert.True(h.Click("Chapter1"));
             h.RunFor(9);
-            Assert.Equal(Demo2DScene.Name, h.Host.Scenes.Current!.Name);
+            Assert.Equal(CityChapter.Name, h.Host.Scenes.Current!.Name);
             Assert.True(h.Click("Start"));
             GameManagers.gameManagerSceneOne!.mainmenuShow();
             h.Step(2);

@@ -31,7 +31,7 @@ public sealed class AimlessMissileTests : IDisposable
     {
         var h = GameHarness.Host(1);
         MainMenuGM.ChapterSelected = chapter;
-        h.Start(chapter == 1 ? Demo2DScene.Name : CarrierScene.Name);
+        h.Start(chapter == 1 ? CityChapter.Name : CarrierChapter.Name);
         h.Step();
         MissionManager gm = chapter == 1 ? GameManagers.gameManagerSceneOne! : GameManagersScene3.gameManagerScene3!;
         gm.spawnerWave1.SetActive(false); // a clear sky, and no tutorial

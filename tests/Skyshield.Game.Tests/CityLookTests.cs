@@ -21,7 +21,7 @@ public sealed class CityLookTests : IDisposable
     {
         var h = GameHarness.Host(1);
         DisplaySettings.SetColourSafe(h.Host, colourSafe);
-        h.Start(Demo2DScene.Name);
+        h.Start(CityChapter.Name);
         h.Step();
         return h;
     }

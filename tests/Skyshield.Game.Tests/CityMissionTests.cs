@@ -14,7 +14,7 @@ public sealed class CityMissionTests : IDisposable
 
     private static HeadlessHost Start(int seed, Preferences? prefs = null)
     {
-        var h = GameHarness.Host(seed, prefs).Start(Demo2DScene.Name);
+        var h = GameHarness.Host(seed, prefs).Start(CityChapter.Name);
         h.Step();
         return h;
     }
@@ -24,7 +24,7 @@ public sealed class CityMissionTests : IDisposable
     {
         var h = Start(seed: 1);
         Assert.True(h.Click("Start"));
-        for (int shot = 0; shot < Demo2DScene.TutorialShots; shot++)
+        for (int shot = 0; shot < CityChapter.TutorialShots; shot++)
         {
             int frames = 0;
             while (h.Host.Time.TimeScale != 0f && frames++ < 600)
@@ -60,7 +60,7 @@ public sealed class CityMissionTests : IDisposable
         else
             gameManagerSceneOne!.mainmenuShow();
         h.Step();
-        Assert.Equal(restart ? Demo2DScene.Name : "mainmenu", h.Host.Scenes.Current!.Name);
+        Assert.Equal(restart ? CityChapter.Name : "mainmenu", h.Host.Scenes.Current!.Name);
         Assert.False(TutorialMode);
 
         h.Step(3);
@@ -89,7 +89,7 @@ public sealed class CityMissionTests : IDisposable
         Assert.True(h.Click("Play"));
         h.Step();
         Assert.True(h.Click("Chapter2"));
-        for (int f = 0; f < 60 * 20 && h.Host.Scenes.Current!.Name != AirBaseScene.Name; f++)
+        for (int f = 0; f < 60 * 20 && h.Host.Scenes.Current!.Name != AirBaseChapter.Name; f++)
             h.Step();
         h.Step();
         Assert.True(h.Click("Start"));
@@ -120,7 +120,7 @@ public sealed class CityMissionTests : IDisposable
     [InlineData(4)]
     public void A_tap_bursts_where_it_was_made_whichever_row_stands_first(int fallen)
     {
-        var h = GameHarness.Host(1).Start(Demo2DScene.Name);
+        var h = GameHarness.Host(1).Start(CityChapter.Name);
         h.Step();
         // A clear sky and no tutorial: nothing else may set the interceptor off or freeze the game.
         gameManagerSceneOne!.spawnerWave1.SetActive(false);
@@ -146,22 +146,5 @@ public sealed class CityMissionTests : IDisposable
         Assert.Equal(MenuOptions.gameover, menu);
         Assert.Equal(1, wave);
         Assert.True(DamageManagerCity.HP <= 0);
-    }
-
-    [Fact]
-    public void The_bot_defends_the_city_to_level_complete_and_the_progress_is_stored()
-    {
-        var prefs = Preferences.InMemory();
-        var h = Start(seed: 2, prefs);
-        var bot = new AutoPlayer(seed: 2);
-        for (int f = 0; f < 60 * 400 && menu != MenuOptions.levelComplete && menu != MenuOptions.gameover; f++)
-        {
-            bot.BeforeFrame(h.Host);
-            h.Step();
-        }
-        Assert.Equal(MenuOptions.levelComplete, menu);
-        Assert.Equal(6, wave);
-        Assert.Equal(0, prefs.GetInt("ChaptersCleared", -1));
-        Assert.True(bot.Shots > 50);
     }
 }

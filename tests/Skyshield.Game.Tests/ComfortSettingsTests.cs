@@ -21,7 +21,7 @@ public sealed class ComfortSettingsTests : IDisposable
         var h = GameHarness.Host(seed: 4);
         DisplaySettings.SetShake(h.Host, shake);
         MainMenuGM.ChapterSelected = chapter;
-        h.Start(chapter switch { 1 => Demo2DScene.Name, 2 => AirBaseScene.Name, _ => CarrierScene.Name });
+        h.Start(chapter switch { 1 => CityChapter.Name, 2 => AirBaseChapter.Name, _ => CarrierChapter.Name });
         h.Step();
         // An average player: late and loose enough that missiles land and the camera shakes.
         var bot = new AutoPlayer(seed: 4, reaction: 0.8f, aimError: 4.5f);

@@ -52,7 +52,7 @@ public sealed class DisplaySettingsTests : IDisposable
         {
             var h = GameHarness.Host(1);
             DisplaySettings.SetColourSafe(h.Host, safe);
-            h.Start(Demo2DScene.Name);
+            h.Start(CityChapter.Name);
             h.Step();
             Palette expected = safe ? Palette.ColourSafe : Palette.Standard;
             Assert.Equal(expected.HealthFill, gameManagerSceneOne!.HUD.FindChild("HealthBar")!.GetComponent<UiSlider>()!.Fill);

@@ -16,16 +16,16 @@ public sealed class FeedbackTests : IDisposable
 {
     public void Dispose() => GameStatics.Reset();
 
-    public static TheoryData<string> Chapters() => new() { Demo2DScene.Name, AirBaseScene.Name, CarrierScene.Name };
+    public static TheoryData<string> Chapters() => new() { CityChapter.Name, AirBaseChapter.Name, CarrierChapter.Name };
 
     private static (HeadlessHost H, MissionManager Gm) Start(string scene)
     {
         var h = GameHarness.Host(1);
-        MainMenuGM.ChapterSelected = scene == Demo2DScene.Name ? 1 : scene == AirBaseScene.Name ? 2 : 3;
+        MainMenuGM.ChapterSelected = scene == CityChapter.Name ? 1 : scene == AirBaseChapter.Name ? 2 : 3;
         h.Start(scene);
         h.Step();
-        MissionManager gm = scene == Demo2DScene.Name ? GameManagers.gameManagerSceneOne!
-            : scene == AirBaseScene.Name ? GameManagersScene2.gameManagerScene2! : GameManagersScene3.gameManagerScene3!;
+        MissionManager gm = scene == CityChapter.Name ? GameManagers.gameManagerSceneOne!
+            : scene == AirBaseChapter.Name ? GameManagersScene2.gameManagerScene2! : GameManagersScene3.gameManagerScene3!;
         return (h, gm);
     }
 
@@ -71,7 +71,7 @@ public sealed class FeedbackTests : IDisposable
     [InlineData(-200, "0", 2)]
     public void The_health_bar_shows_its_number_and_turns_amber_then_red(int hp, string text, int shade)
     {
-        var (h, gm) = Start(Demo2DScene.Name);
+        var (h, gm) = Start(CityChapter.Name);
         h.Click("Start");
         h.Step();
         DamageManagerCity.HP = hp;
@@ -157,7 +157,7 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void A_low_pool_sounds_its_warning_once_and_game_over_its_sting()
     {
-        var (h, gm) = Start(Demo2DScene.Name);
+        var (h, gm) = Start(CityChapter.Name);
         var ear = new Ear();
         h.Host.Audio.Output = ear;
         h.Click("Start");
@@ -180,7 +180,7 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void A_blast_that_downs_a_missile_sounds_the_hit()
     {
-        var (h, gm) = Start(Demo2DScene.Name);
+        var (h, gm) = Start(CityChapter.Name);
         var ear = new Ear();
         h.Host.Audio.Output = ear;
         h.Click("Start");

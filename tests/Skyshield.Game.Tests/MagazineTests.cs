@@ -20,7 +20,7 @@ public sealed class MagazineTests : IDisposable
     {
         var h = GameHarness.Host(1);
         MainMenuGM.ChapterSelected = 2;
-        h.Start(AirBaseScene.Name);
+        h.Start(AirBaseChapter.Name);
         h.Step();
         var gm = GameManagersScene2.gameManagerScene2!;
         h.Click("Start");
@@ -28,7 +28,7 @@ public sealed class MagazineTests : IDisposable
         gm.allSpawners.SetActive(false);
         WeaponSlot slot = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponentInChildren<ProjectileLauncher>()!.Current!;
         UiText label = h.Host.Find("Magazine")!.GetComponent<UiText>()!;
-        int full = AirBaseScene.Plan.Waves[0].Magazine;
+        int full = AirBaseChapter.Record.Waves[0].Magazine;
         Assert.Equal(full, slot.Ammo);
         Assert.Equal("Interceptors " + full, label.Text);
 
@@ -50,8 +50,8 @@ public sealed class MagazineTests : IDisposable
         while (GameManagersScene2.wave == 1)
             h.Step();
         h.RunFor(7.5);
-        Assert.Equal(AirBaseScene.Plan.Waves[1].Magazine, slot.Ammo);
-        Assert.True(AirBaseScene.Plan.Waves[1].Magazine > full);
+        Assert.Equal(AirBaseChapter.Record.Waves[1].Magazine, slot.Ammo);
+        Assert.True(AirBaseChapter.Record.Waves[1].Magazine > full);
     }
 
     /// <summary>A control object with a launcher and its magazine over the table 30, 45, 60, loaded for wave 1.</summary>
@@ -120,7 +120,7 @@ public sealed class MagazineTests : IDisposable
     public void A_player_who_taps_the_same_points_without_aiming_loses_the_city(int seed)
     {
         var h = GameHarness.Host(seed);
-        h.Start(Demo2DScene.Name);
+        h.Start(CityChapter.Name);
         var bot = AutoPlayer.BlindTapper(seed);
         for (int f = 0; f < 60 * 420 && GameManagers.menu is not (GameManagers.MenuOptions.gameover or GameManagers.MenuOptions.levelComplete); f++)
         {

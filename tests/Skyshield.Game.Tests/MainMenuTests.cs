@@ -154,7 +154,7 @@ public sealed class MainMenuTests : IDisposable
         h.Step();
         Assert.Equal(new[] { "HomeDialog" }, Up(m));
         h.RunFor(9);
-        Assert.Equal(Demo2DScene.Name, h.Host.Scenes.Current!.Name);
+        Assert.Equal(CityChapter.Name, h.Host.Scenes.Current!.Name);
     }
 
     [Theory]
@@ -387,7 +387,7 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void Back_from_a_frozen_mission_the_menu_runs_and_starts_a_chapter()
     {
-        var h = GameHarness.Host().Start(Demo2DScene.Name);
+        var h = GameHarness.Host().Start(CityChapter.Name);
         h.Step();
         Assert.Equal(0f, h.Host.Time.TimeScale);
         GameManagers.gameManagerSceneOne!.mainmenuShow();
@@ -397,7 +397,7 @@ public sealed class MainMenuTests : IDisposable
         h.Click("Play");
         h.Click("Chapter1");
         h.RunFor(9);
-        Assert.Equal(Demo2DScene.Name, h.Host.Scenes.Current!.Name);
+        Assert.Equal(CityChapter.Name, h.Host.Scenes.Current!.Name);
         h.Step();
         Assert.Equal("Save 80% City in 5 different waves", GameManagers.gameManagerSceneOne!.startMissionText.Text);
     }

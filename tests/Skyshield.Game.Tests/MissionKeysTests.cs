@@ -14,7 +14,7 @@ public sealed class MissionKeysTests : IDisposable
 
     private static HeadlessHost Playing()
     {
-        var h = GameHarness.Host(1).Start(Demo2DScene.Name);
+        var h = GameHarness.Host(1).Start(CityChapter.Name);
         h.Step();
         // A clear sky and no tutorial freeze: these are about the keys.
         gameManagerSceneOne!.spawnerWave1.SetActive(false);
@@ -52,7 +52,7 @@ public sealed class MissionKeysTests : IDisposable
     [Fact]
     public void Escape_on_the_start_panel_does_nothing()
     {
-        var h = GameHarness.Host(1).Start(Demo2DScene.Name);
+        var h = GameHarness.Host(1).Start(CityChapter.Name);
         h.Step();
         int mark = h.Log.Count;
         h.PressKey(Key.Back);

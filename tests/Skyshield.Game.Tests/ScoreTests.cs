@@ -29,7 +29,7 @@ public sealed class ScoreTests : IDisposable
     {
         var h = GameHarness.Host(1, prefs);
         MainMenuGM.ChapterSelected = 3;
-        h.Start(CarrierScene.Name);
+        h.Start(CarrierChapter.Name);
         h.Step();
         Assert.True(h.Click("Start"));
         h.Step();

@@ -124,7 +124,7 @@ public sealed class SplashAndLoadingTests : IDisposable
     public void A_chapter_loads_within_a_second_of_the_start_and_the_bar_moves_on_the_way()
     {
         var (h, l) = Loader(0.5);
-        l.loadScreenStart(Demo2DScene.Name);
+        l.loadScreenStart(CityChapter.Name);
         var seen = new HashSet<float>();
         int frames = 0;
         while (h.Host.Scenes.Current!.Name == "fixture" && frames++ < 120)

@@ -21,9 +21,9 @@ public sealed class SteadyFrameTests : IDisposable
 
     public static TheoryData<int, string> Chapters() => new()
     {
-        { 1, Demo2DScene.Name },
-        { 2, AirBaseScene.Name },
-        { 3, CarrierScene.Name },
+        { 1, CityChapter.Name },
+        { 2, AirBaseChapter.Name },
+        { 3, CarrierChapter.Name },
     };
 
     [Theory]

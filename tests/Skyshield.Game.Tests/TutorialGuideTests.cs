@@ -21,11 +21,11 @@ public sealed class TutorialGuideTests : IDisposable
     [InlineData(8)]
     public void The_guide_rings_the_frozen_missile_with_its_hint_beside_it_and_clear_of_the_timer(int seed)
     {
-        var h = GameHarness.Host(seed).Start(Demo2DScene.Name);
+        var h = GameHarness.Host(seed).Start(CityChapter.Name);
         h.Step();
         Assert.True(h.Click("Start"));
         Vector2 screen = h.Host.ScreenSize;
-        for (int shot = 0; shot < Demo2DScene.TutorialShots; shot++)
+        for (int shot = 0; shot < CityChapter.TutorialShots; shot++)
         {
             for (int f = 0; f < 600 && h.Host.Time.TimeScale != 0f; f++)
                 h.Step();

@@ -13,16 +13,6 @@ public sealed class ChapterBriefing : Component
     public UiText tip = null!;
     public UiImage picture = null!;
 
-    public static readonly (string Name, string Sprite, string Tip)[] Chapters =
-    {
-        ("Chapter 1: The City", Sprites.ChapterCity,
-            "Tip: missiles keep moving while your interceptor climbs. Tap a little ahead of them."),
-        ("Chapter 2: The Air Base", Sprites.ChapterAirBase,
-            "Tip: nearer hangars look larger. Tap on the missile itself; the launcher finds the depth."),
-        ("Chapter 3: The Carriers", Sprites.ChapterCarriers,
-            "Tip: when the lead carrier falls, the fight moves to the next one. Keep the outer ships covered."),
-    };
-
     private int shown;
 
     protected override void OnEnabled() => shown = 0;
@@ -33,9 +23,9 @@ public sealed class ChapterBriefing : Component
         if (chapter == shown)
             return;
         shown = chapter;
-        if (chapter is >= 1 and <= 3)
+        if (Scenes.Chapters.ByNumber(chapter) is { } known)
         {
-            (title.Text, picture.Sprite, tip.Text) = Chapters[chapter - 1];
+            (title.Text, picture.Sprite, tip.Text) = (known.Name, known.Sprite, known.Tip);
         }
         else
         {

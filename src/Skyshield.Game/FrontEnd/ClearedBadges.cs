@@ -9,7 +9,7 @@ public sealed class ClearedBadges : Component
 
     protected override void OnFirstFrame()
     {
-        int cleared = Host.Preferences.GetInt("ChaptersCleared", -1);
+        int cleared = Host.Preferences.GetInt(PreferenceKeys.ChaptersCleared, -1);
         for (int i = 0; i < badges.Count; i++)
             badges[i].SetActive(i <= cleared);
     }

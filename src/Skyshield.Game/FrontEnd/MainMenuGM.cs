@@ -35,22 +35,10 @@ public sealed class MainMenuGM : Component
     public static MainMenuGM? mainMenuGM;
 
     /// <summary>The mission scene of a chapter, or null for a number that names none.</summary>
-    public static string? SceneOfChapter(int chapter) => chapter switch
-    {
-        1 => "Demo2D",
-        2 => "demo2dscene2",
-        3 => "demo2dscene4",
-        _ => null,
-    };
+    public static string? SceneOfChapter(int chapter) => Scenes.Chapters.ByNumber(chapter)?.Scene;
 
     /// <summary>The chapter whose mission a scene holds, or 0.</summary>
-    public static int ChapterOfScene(string scene)
-    {
-        for (int chapter = 1; chapter <= 3; chapter++)
-            if (SceneOfChapter(chapter) == scene)
-                return chapter;
-        return 0;
-    }
+    public static int ChapterOfScene(string scene) => Scenes.Chapters.ByScene(scene)?.Number ?? 0;
 
     // ---- run points
 
@@ -59,9 +47,9 @@ public sealed class MainMenuGM : Component
         // A mission may have left the game frozen.
         Time.TimeScale = 1f;
         Host.Audio.MasterVolume = 0f;
-        if (Host.Preferences.GetInt("sound", 1) == 1)
+        if (Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 1)
         {
-            Host.Preferences.SetInt("sound", 1);
+            Host.Preferences.SetInt(PreferenceKeys.Sound, 1);
             Host.Audio.MasterVolume = 1f;
         }
     }
@@ -69,18 +57,18 @@ public sealed class MainMenuGM : Component
     protected override void OnFirstFrame()
     {
         mainMenuGM = this;
-        if (Host.Preferences.GetInt("sound", 1) == 1)
+        if (Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 1)
         {
             SetSoundSprite(soundon);
             Host.Audio.MasterVolume = 1f;
         }
-        else if (Host.Preferences.GetInt("sound", 1) == 0)
+        else if (Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 0)
         {
             SetSoundSprite(soundoff);
             Host.Audio.MasterVolume = 0f;
         }
 
-        int bound = Math.Min(Host.Preferences.GetInt("ChaptersCleared", -1), 1);
+        int bound = Math.Min(Host.Preferences.GetInt(PreferenceKeys.ChaptersCleared, -1), Scenes.Chapters.All.Count - 2);
         for (int i = 0; i <= bound && i < ChaptersLock.Count; i++)
             ChaptersLock[i].SetActive(false);
 
@@ -204,20 +192,20 @@ public sealed class MainMenuGM : Component
 
     public void SondONOFF()
     {
-        if (Host.Preferences.GetInt("sound", 1) == 0)
+        if (Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 0)
         {
-            Host.Preferences.SetInt("sound", 1);
+            Host.Preferences.SetInt(PreferenceKeys.Sound, 1);
             SetSoundSprite(soundon);
             Host.Audio.MasterVolume = 1f;
         }
-        else if (Host.Preferences.GetInt("sound", 1) == 1)
+        else if (Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 1)
         {
-            Host.Preferences.SetInt("sound", 0);
+            Host.Preferences.SetInt(PreferenceKeys.Sound, 0);
             SetSoundSprite(soundoff);
             Host.Audio.MasterVolume = 0f;
         }
-        Host.Log.Write("hasKeySOund: " + (Host.Preferences.HasKey("sound") ? "True" : "False"));
-        Host.Log.Write("sound: " + Host.Preferences.GetInt("sound", 1).ToString(CultureInfo.InvariantCulture));
+        Host.Log.Write("hasKeySOund: " + (Host.Preferences.HasKey(PreferenceKeys.Sound) ? "True" : "False"));
+        Host.Log.Write("sound: " + Host.Preferences.GetInt(PreferenceKeys.Sound, 1).ToString(CultureInfo.InvariantCulture));
     }
 
     // ---- the store and sharing

@@ -17,7 +17,7 @@ public sealed class SettingsSwitches : Component
 
     protected override void OnFrame()
     {
-        soundLabel.Text = Host.Preferences.GetInt("sound", 1) == 0 ? "Sound: Off" : "Sound: On";
+        soundLabel.Text = Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 0 ? "Sound: Off" : "Sound: On";
         fullScreenLabel.Text = Host.App.FullScreen ? "Full screen: On" : "Full screen: Off";
         if (shakeLabel is not null)
         {

@@ -138,7 +138,10 @@ public sealed class MoverMissile1 : EnemyMissile
     public int sceneNo = 1;
     public SceneObject? spheree;
 
-    protected override int ZoneCount => 5;
+    private static readonly int CityZones = Scenes.CityChapter.Record.StruckZones;
+    private static readonly int AirBaseZones = Scenes.AirBaseChapter.Record.StruckZones;
+
+    protected override int ZoneCount => sceneNo == 1 ? CityZones : AirBaseZones;
 
     protected override MissionManager? Manager =>
         sceneNo == 1 ? GameManagers.gameManagerSceneOne : GameManagersScene2.gameManagerScene2;
@@ -163,7 +166,9 @@ public sealed class MoverMissile1 : EnemyMissile
 /// <summary>The enemy missile of the carriers: seven zone tags, no tutorial aim, no blast sphere.</summary>
 public sealed class MoverMissileScene3 : EnemyMissile
 {
-    protected override int ZoneCount => 7;
+    private static readonly int Zones = Scenes.CarrierChapter.Record.StruckZones;
+
+    protected override int ZoneCount => Zones;
 
     protected override MissionManager? Manager => GameManagersScene3.gameManagerScene3;
 }

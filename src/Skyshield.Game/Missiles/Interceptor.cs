@@ -102,7 +102,7 @@ public abstract class Interceptor : GuidedMissile
 /// <summary>The city's interceptor.</summary>
 public sealed class MoverMissile : Interceptor
 {
-    private static readonly float[] FlightDepths = { 0f, 100f, 200f, 300f, 400f };
+    private static readonly float[] FlightDepths = Scenes.CityChapter.Record.FlightDepths;
 
     public SceneObject? tank;
 
@@ -115,7 +115,7 @@ public sealed class MoverMissile : Interceptor
 /// <summary>The air base's interceptor.</summary>
 public sealed class MoverMissileScene2 : Interceptor
 {
-    private static readonly float[] FlightDepths = { 0f, 100f, 200f, 300f, 400f };
+    private static readonly float[] FlightDepths = Scenes.AirBaseChapter.Record.FlightDepths;
 
     protected override float[] Depths => FlightDepths;
     protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2Dscene2>()?.pos;
@@ -124,7 +124,7 @@ public sealed class MoverMissileScene2 : Interceptor
 /// <summary>The carriers' interceptor: its own depths, four zones only.</summary>
 public sealed class MoverMissileHero : Interceptor
 {
-    private static readonly float[] FlightDepths = { 50f, 250f, 450f, 650f };
+    private static readonly float[] FlightDepths = Scenes.CarrierChapter.Record.FlightDepths;
 
     public SceneObject? tank;
 

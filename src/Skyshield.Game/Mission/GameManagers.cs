@@ -27,17 +27,17 @@ public sealed class GameManagers : MissionManager
 
     private SceneObject[]? groups;
 
-    protected override int Chapter => 1;
-    protected override string MissionText => CityMissionText;
-    protected override string SceneName => "Demo2D";
+    protected override Scenes.Chapter OwnChapter => Scenes.CityChapter.Record;
     protected override MenuState Menu { get => (MenuState)menu; set => menu = (MenuOptions)value; }
     protected override int Wave { get => wave; set => wave = value; }
-    protected override float MidpointDisableDelay => 5f;
 
     protected override void RegisterLive() => gameManagerSceneOne = GetComponent<GameManagers>();
 
     protected override SceneObject[] MidpointGroups() =>
         groups ??= new[] { midpoints0, midpoints1, midpoints2, midpoints3, midpoints4 };
+
+    public override void PlaceMidpoints(SceneObject[] g) =>
+        (midpoints0, midpoints1, midpoints2, midpoints3, midpoints4) = (g[0], g[1], g[2], g[3], g[4]);
 
     // The city also refuses a pause while time stands still (the start panel, the tutorial's freeze).
     protected override bool PauseRefused() => base.PauseRefused() || Time.TimeScale == 0f;

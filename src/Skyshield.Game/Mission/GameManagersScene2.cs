@@ -38,19 +38,17 @@ public sealed class GameManagersScene2 : MissionManager
 
     public GameManagersScene2() => currentLevel = 1;
 
-    protected override int Chapter => 2;
-    protected override string MissionText => AirBaseMissionText;
-    protected override string SceneName => "demo2dscene2";
+    protected override Scenes.Chapter OwnChapter => Scenes.AirBaseChapter.Record;
     protected override MenuState Menu { get => (MenuState)menu; set => menu = (MenuOptions)value; }
     protected override int Wave { get => wave; set => wave = value; }
-    protected override float MidpointDisableDelay => 0f;
 
     protected override void RegisterLive() => gameManagerScene2 = GetComponent<GameManagersScene2>();
 
     protected override SceneObject[] MidpointGroups() =>
         groups ??= new[] { midpoints0, midpoints1, midpoints2, midpoints3, midpoints4, midpoints5, midpoints6 };
 
-    protected override void BeforeMenu() => StartRoutine(CameraMovement());
+    public override void PlaceMidpoints(SceneObject[] g) =>
+        (midpoints0, midpoints1, midpoints2, midpoints3, midpoints4, midpoints5, midpoints6) = (g[0], g[1], g[2], g[3], g[4], g[5], g[6]);
 
     protected override bool WaveMayEnd() => !action_cam.ActiveInScene;
 
@@ -68,10 +66,8 @@ public sealed class GameManagersScene2 : MissionManager
         cityWave1.SetActive(true);
         spawnerWave1.SetActive(true);
         myControl.SetActive(true);
-        cityWave2.SetActive(false);
-        cityWave3.SetActive(false);
-        cityWave4.SetActive(false);
-        cityWave5.SetActive(false);
+        for (int w = 2; w <= WaveGroups; w++)
+            CityGroup(w).SetActive(false);
         startTime = Time.TimeSinceSceneLoad;
     }
 }

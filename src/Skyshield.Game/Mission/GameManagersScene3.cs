@@ -28,27 +28,26 @@ public sealed class GameManagersScene3 : MissionManager
 
     public GameManagersScene3() => currentLevel = 2;
 
-    protected override int Chapter => 3;
-    protected override string MissionText => CarrierMissionText;
-    protected override string SceneName => "demo2dscene4";
+    protected override Scenes.Chapter OwnChapter => Scenes.CarrierChapter.Record;
     protected override MenuState Menu { get => (MenuState)menu; set => menu = (MenuOptions)value; }
     protected override int Wave { get => wave; set => wave = value; }
-    protected override float MidpointDisableDelay => 0f;
 
     protected override void RegisterLive() => gameManagerScene3 = GetComponent<GameManagersScene3>();
 
     protected override SceneObject[] MidpointGroups() => groups ??= new[] { midpoints0, midpoints1, midpoints2 };
 
+    public override void PlaceMidpoints(SceneObject[] g) => (midpoints0, midpoints1, midpoints2) = (g[0], g[1], g[2]);
+
     protected override void AfterVolume()
     {
-        Host.Log.Write("sound: " + Host.Preferences.GetInt("sound", 1).ToString(CultureInfo.InvariantCulture));
-        Host.Log.Write("hasKeySOund: " + (Host.Preferences.HasKey("sound") ? "True" : "False"));
+        Host.Log.Write("sound: " + Host.Preferences.GetInt(PreferenceKeys.Sound, 1).ToString(CultureInfo.InvariantCulture));
+        Host.Log.Write("hasKeySOund: " + (Host.Preferences.HasKey(PreferenceKeys.Sound) ? "True" : "False"));
     }
 
     /// <summary>There is no chapter after this one: back to the menu.</summary>
     public override void next()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         MainMenuGM.ChapterSelected += 1;
         AdsAdopter.hideBannerMethod();
         AdsAdopter.hideRectBannerMethod();

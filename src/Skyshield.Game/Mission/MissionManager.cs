@@ -58,6 +58,9 @@ public abstract class MissionManager : Component
     public float startTime;
     public float t;
     public SceneObject[] midPointsArray = Array.Empty<SceneObject>();
+    /// <summary>Every wave's spawner group and world, the first wave's first; a manager built bare has only the five named fields.</summary>
+    public SceneObject[] spawnerWaves = Array.Empty<SceneObject>();
+    public SceneObject[] cityWaves = Array.Empty<SceneObject>();
 
     // Bumped to cancel every pending midpoint-disable routine at once.
     private int disableGeneration;
@@ -66,13 +69,21 @@ public abstract class MissionManager : Component
 
     // ---- what a chapter says about itself
 
-    /// <summary>The chapter's number in the menu's chapter selection (1, 2 or 3).</summary>
-    protected abstract int Chapter { get; }
+    /// <summary>The chapter the builder made this manager for; a manager built bare plays its own class's chapter.</summary>
+    public Scenes.Chapter? record;
 
-    protected abstract string MissionText { get; }
+    /// <summary>The chapter of this manager's class.</summary>
+    protected abstract Scenes.Chapter OwnChapter { get; }
+
+    private Scenes.Chapter Record => record ?? OwnChapter;
+
+    /// <summary>The chapter's number in the menu's chapter selection.</summary>
+    protected int Chapter => Record.Number;
+
+    protected string MissionText => Record.MissionText;
 
     /// <summary>The scene restart reloads.</summary>
-    protected abstract string SceneName { get; }
+    protected string SceneName => Record.Scene;
 
     /// <summary>The manager's own static user-interface state.</summary>
     protected abstract MenuState Menu { get; set; }
@@ -83,20 +94,30 @@ public abstract class MissionManager : Component
     /// <summary>The wave under way (or the next, during a transition), for whoever shows it.</summary>
     public int CurrentWave => Wave;
 
+    /// <summary>The user-interface state by number: 0 start, 1 HUD, 2 pause, 3 game over, 4 level complete.</summary>
+    public int MenuNumber => (int)Menu;
+
     /// <summary>Publishes this manager as the live one of its chapter.</summary>
     protected abstract void RegisterLive();
 
     /// <summary>The midpoint groups, one per zone tag from "z0" on.</summary>
     protected abstract SceneObject[] MidpointGroups();
 
+    /// <summary>Takes the builder's midpoint groups into the chapter's named fields.</summary>
+    public abstract void PlaceMidpoints(SceneObject[] groups);
+
     /// <summary>Seconds of scaled time before a struck zone's target point goes off.</summary>
-    protected abstract float MidpointDisableDelay { get; }
+    private float MidpointDisableDelay => Record.StruckPointDelay;
 
     /// <summary>Work of the first frame right after the volume is set (chapter 3's sound lines).</summary>
     protected virtual void AfterVolume() { }
 
-    /// <summary>Work of the first frame just before the state is set (chapter 2's opening sequence).</summary>
-    protected virtual void BeforeMenu() { }
+    /// <summary>Work of the first frame just before the state is set: the chapter's opening, if it has one.</summary>
+    private void BeforeMenu()
+    {
+        if (Record.Opening is { } opening)
+            StartRoutine(opening(this));
+    }
 
     /// <summary>A further condition for a wave to end (chapter 2: the action camera is off).</summary>
     protected virtual bool WaveMayEnd() => true;
@@ -111,8 +132,8 @@ public abstract class MissionManager : Component
     private void RecordProgress()
     {
         // Progress only rises: winning an earlier chapter again must not lock the later ones.
-        if (Host.Preferences.GetInt("ChaptersCleared", -1) < currentLevel)
-            Host.Preferences.SetInt("ChaptersCleared", currentLevel);
+        if (Host.Preferences.GetInt(PreferenceKeys.ChaptersCleared, -1) < currentLevel)
+            Host.Preferences.SetInt(PreferenceKeys.ChaptersCleared, currentLevel);
     }
 
     // ---- run points
@@ -120,7 +141,7 @@ public abstract class MissionManager : Component
     protected override void OnFirstFrame()
     {
         Host.Audio.MasterVolume = 0f;
-        Host.Audio.MasterVolume = Host.Preferences.GetInt("sound", 1) == 1 ? 1f : 0f;
+        Host.Audio.MasterVolume = Host.Preferences.GetInt(PreferenceKeys.Sound, 1) == 1 ? 1f : 0f;
         AfterVolume();
         Time.TimeScale = 0f;
         Wave = 1;
@@ -314,7 +335,7 @@ public abstract class MissionManager : Component
 
     public void gameStart()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         Time.TimeScale = 0f;
         Menu = MenuState.hud;
     }
@@ -333,7 +354,7 @@ public abstract class MissionManager : Component
 
     public void restart()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         Menu = MenuState.onStart;
         AdsAdopter.hideBannerMethod();
         AdsAdopter.hideRectBannerMethod();
@@ -343,7 +364,7 @@ public abstract class MissionManager : Component
 
     public void mainmenuShow()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         AdsAdopter.hideBannerMethod();
         AdsAdopter.hideRectBannerMethod();
         loadingScreen.SetActive(true);
@@ -353,7 +374,7 @@ public abstract class MissionManager : Component
     /// <summary>On to the next chapter: the scene that follows this one in build order.</summary>
     public virtual void next()
     {
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         MainMenuGM.ChapterSelected += 1;
         loadingScreen.SetActive(true);
         AdsAdopter.hideBannerMethod();
@@ -363,12 +384,25 @@ public abstract class MissionManager : Component
 
     // ---- waves
 
-    private SceneObject SpawnerGroup(int wave) => wave switch
+    /// <summary>Takes the builder's groups, one a wave: the named fields hold the first five, the mission runs as many as there are.</summary>
+    public void PlaceWaves(SceneObject[] cities, SceneObject[] spawners)
+    {
+        (cityWaves, spawnerWaves, totalWaves) = (cities, spawners, cities.Length);
+        SceneObject? At(SceneObject[] groups, int i) => i < groups.Length ? groups[i] : null;
+        (cityWave1, cityWave2, cityWave3, cityWave4, cityWave5) = (At(cities, 0)!, At(cities, 1)!, At(cities, 2)!, At(cities, 3)!, At(cities, 4)!);
+        (spawnerWave1, spawnerWave2, spawnerWave3, spawnerWave4, spawnerWave5) =
+            (At(spawners, 0)!, At(spawners, 1)!, At(spawners, 2)!, At(spawners, 3)!, At(spawners, 4)!);
+    }
+
+    /// <summary>How many waves have a world of their own.</summary>
+    protected int WaveGroups => cityWaves.Length > 0 ? cityWaves.Length : 5;
+
+    private SceneObject SpawnerGroup(int wave) => spawnerWaves.Length > 0 ? spawnerWaves[Math.Min(wave, spawnerWaves.Length) - 1] : wave switch
     {
         1 => spawnerWave1, 2 => spawnerWave2, 3 => spawnerWave3, 4 => spawnerWave4, _ => spawnerWave5,
     };
 
-    private SceneObject CityGroup(int wave) => wave switch
+    protected SceneObject CityGroup(int wave) => cityWaves.Length > 0 ? cityWaves[Math.Min(wave, cityWaves.Length) - 1] : wave switch
     {
         1 => cityWave1, 2 => cityWave2, 3 => cityWave3, 4 => cityWave4, _ => cityWave5,
     };
@@ -386,7 +420,7 @@ public abstract class MissionManager : Component
     {
         RestoreMidpoints();
         int n = 0;
-        for (int k = 1; k <= 4 && n == 0; k++)
+        for (int k = 1; k < WaveGroups && n == 0; k++)
             if (CityGroup(k).ActiveInScene)
                 n = k;
         if (n == 0)
@@ -406,7 +440,7 @@ public abstract class MissionManager : Component
         myControl.SetActive(true);
         CityGroup(n + 1).SetActive(true);
         nextwavepanel.SetActive(false);
-        DamageManagerCity.HP = 2000;
+        DamageManagerCity.HP = DamageManagerCity.FullHP;
         startTime = Time.TimeSinceSceneLoad;
         RestoreMidpoints();
     }

@@ -124,7 +124,7 @@ public abstract class TouchLauncher : Component
 /// <summary>The city's launcher: a tap's own position, converted straight to the world.</summary>
 public sealed class TankMover2D : TouchLauncher
 {
-    private static readonly float[] MarkerDepths = { 0f, 100f, 200f, 300f, 400f };
+    private static readonly float[] MarkerDepths = Scenes.CityChapter.Record.FlightDepths;
 
     public GameManagers? GM;
 
@@ -152,7 +152,7 @@ public sealed class TankMover2D : TouchLauncher
 /// <summary>The air base's launcher: a ray through the pointer, and a pointer release fires too.</summary>
 public sealed class TankMover2Dscene2 : TouchLauncher
 {
-    private static readonly float[] MarkerDepths = { 0f, 100f, 200f, 300f, 400f };
+    private static readonly float[] MarkerDepths = Scenes.AirBaseChapter.Record.FlightDepths;
 
     public GameManagersScene2? GM;
 
@@ -210,7 +210,9 @@ public sealed class TankMover2Dscene2 : TouchLauncher
 /// </summary>
 public sealed class TankMover2D3 : TouchLauncher
 {
-    private static readonly float[] LaterDepths = { 250f, 450f, 650f };
+    // The lead carrier's plane, then those of the carriers behind it.
+    private static readonly float LeadDepth = Scenes.CarrierChapter.Record.FlightDepths[0];
+    private static readonly float[] LaterDepths = Scenes.CarrierChapter.Record.FlightDepths[1..];
 
     public GameManagersScene3? GM;
 
@@ -226,7 +228,7 @@ public sealed class TankMover2D3 : TouchLauncher
             if (!RayFromPointer(out RaycastHit hit))
                 return;
             pos = hit.Point;
-            Launch(50f);
+            Launch(LeadDepth);
             Host.Log.Write(hit.Object.Name);
             return;
         }

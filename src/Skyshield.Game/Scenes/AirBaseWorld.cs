@@ -15,7 +15,7 @@ namespace Skyshield.Game.Scenes;
 /// </summary>
 public static class AirBaseWorld
 {
-    public static readonly float[] ZoneDepths = { 0f, 100f, 200f, 300f, 400f, 500f, 600f };
+    public static float[] ZoneDepths => AirBaseChapter.Record.Depths;
     public const int PiecesPerZone = 5;
     public const float AimHeight = 3f;
 
@@ -110,7 +110,7 @@ public static class AirBaseWorld
                     3 => FuelTanks(row, at),
                     _ => Radar(row, at),
                 };
-                piece.Tag = ZoneTags.All[zone];
+                piece.Tag = AirBaseChapter.Record.Zones[zone].Tag;
                 piece.AddComponent<TargetPoint>().targetPoint = aimPoints[zone][i];
                 piece.AddComponent<collisionOfCubeWithEnemyBullet>();
                 if (i == landmark)

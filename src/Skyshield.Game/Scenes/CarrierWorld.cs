@@ -16,7 +16,7 @@ namespace Skyshield.Game.Scenes;
 public static class CarrierWorld
 {
     /// <summary>The carriers' depths: where the interceptor flies while each is the first standing.</summary>
-    public static readonly float[] ZoneDepths = { 50f, 250f, 450f };
+    public static float[] ZoneDepths => CarrierChapter.Record.Depths;
     public const float DeckHeight = 9f;
     public const float AimHeight = DeckHeight + 3f;
 
@@ -100,7 +100,7 @@ public static class CarrierWorld
                     "jet" => DeckJet(carrier, at, random),
                     _ => Gun(carrier, at, gunShot),
                 };
-                piece.Tag = ZoneTags.All[zone];
+                piece.Tag = CarrierChapter.Record.Zones[zone].Tag;
                 piece.AddComponent<TargetPoint>().targetPoint = aimPoints[zone][i];
                 piece.AddComponent<collisionOfCubeWithEnemyBullet>();
                 if (i == landmark)

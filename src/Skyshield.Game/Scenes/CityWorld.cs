@@ -17,7 +17,7 @@ public static class CityWorld
 {
     public const float ViewHalfHeight = 60f;
     public static readonly Vector3 CameraPosition = new(0f, 45f, -80f);
-    public static readonly float[] ZoneDepths = { 0f, 100f, 200f, 300f, 400f };
+    public static float[] ZoneDepths => CityChapter.Record.Depths;
 
     /// <summary>Blocks per zone row, each over its own aim point.</summary>
     public const int BlocksPerZone = 10;
@@ -132,7 +132,7 @@ public static class CityWorld
                 Rgba color = Skyline.BlockShade(random, row);
                 float x = BlockX(i) + (random.NextSingle() - 0.5f) * 4f;
                 SceneObject block = zone.CreateChild($"block{row}_{i}", new Vector3(x, h / 2f, z));
-                block.Tag = ZoneTags.All[row];
+                block.Tag = CityChapter.Record.Zones[row].Tag;
                 // Turned blocks show two lit sides even to a camera that looks straight on.
                 block.Transform.LocalRotation = Geometry.Euler(0f, random.Next(3) switch { 0 => 0f, 1 => 30f, _ => -38f }, 0f);
                 Skyline.Block(block, new Vector3(w, h, d), color, lights);

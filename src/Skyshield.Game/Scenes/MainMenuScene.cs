@@ -77,33 +77,28 @@ public static class MainMenuScene
     {
         SceneObject selection = Panel(canvas, "SelectionDialog", new Vector2(1160f, 600f), active: false);
         Label(selection, "Title", "Choose a chapter", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
-        string[] lines =
-        {
-            "Five waves over the harbour city",
-            "Hangars, tower and runway",
-            "A carrier group on open sea",
-        };
         var cardSize = new Vector2(340f, 380f);
         // On the canvas, which is up from the first frame: the dialog itself may not be.
         var cleared = canvas.AddComponent<ClearedBadges>();
-        for (int i = 0; i < 3; i++)
+        IReadOnlyList<Chapter> chapters = Chapters.All;
+        for (int i = 0; i < chapters.Count; i++)
         {
-            var (title, sprite, _) = ChapterBriefing.Chapters[i];
-            var at = new Vector2((i - 1) * 370f, 10f);
+            Chapter chapter = chapters[i];
+            var at = new Vector2((i - (chapters.Count - 1) / 2f) * 370f, 10f);
             UiButton card = MenuButton(selection, $"Chapter{i + 1}", "", gm, null, Anchors.Center, at, cardSize, new Rgba(30, 58, 104));
             card.Bind(gm, nameof(MainMenuGM.ChapterSelectButton), i + 1);
-            Image(card.Object, "Picture", sprite, Anchors.Top, new Vector2(0f, 120f), new Vector2(300f, 200f));
-            Label(card.Object, "Name", title, Anchors.Bottom, new Vector2(0f, -110f), new Vector2(320f, 40f), 28f);
-            Label(card.Object, "Line", lines[i], Anchors.Bottom, new Vector2(0f, -64f), new Vector2(320f, 30f), 20f).Color = Dim;
+            Image(card.Object, "Picture", chapter.Sprite, Anchors.Top, new Vector2(0f, 120f), new Vector2(300f, 200f));
+            Label(card.Object, "Name", chapter.Name, Anchors.Bottom, new Vector2(0f, -110f), new Vector2(320f, 40f), 28f);
+            Label(card.Object, "Line", chapter.Line, Anchors.Bottom, new Vector2(0f, -64f), new Vector2(320f, 30f), 20f).Color = Dim;
             SceneObject badge = Panel(card.Object, $"Cleared{i + 1}", new Vector2(130f, 36f), new Rgba(36, 150, 86, 235));
             badge.GetComponent<UiPanel>()!.Place(Anchors.TopRight, new Vector2(-76f, 34f), new Vector2(130f, 36f));
             Label(badge, "ClearedText", "Cleared", Anchors.Center, Vector2.Zero, new Vector2(130f, 36f), 22f);
             cleared.badges.Add(badge);
         }
         // The locks come after the cards, so they lie on top and take the touch.
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < chapters.Count - 1; i++)
         {
-            var at = new Vector2(i * 370f, 10f);
+            var at = new Vector2((i + 1 - (chapters.Count - 1) / 2f) * 370f, 10f);
             SceneObject lockPanel = Panel(selection, $"Lock{i + 2}", cardSize, new Rgba(6, 10, 22, 228));
             lockPanel.GetComponent<UiPanel>()!.Offset = at;
             Image(lockPanel, "LockIcon", Sprites.Lock, Anchors.Center, new Vector2(0f, -70f), new Vector2(110f, 110f), new Rgba(230, 236, 246));
@@ -145,14 +140,12 @@ public static class MainMenuScene
         SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 600f), active: false);
         Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
         (string Heading, string Text)[] parts =
-        {
+        [
             ("Every chapter", "Tap (click) the sky where a missile is heading: an interceptor bursts where you tapped."),
-            ("", "Lead your shots, since missiles keep moving. Each hit on a target costs 200 of 2000 points."),
+            ("", $"Lead your shots, since missiles keep moving. Each hit on a target costs 200 of {Player.DamageManagerCity.FullHP} points."),
             ("", "Survive five waves of sixty seconds; each wave starts with the bar full again."),
-            ("Chapter 1: The City", "Defend five rows of city blocks. The first wave teaches you: press the green guide."),
-            ("Chapter 2: The Air Base", "Seven zones in depth: nearer hangars look larger. Tap on the missile itself."),
-            ("Chapter 3: The Carriers", "Three carriers at sea. When the lead carrier falls, defend the next."),
-        };
+            .. Chapters.All.Select(c => (c.Name, c.Help)),
+        ];
         float y = 130f;
         for (int i = 0; i < parts.Length; i++)
         {

@@ -37,33 +37,65 @@ public sealed record WavePlan(float Speed, float[] Delays, Vector3[] Spawns)
     public static Vector3[] Row(float height, params float[] xs) => xs.Select(x => new Vector3(x, height, 0f)).ToArray();
 }
 
-/// <summary>What a chapter tells the mission skeleton about itself: its words and the numbers a designer tunes.</summary>
-public sealed class MissionPlan
-{
-    public required string Title { get; init; }
-    public required string HowTo { get; init; }
-    public required string LostTitle { get; init; }
-    public required string WonTitle { get; init; }
-    public required WavePlan[] Waves { get; init; }
-    /// <summary>1 in the city; another number sends strikes to the air base's manager.</summary>
-    public int EnemySceneNo { get; init; } = 1;
-    /// <summary>The carriers fly their own missile.</summary>
-    public bool CarrierMissiles { get; init; }
-    public float EnemyRadius { get; init; } = 1.3f;
-    public float InterceptorSpeed { get; init; } = 4000f;
-    public float BlastRadius { get; init; } = 5.5f;
-    public float FireInterval { get; init; } = 0.2f;
-}
-
 /// <summary>
-/// What the three missions share: the screens, the HUD, the banner, the spawner groups, the
-/// launcher's weapon and the templates. A chapter's builder makes its world and camera and hands
-/// the rest to these.
+/// What every mission shares: the screens, the HUD, the banner, the spawner groups, the
+/// launcher's weapon and the templates, put together from a chapter's record. The chapter's world
+/// builds only its world and camera.
 /// </summary>
 public static class MissionScene
 {
+    /// <summary>A chapter's mission scene, top to bottom.</summary>
+    public static void Build(Scene scene, Chapter chapter)
+    {
+        ChapterWorld world = chapter.World;
+        MissionManager gm = chapter.Manager(scene.Create("GameManager"));
+        gm.currentLevel = chapter.Number - 1;
+        gm.record = chapter;
+
+        world.BuildStage(scene, gm);
+        var (groups, points) = world.BuildAimPoints(scene, chapter);
+        gm.PlaceMidpoints(groups);
+        gm.midPointsArray = points.SelectMany(p => p).ToArray();
+
+        world.BeforeWaves(scene);
+        SceneObject root = scene.Create(world.RootName);
+        var waves = new SceneObject[chapter.Waves.Length];
+        for (int w = 0; w < waves.Length; w++)
+        {
+            waves[w] = root.CreateChild($"cityWave{w + 1}");
+            world.BuildWave(waves[w], chapter, points, w);
+            waves[w].SetActive(false);
+        }
+
+        SceneObject canvas = BuildScreens(scene, gm, chapter);
+        Spawner[] spawners = BuildSpawners(scene, world.SpawnerRoot(scene, gm), gm, chapter);
+        gm.PlaceWaves(waves, spawners.Select(s => s.Object.Transform.Parent!.Object).ToArray());
+        world.AfterSpawners(scene, chapter, canvas, spawners, points);
+
+        SceneObject control = scene.Create("myControl");
+        var (tank, outlet) = world.BuildLauncher(scene, control);
+        switch (chapter.Aim)
+        {
+            case AimMode.Screen:
+                BuildControl<TankMover2D, MoverMissile>(scene, gm, control, tank, outlet, chapter).GM = (GameManagers)gm;
+                break;
+            case AimMode.Ray:
+                var ray = BuildControl<TankMover2Dscene2, MoverMissileScene2>(scene, gm, control, tank, outlet, chapter);
+                ray.GM = (GameManagersScene2)gm;
+                ray.layerMask = Engine.Physics.Layers.Mask(TapPlaneLayer);
+                break;
+            case AimMode.Fleet:
+                var fleet = BuildControl<TankMover2D3, MoverMissileHero>(scene, gm, control, tank, outlet, chapter);
+                fleet.GM = (GameManagersScene3)gm;
+                fleet.layerMask = Engine.Physics.Layers.Mask(TapPlaneLayer);
+                break;
+        }
+        world.AfterControl(scene, gm, canvas);
+        BuildLoadingScreen(canvas, gm);
+    }
+
     /// <summary>The five screens: start panel, HUD, the banner between waves, pause, game over and level complete.</summary>
-    public static SceneObject BuildScreens(Scene scene, MissionManager gm, MissionPlan plan)
+    public static SceneObject BuildScreens(Scene scene, MissionManager gm, Chapter plan)
     {
         SceneObject canvas = Canvas(scene);
 
@@ -81,7 +113,7 @@ public static class MissionScene
         SceneObject bar = hud.CreateChild("HealthBar");
         var slider = bar.AddComponent<UiSlider>();
         slider.Place(Anchors.TopLeft, new Vector2(150f, 70f), new Vector2(260f, 18f));
-        slider.MaxValue = 2000f;
+        slider.MaxValue = DamageManagerCity.FullHP;
         slider.Fill = Palette.For(scene.Host).HealthFill;
         bar.AddComponent<DamageManagerCity>().slider = slider;
         gm.timerText = Label(hud, "timerText", "", Anchors.Top, new Vector2(0f, 36f), new Vector2(200f, 40f), 30f);
@@ -201,16 +233,16 @@ public static class MissionScene
         Label(gm.loadingScreen, "LoadingText", "Loading...", Anchors.Center, Vector2.Zero, new Vector2(400f, 60f), 40f);
     }
 
-    /// <summary>Five spawner groups under <paramref name="parent"/>, one a wave, each switched off until its wave; returns their spawners.</summary>
-    public static Spawner[] BuildSpawners(Scene scene, SceneObject parent, MissionManager gm, MissionPlan plan)
+    /// <summary>One spawner group a wave under <paramref name="parent"/>, each switched off until its wave; returns their spawners.</summary>
+    public static Spawner[] BuildSpawners(Scene scene, SceneObject parent, MissionManager gm, Chapter plan)
     {
         SceneObject smoke = MissionPrefabs.Smoke(scene);
         SceneObject explosion = MissionPrefabs.Explosion(scene, "explosion", 6f, lifetime: 2f);
         SceneObject strikeFlash = MissionPrefabs.BlastSphere(scene, "strike flash", 5f, lethal: false);
         SceneObject rubble = MissionPrefabs.Rubble(scene);
-        var groups = new SceneObject[5];
-        var spawners = new Spawner[5];
-        for (int w = 0; w < 5; w++)
+        var groups = new SceneObject[plan.Waves.Length];
+        var spawners = new Spawner[groups.Length];
+        for (int w = 0; w < groups.Length; w++)
         {
             WavePlan wave = plan.Waves[w];
             groups[w] = parent.CreateChild($"spawnerWave{w + 1}");
@@ -231,7 +263,6 @@ public static class MissionScene
             groups[w].SetActive(false);
             spawners[w] = spawner;
         }
-        (gm.spawnerWave1, gm.spawnerWave2, gm.spawnerWave3, gm.spawnerWave4, gm.spawnerWave5) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
         return spawners;
     }
 
@@ -240,7 +271,7 @@ public static class MissionScene
     /// weapon at the outlet, the chapter's interceptor and the marker; off until the mission starts.
     /// </summary>
     public static TLauncher BuildControl<TLauncher, TInterceptor>(Scene scene, MissionManager gm, SceneObject control, SceneObject tank,
-        Transform outlet, MissionPlan plan)
+        Transform outlet, Chapter plan)
         where TLauncher : TouchLauncher, new()
         where TInterceptor : Interceptor, new()
     {

@@ -31,7 +31,7 @@ public sealed class HighScores
     public const string UnsavedNote = "Not saved yet; kept for this run";
 
     /// <summary>The chapters the game has; a hand-made file's other chapters are read past and never written back.</summary>
-    public static int Chapters => ChapterBriefing.Chapters.Length;
+    public static int Chapters => Scenes.Chapters.All.Count;
 
     private readonly Dictionary<int, List<HighScore>> tables = new();
     // Results of this run that the file does not hold yet, oldest first; each save tries them again.

@@ -2,18 +2,18 @@ using System.Numerics;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Scenes;
 using Skyshield.Engine.Ui;
+using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Mission;
-using Skyshield.Game.Player;
 using static Skyshield.Game.Scenes.UiKit;
 
 namespace Skyshield.Game.Scenes;
 
 /// <summary>
-/// The city mission: its manager, the city of each wave in five zones, the aim points, the
-/// spawners (the first one teaches), the launcher, the templates, and the five screens.
+/// Chapter 1, the city: five rows of blocks in depth, one zone each, a flat view straight on,
+/// and a first wave that teaches.
 /// </summary>
-public static class Demo2DScene
+public static class CityChapter
 {
     public const string Name = "Demo2D";
 
@@ -29,15 +29,30 @@ public static class Demo2DScene
     /// </summary>
     private static Vector3[] Over(params int[] blocks) => At(blocks.Select(CityWorld.BlockX).Append(0f).ToArray());
 
-    public static readonly MissionPlan Plan = new()
+    public static readonly Chapter Record = new()
     {
+        Number = 1,
+        Scene = Name,
+        Key = "city",
+        Name = "Chapter 1: The City",
+        Sprite = Sprites.ChapterCity,
+        Line = "Five waves over the harbour city",
+        Tip = "Tip: missiles keep moving while your interceptor climbs. Tap a little ahead of them.",
+        Help = "Defend five rows of city blocks. The first wave teaches you: press the green guide.",
         Title = "City Defence",
         HowTo = "Tap the sky to launch an interceptor: it bursts where you tapped.",
         LostTitle = "City lost",
         WonTitle = "City saved",
+        MissionText = GameManagers.CityMissionText,
+        Zones = new ZoneRow[]
+        {
+            new("z0", 0f, 0f), new("z1", 100f, 100f), new("z2", 200f, 200f), new("z3", 300f, 300f), new("z4", 400f, 400f),
+        },
+        Aim = AimMode.Screen,
         // Quick interceptors with a tight burst: a careful aim pays, a hasty one misses.
         InterceptorSpeed = 6000f,
         BlastRadius = 4.5f,
+        StruckPointDelay = 5f,
         Waves = new WavePlan[]
         {
             new(560f, new[] { 1.5f, 1.9f, 2.3f, 9f }, At(-50f, 10f, 60f, -20f)),
@@ -47,41 +62,37 @@ public static class Demo2DScene
             new(1100f, new[] { 0.86f, 1.16f, 1.48f, 9f }, Over(1, 3, 4, 6, 8, 9)),
             new(1330f, new[] { 0.65f, 0.91f, 1.19f, 9f }, Over(0, 2, 3, 4, 5, 7, 8, 9)),
         },
+        Manager = o => o.AddComponent<GameManagers>(),
+        World = new City(),
     };
 
-    public static void Build(Scene scene)
+    /// <summary>The city at night under a flat view, its rows of blocks, the launcher by the harbour and the tutorial's guides.</summary>
+    public sealed class City : ChapterWorld
     {
-        SceneObject managerObject = scene.Create("GameManager");
-        var gm = managerObject.AddComponent<GameManagers>();
-        gm.currentLevel = 0;
-
-        CityWorld.BuildCamera(scene);
-        CityWorld.BuildGround(scene);
-
-        var (groups, points) = CityWorld.BuildAimPoints(scene);
-        (gm.midpoints0, gm.midpoints1, gm.midpoints2, gm.midpoints3, gm.midpoints4) = (groups[0], groups[1], groups[2], groups[3], groups[4]);
-        gm.midPointsArray = points.SelectMany(p => p).ToArray();
-
-        SceneObject cities = scene.Create("City");
-        var cityWaves = new SceneObject[5];
-        for (int w = 0; w < 5; w++)
+        public override void BuildStage(Scene scene, MissionManager gm)
         {
-            cityWaves[w] = cities.CreateChild($"cityWave{w + 1}");
-            CityWorld.BuildCity(cityWaves[w], points, seed: 7031 + w);
-            cityWaves[w].SetActive(false);
+            CityWorld.BuildCamera(scene);
+            CityWorld.BuildGround(scene);
         }
-        (gm.cityWave1, gm.cityWave2, gm.cityWave3, gm.cityWave4, gm.cityWave5) = (cityWaves[0], cityWaves[1], cityWaves[2], cityWaves[3], cityWaves[4]);
 
-        SceneObject canvas = MissionScene.BuildScreens(scene, gm, Plan);
-        Spawner first = MissionScene.BuildSpawners(scene, scene.Create("Spawners"), gm, Plan)[0];
-        first.isVeryFirstSpawnerOfGame = true;
-        first.tryShotsForTutorial = TutorialShots;
-        AddGuides(canvas, first, Plan.Waves[0], points[0][3].Transform.Position);
+        public override (SceneObject[] Groups, SceneObject[][] Points) BuildAimPoints(Scene scene, Chapter chapter) =>
+            CityWorld.BuildAimPoints(scene);
 
-        SceneObject control = scene.Create("myControl");
-        var (tank, outlet) = CityWorld.BuildLauncher(control);
-        MissionScene.BuildControl<TankMover2D, MoverMissile>(scene, gm, control, tank, outlet, Plan).GM = gm;
-        MissionScene.BuildLoadingScreen(canvas, gm);
+        public override string RootName => "City";
+
+        public override void BuildWave(SceneObject parent, Chapter chapter, SceneObject[][] aimPoints, int wave) =>
+            CityWorld.BuildCity(parent, aimPoints, seed: 7031 + wave);
+
+        public override (SceneObject Tank, Transform Outlet) BuildLauncher(Scene scene, SceneObject control) =>
+            CityWorld.BuildLauncher(control);
+
+        public override void AfterSpawners(Scene scene, Chapter chapter, SceneObject canvas, Spawner[] spawners, SceneObject[][] aimPoints)
+        {
+            Spawner first = spawners[0];
+            first.isVeryFirstSpawnerOfGame = true;
+            first.tryShotsForTutorial = TutorialShots;
+            AddGuides(canvas, first, chapter.Waves[0], aimPoints[0][3].Transform.Position);
+        }
     }
 
     /// <summary>
