@@ -98,38 +98,3 @@ public abstract class Interceptor : GuidedMissile
             Destroy(Spawn(Effect!, at, Transform.Rotation), 3f);
     }
 }
-
-/// <summary>The city's interceptor.</summary>
-public sealed class MoverMissile : Interceptor
-{
-    private static readonly float[] FlightDepths = Scenes.CityChapter.Record.FlightDepths;
-
-    public SceneObject? tank;
-
-    protected override float[] Depths => FlightDepths;
-    protected override bool LogsTrigger => true;
-    protected override void RememberLauncher(SceneObject launcher) => tank = launcher;
-    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2D>()?.pos;
-}
-
-/// <summary>The air base's interceptor.</summary>
-public sealed class MoverMissileScene2 : Interceptor
-{
-    private static readonly float[] FlightDepths = Scenes.AirBaseChapter.Record.FlightDepths;
-
-    protected override float[] Depths => FlightDepths;
-    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2Dscene2>()?.pos;
-}
-
-/// <summary>The carriers' interceptor: its own depths, four zones only.</summary>
-public sealed class MoverMissileHero : Interceptor
-{
-    private static readonly float[] FlightDepths = Scenes.CarrierChapter.Record.FlightDepths;
-
-    public SceneObject? tank;
-
-    protected override float[] Depths => FlightDepths;
-    protected override bool LogsTrigger => true;
-    protected override void RememberLauncher(SceneObject launcher) => tank = launcher;
-    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2D3>()?.pos;
-}
