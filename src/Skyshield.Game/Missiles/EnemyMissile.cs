@@ -84,7 +84,7 @@ public abstract class EnemyMissile : GuidedMissile
             if (Host.FindWithTag(RenderWorld.MainCameraTag)?.GetComponent<CameraShake>() is { } shake)
                 shake.shakeDuration = 1f;
             DamageManagerCity.HP -= 200;
-            MissionScore.Current?.Struck();
+            MissionScore.Of(Host)?.Struck();
             MissionManager? manager = Manager;
             var link = other.GetComponent<TargetPoint>();
             if (manager.IsAlive() && link?.targetPoint is { } point)

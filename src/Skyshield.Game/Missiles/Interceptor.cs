@@ -40,7 +40,7 @@ public abstract class Interceptor : GuidedMissile
                 Transform.LookAt(new Vector3(p.X, p.Y, 0f), Vector3.UnitY);
         }
         timeCount = Time.Time;
-        MissionScore.Current?.Shot();
+        MissionScore.Of(Host)?.Shot();
     }
 
     protected override void OnPhysicsStep() => Thrust();
@@ -84,7 +84,7 @@ public abstract class Interceptor : GuidedMissile
             return;
         detonated = true;
         // The blast's first kill is the missile it met; its sphere counts on from there.
-        int kills = other.CompareTag(EnemyMissile.EnemyTag) && MissionScore.Current?.Downed(other, 1) == true ? 1 : 0;
+        int kills = other.CompareTag(EnemyMissile.EnemyTag) && MissionScore.Of(Host)?.Downed(other, 1) == true ? 1 : 0;
         Destroy(Object);
         Destroy(other);
         if (spheree.IsAlive())

@@ -13,7 +13,7 @@ public sealed class sphereColider : Component
     {
         if (!contact.Other.CompareTag(ImpactTags.EnemyBullet))
             return;
-        if (Score.MissionScore.Current?.Downed(contact.Other, kills + 1) == true)
+        if (Score.MissionScore.Of(Host)?.Downed(contact.Other, kills + 1) == true)
             kills++;
         Host.Audio.PlayOneShot(Engine.Audio.Clips.Hit, 0.6f);
         Destroy(contact.Other);
