@@ -91,6 +91,9 @@ public sealed class GameHost
     public ObjectListPool ObjectLists { get; } = new();
     public PhysicsWorld Physics { get; }
     public AppServices App { get; } = new();
+
+    /// <summary>What the game keeps for the whole run, across scenes: it goes with the host.</summary>
+    public SharedItems Shared { get; } = new();
     public bool CatchComponentErrors { get; }
 
     /// <summary>Window size in pixels; the window updates it when resized.</summary>

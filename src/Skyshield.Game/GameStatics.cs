@@ -32,8 +32,6 @@ public static class GameStatics
         AdsManager.Instance = null;
         AdsAdopter.ClearSlots();
         AdsAdopter.log = null;
-        Score.MissionScore.Current = null;
-        Score.MissionScore.PendingResult = null;
     }
 
     /// <summary>Points the game's static code (the ad table) at this host's log.</summary>

@@ -37,6 +37,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void What_a_scene_shares_goes_with_it_and_an_item_is_taken_back_only_by_itself()
+    {
+        var h = new HeadlessHost(ThreeScenes(new List<string>())).Start("first");
+        Scene first = h.Host.Scenes.Current!;
+        var (item, later) = (new List<string>(), new List<string>());
+        first.Shared.Put(item);
+        first.Shared.Put(later);
+        first.Shared.Remove(item);
+        Assert.Same(later, first.Shared.Get<List<string>>());
+        h.Host.Shared.Put(item);
+
+        h.Host.Scenes.Load("second");
+        h.Step();
+        Assert.Null(h.Host.Scenes.Current!.Shared.Get<List<string>>());
+        Assert.Same(item, h.Host.Shared.Take<List<string>>());
+        Assert.Null(h.Host.Shared.Take<List<string>>());
+    }
+
+    [Fact]
     public void Time_since_the_scene_was_loaded_restarts_with_each_load()
     {
         var h = new HeadlessHost(ThreeScenes(new List<string>())).Start("first");

@@ -103,7 +103,7 @@ public sealed class ChapterRecordTests : IDisposable
         Assert.Equal(4, gm.MenuNumber); // level complete
         Assert.Equal(chapter.Waves.Length + 1, gm.CurrentWave);
         Assert.Equal(chapter.Number - 1, prefs.GetInt(PreferenceKeys.ChaptersCleared, -1));
-        Assert.Equal((chapter.Number, chapter.Waves.Length), (MissionScore.PendingResult?.Chapter, MissionScore.PendingResult?.Waves));
+        Assert.Equal((chapter.Number, chapter.Waves.Length), (h.Host.Shared.Get<MissionResult>()?.Chapter, h.Host.Shared.Get<MissionResult>()?.Waves));
         Assert.True(bot.Shots > 50);
 
         // Play again comes back to the chapter's own scene.

@@ -25,12 +25,12 @@ public sealed class ComfortSettingsTests : IDisposable
         h.Step();
         // An average player: late and loose enough that missiles land and the camera shakes.
         var bot = new AutoPlayer(seed: 4, reaction: 0.8f, aimError: 4.5f);
-        for (int f = 0; f < 60 * 420 && MissionScore.PendingResult is null; f++)
+        for (int f = 0; f < 60 * 420 && h.Host.Shared.Get<MissionResult>() is null; f++)
         {
             bot.BeforeFrame(h.Host);
             h.Step();
         }
-        MissionResult result = MissionScore.PendingResult ?? throw new Xunit.Sdk.XunitException("the mission never ended");
+        MissionResult result = h.Host.Shared.Get<MissionResult>() ?? throw new Xunit.Sdk.XunitException("the mission never ended");
         string[] log = h.Log.ToArray();
         GameStatics.Reset();
         return (result, log);

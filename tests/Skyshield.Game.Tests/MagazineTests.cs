@@ -33,7 +33,7 @@ public sealed class MagazineTests : IDisposable
         Assert.Equal("Interceptors " + full, label.Text);
 
         slot.Ammo = 1;
-        MissionScore score = MissionScore.Current!;
+        MissionScore score = MissionScore.Of(h.Host)!;
         int shots = score.shots;
         h.Tap(640f, 300f);
         h.Step(3);

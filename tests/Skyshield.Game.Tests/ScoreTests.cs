@@ -67,7 +67,7 @@ public sealed class ScoreTests : IDisposable
         foreach (SceneObject m in missiles.Skip(1))
             ContactHelper.DeliverContact(sphere, m);
         ContactHelper.DeliverContact(sphere, missiles[^1]);
-        MissionScore score = MissionScore.Current!;
+        MissionScore score = MissionScore.Of(h.Host)!;
         Assert.Equal((points, downed), (score.score, score.hits));
         Assert.Equal(1, score.shots);
     }
@@ -87,7 +87,7 @@ public sealed class ScoreTests : IDisposable
         h.Step();
         SceneObject second = h.Host.Scenes.Current!.Roots.Single(r => r.GetComponent<sphereColider>() is not null && r != first);
         ContactHelper.DeliverContact(second, missiles[1]);
-        MissionScore score = MissionScore.Current!;
+        MissionScore score = MissionScore.Of(h.Host)!;
         Assert.Equal((200, 2), (score.score, score.hits));
     }
 
@@ -105,7 +105,7 @@ public sealed class ScoreTests : IDisposable
         var pieces = new List<SceneObject>();
         h.Host.FindWithTag(ZoneTags.All[0], pieces);
         ContactHelper.DeliverContact(missiles[2], pieces[1]);
-        MissionScore score = MissionScore.Current!;
+        MissionScore score = MissionScore.Of(h.Host)!;
         Assert.Equal((200, 2, 1), (score.score, score.hits, score.strikes));
     }
 
@@ -113,7 +113,7 @@ public sealed class ScoreTests : IDisposable
     public void The_tally_shows_the_standing_blocks_shots_and_accuracy_on_the_banner_and_adds_the_bonus()
     {
         var (h, gm) = Playing();
-        MissionScore score = MissionScore.Current!;
+        MissionScore score = MissionScore.Of(h.Host)!;
         var pieces = new List<SceneObject>();
         h.Host.FindWithTag(ZoneTags.All[0], pieces);
         int blocks = 0;
@@ -143,18 +143,32 @@ public sealed class ScoreTests : IDisposable
         Assert.Equal(percent, ScoreRules.AccuracyPercent(hits, shots));
 
     [Fact]
+    public void Two_hosts_keep_their_own_score_and_their_own_result()
+    {
+        var (a, _) = Playing();
+        var (b, _) = Playing();
+        MissionScore scoreA = MissionScore.Of(a.Host)!;
+        a.Host.Spawn(InterceptorTemplate(a), new Vector3(0f, 900f, 50f), Quaternion.Identity);
+        a.Step();
+        Assert.Equal((1, 0), (scoreA.shots, MissionScore.Of(b.Host)!.shots));
+        scoreA.Finish(won: false, 1);
+        Assert.Null(MissionScore.TakeResult(b.Host));
+        Assert.Equal(3, MissionScore.TakeResult(a.Host)?.Chapter);
+    }
+
+    [Fact]
     public void A_mission_finished_twice_enters_one_row_and_keeps_its_first_result()
     {
         var prefs = Preferences.InMemory();
-        Playing(prefs);
-        MissionScore score = MissionScore.Current!;
+        var (h, _) = Playing(prefs);
+        MissionScore score = MissionScore.Of(h.Host)!;
         score.score = 700;
         score.Finish(won: false, 2);
         score.score = 900;
         score.Finish(won: true, 5);
         HighScore row = Assert.Single(HighScores.Beside(prefs, new Diagnostics()).Table(3));
         Assert.Equal((700, 2), (row.Score, row.Waves));
-        Assert.Equal("mission: chapter 3, lost, score 700, waves 2, strikes 0, shots 0, hits 0", MissionScore.TakeResult()?.Line);
+        Assert.Equal("mission: chapter 3, lost, score 700, waves 2, strikes 0, shots 0, hits 0", MissionScore.TakeResult(h.Host)?.Line);
     }
 
     [Theory]
@@ -164,7 +178,7 @@ public sealed class ScoreTests : IDisposable
     {
         var prefs = Preferences.InMemory();
         var (h, gm) = Playing(prefs);
-        MissionScore.Current!.score = 1500;
+        MissionScore.Of(h.Host)!.score = 1500;
         if (won)
             wave = 6;
         else
@@ -177,10 +191,10 @@ public sealed class ScoreTests : IDisposable
         Assert.StartsWith(" 1.     1500   ", row);
         Assert.EndsWith(won ? "wave 5" : "wave 1", row);
         Assert.Equal("", panel.FindChild("Row1")!.GetComponent<Engine.Ui.UiText>()!.Text);
-        MissionResult? result = MissionScore.TakeResult();
+        MissionResult? result = MissionScore.TakeResult(h.Host);
         Assert.Equal($"mission: chapter 3, {(won ? "won" : "lost")}, score 1500, waves {(won ? 5 : 1)}, strikes 0, shots 0, hits 0", result?.Line);
         h.RunFor(1f);
-        Assert.Null(MissionScore.TakeResult());
+        Assert.Null(MissionScore.TakeResult(h.Host));
 
         // Back at the menu the chapter's card says its best.
         Assert.True(h.Click("MainMenu"));
@@ -198,7 +212,7 @@ public sealed class ScoreTests : IDisposable
         HighScores table = HighScores.Beside(prefs, new Diagnostics());
         table.Add(3, new HighScore(2000, new DateOnly(2026, 12, 1), 5));
         table.Add(3, new HighScore(1000, new DateOnly(2026, 12, 2), 3));
-        MissionScore.Current!.score = 1500;
+        MissionScore.Of(h.Host)!.score = 1500;
         DamageManagerCity.HP = 0;
         h.RunFor(1f);
         UiText Row(int i) => gm.gameOverDailog.FindChild($"Row{i}")!.GetComponent<Engine.Ui.UiText>()!;
@@ -217,7 +231,7 @@ public sealed class ScoreTests : IDisposable
             Directory.CreateDirectory(Path.Combine(dir, HighScores.FileName));
         var prefs = Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics());
         var (h, gm) = Playing(prefs);
-        MissionScore.Current!.score = 1500;
+        MissionScore.Of(h.Host)!.score = 1500;
         DamageManagerCity.HP = 0;
         h.RunFor(1f);
 

@@ -44,7 +44,7 @@ public static class HeadlessRunner
             bot?.BeforeFrame(host);
             host.Frame();
             frames++;
-            if (MissionScore.TakeResult() is { } result)
+            if (MissionScore.TakeResult(host) is { } result)
             {
                 stderr.WriteLine(result.Line);
                 if (oneMission)

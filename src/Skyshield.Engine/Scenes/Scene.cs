@@ -25,6 +25,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>What this scene's components leave for each other; it goes with the scene.</summary>
+    public SharedItems Shared { get; } = new();
+
     public SceneObject Create(string name) => Host.Objects.CreateRoot(name, this);
 
     public SceneObject Create(string name, Vector3 position)

@@ -32,6 +32,8 @@ public sealed class AdsAdopter : Component
     public static AdsDelegate? completeAds;
     public static AdsDelegate? unityInterstitialRequest;
 
+    // Static because the table's operations take no host, and they write their lines even in a run
+    // that starts past the splash and so never has an ad manager to reach a host through.
     /// <summary>Where the table writes; the running host's log, set when the game is attached to it.</summary>
     internal static Log? log;
 

@@ -84,7 +84,7 @@ public abstract class EnemyMissile : GuidedMissile
             if (Host.FindWithTag(RenderWorld.MainCameraTag)?.GetComponent<CameraShake>() is { } shake)
                 shake.shakeDuration = 1f;
             DamageManagerCity.HP -= 200;
-            MissionScore.Current?.Struck();
+            MissionScore.Of(Host)?.Struck();
             MissionManager? manager = Manager;
             var link = other.GetComponent<TargetPoint>();
             if (manager.IsAlive() && link?.targetPoint is { } point)
@@ -128,58 +128,5 @@ public abstract class EnemyMissile : GuidedMissile
             if (tag == ZoneTags.All[k])
                 return true;
         return false;
-    }
-}
-
-/// <summary>The enemy missile of the city and the air base.</summary>
-public sealed class MoverMissile1 : EnemyMissile
-{
-    /// <summary>1 in the city mission; any other value in the air-base mission.</summary>
-    public int sceneNo = 1;
-    public SceneObject? spheree;
-
-    private static readonly int CityZones = Scenes.CityChapter.Record.StruckZones;
-    private static readonly int AirBaseZones = Scenes.AirBaseChapter.Record.StruckZones;
-
-    protected override int ZoneCount => sceneNo == 1 ? CityZones : AirBaseZones;
-
-    protected override MissionManager? Manager =>
-        sceneNo == 1 ? GameManagers.gameManagerSceneOne : GameManagersScene2.gameManagerScene2;
-
-    // While the tutorial runs every missile takes the fourth aim point. With fewer than four the
-    // drawn aim stays: a missile with no aim at all would fly off and teach nothing.
-    protected override void TutorialAim()
-    {
-        if (GameManagers.TutorialMode && gos.Count > 3)
-            Target = gos[3];
-    }
-
-    protected override void AfterStrike()
-    {
-        if (!spheree.IsAlive())
-            return;
-        SceneObject blast = Spawn(spheree!, Transform.Position, Quaternion.Identity);
-        Destroy(blast, 0.2f);
-    }
-}
-
-/// <summary>The enemy missile of the carriers: seven zone tags, no tutorial aim, no blast sphere.</summary>
-public sealed class MoverMissileScene3 : EnemyMissile
-{
-    private static readonly int Zones = Scenes.CarrierChapter.Record.StruckZones;
-
-    protected override int ZoneCount => Zones;
-
-    protected override MissionManager? Manager => GameManagersScene3.gameManagerScene3;
-}
-
-/// <summary>Keeps its object's forward axis on the aim of the missile beside it.</summary>
-public sealed class missileLookAt : Component
-{
-    protected override void OnFrame()
-    {
-        var missile = GetComponent<MoverMissile1>();
-        if (missile?.Target is { } target && target.IsAlive())
-            Transform.LookAt(target.Transform.Position, Vector3.UnitY);
     }
 }

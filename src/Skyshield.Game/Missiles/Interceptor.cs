@@ -40,7 +40,7 @@ public abstract class Interceptor : GuidedMissile
                 Transform.LookAt(new Vector3(p.X, p.Y, 0f), Vector3.UnitY);
         }
         timeCount = Time.Time;
-        MissionScore.Current?.Shot();
+        MissionScore.Of(Host)?.Shot();
     }
 
     protected override void OnPhysicsStep() => Thrust();
@@ -84,7 +84,7 @@ public abstract class Interceptor : GuidedMissile
             return;
         detonated = true;
         // The blast's first kill is the missile it met; its sphere counts on from there.
-        int kills = other.CompareTag(EnemyMissile.EnemyTag) && MissionScore.Current?.Downed(other, 1) == true ? 1 : 0;
+        int kills = other.CompareTag(EnemyMissile.EnemyTag) && MissionScore.Of(Host)?.Downed(other, 1) == true ? 1 : 0;
         Destroy(Object);
         Destroy(other);
         if (spheree.IsAlive())
@@ -97,39 +97,4 @@ public abstract class Interceptor : GuidedMissile
         if (Effect.IsAlive())
             Destroy(Spawn(Effect!, at, Transform.Rotation), 3f);
     }
-}
-
-/// <summary>The city's interceptor.</summary>
-public sealed class MoverMissile : Interceptor
-{
-    private static readonly float[] FlightDepths = Scenes.CityChapter.Record.FlightDepths;
-
-    public SceneObject? tank;
-
-    protected override float[] Depths => FlightDepths;
-    protected override bool LogsTrigger => true;
-    protected override void RememberLauncher(SceneObject launcher) => tank = launcher;
-    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2D>()?.pos;
-}
-
-/// <summary>The air base's interceptor.</summary>
-public sealed class MoverMissileScene2 : Interceptor
-{
-    private static readonly float[] FlightDepths = Scenes.AirBaseChapter.Record.FlightDepths;
-
-    protected override float[] Depths => FlightDepths;
-    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2Dscene2>()?.pos;
-}
-
-/// <summary>The carriers' interceptor: its own depths, four zones only.</summary>
-public sealed class MoverMissileHero : Interceptor
-{
-    private static readonly float[] FlightDepths = Scenes.CarrierChapter.Record.FlightDepths;
-
-    public SceneObject? tank;
-
-    protected override float[] Depths => FlightDepths;
-    protected override bool LogsTrigger => true;
-    protected override void RememberLauncher(SceneObject launcher) => tank = launcher;
-    protected override Vector3? LauncherTarget(SceneObject launcher) => launcher.GetComponent<TankMover2D3>()?.pos;
 }

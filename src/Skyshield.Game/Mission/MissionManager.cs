@@ -156,7 +156,7 @@ public abstract class MissionManager : Component
             cityWave1.SetActive(true);
         }
         AdsAdopter.LoadUnityInterstitial();
-        if (MissionScore.Current is { } score)
+        if (MissionScore.Of(Host) is { } score)
             score.chapter = Chapter;
     }
 
@@ -308,7 +308,7 @@ public abstract class MissionManager : Component
         levelCompleteDailog.SetActive(false);
         InvokeLater(nameof(gameOverStart), 0.5f);
         isGameOverCalled = true;
-        MissionScore.Current?.Finish(won: false, Math.Min(Wave, totalWaves));
+        MissionScore.Of(Host)?.Finish(won: false, Math.Min(Wave, totalWaves));
     }
 
     public void gameOverStart()
@@ -322,7 +322,7 @@ public abstract class MissionManager : Component
         if (levelCompleteDailog.ActiveSelf || loadingScreen.ActiveSelf)
             return;
         RecordProgress();
-        MissionScore.Current?.Finish(won: true, Math.Min(Wave, totalWaves));
+        MissionScore.Of(Host)?.Finish(won: true, Math.Min(Wave, totalWaves));
         Time.TimeScale = 0f;
         OnStart.SetActive(false);
         HUD.SetActive(false);
@@ -431,7 +431,7 @@ public abstract class MissionManager : Component
         }
         SpawnerGroup(n).SetActive(false);
         yield return Wait.ForSeconds(5f);
-        MissionScore.Current?.TallyWave(n, CityGroup(n));
+        MissionScore.Of(Host)?.TallyWave(n, CityGroup(n));
         myControl.SetActive(false);
         CityGroup(n).SetActive(false);
         nextwavepanel.SetActive(true);

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Skyshield.Engine;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Scenes;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Player;
@@ -16,7 +18,7 @@ public sealed record MissionResult(int Chapter, bool Won, int Score, int Waves, 
 /// <summary>
 /// The running score of one mission: points, shots, hits and strikes taken, the tally between
 /// waves and the result at the end. Interceptors, blast spheres and enemy missiles reach it
-/// through <see cref="Current"/>, set while the mission scene lives.
+/// through <see cref="Of"/>: the score is left with its scene and goes with it.
 /// </summary>
 public sealed class MissionScore : Component
 {
@@ -37,27 +39,22 @@ public sealed class MissionScore : Component
 
     private bool finished;
 
-    /// <summary>The score of the mission being played, if any.</summary>
-    public static MissionScore? Current { get; set; }
+    // The scene this score was left in, so that it is taken back from that one and no other.
+    private Scene? home;
 
-    /// <summary>The last mission that ended and was not yet taken by the host.</summary>
-    public static MissionResult? PendingResult { get; set; }
+    /// <summary>The score of the mission being played in the host's current scene, if any.</summary>
+    public static MissionScore? Of(GameHost host) => host.Scenes.Current?.Shared.Get<MissionScore>();
 
-    /// <summary>Hands the last ended mission to the host once.</summary>
-    public static MissionResult? TakeResult()
+    /// <summary>Hands the host the last ended mission once; the next call has none until another ends.</summary>
+    public static MissionResult? TakeResult(GameHost host) => host.Shared.Take<MissionResult>();
+
+    protected override void OnCreated()
     {
-        MissionResult? result = PendingResult;
-        PendingResult = null;
-        return result;
+        home = Object.Scene;
+        home?.Shared.Put(this);
     }
 
-    protected override void OnCreated() => Current = this;
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Current, this))
-            Current = null;
-    }
+    protected override void OnDestroyed() => home?.Shared.Remove(this);
 
     // ---- what the play reports
 
@@ -146,7 +143,7 @@ public sealed class MissionScore : Component
             // The player finds this run's line at a glance.
             rows[i].Color = i + 1 == place ? NewEntryColour : Rgba.White;
         }
-        PendingResult = new MissionResult(chapter, won, score, waves, strikes, shots, hits);
+        Host.Shared.Put(new MissionResult(chapter, won, score, waves, strikes, shots, hits));
     }
 
     public static readonly Rgba NewEntryColour = new(250, 214, 120);

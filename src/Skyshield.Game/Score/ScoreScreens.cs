@@ -59,21 +59,3 @@ public static class ScoreScreens
         }
     }
 }
-
-/// <summary>Shows each chapter's best score on its card, read once when the menu comes up.</summary>
-public sealed class BestScoreLabels : Component
-{
-    public List<UiText> labels = new();
-
-    protected override void OnFirstFrame()
-    {
-        var table = HighScores.Beside(Host.Preferences, Host.Diagnostics);
-        for (int i = 0; i < labels.Count; i++)
-        {
-            int best = table.Best(i + 1);
-            labels[i].Text = best > 0 ? BestText(best) : "No score yet";
-        }
-    }
-
-    public static string BestText(int best) => "Best " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
-}

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Skyshield.Engine.Audio;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
 
@@ -69,49 +68,4 @@ public sealed class TouchMove : Component
     public void moveForward(bool up) => forward = up;
 
     public void moveBack(bool up) => back = up;
-}
-
-/// <summary>The point an enemy missile switches off when it strikes this object; the missile reads it.</summary>
-public sealed class TargetPoint : Component
-{
-    public SceneObject? targetPoint;
-}
-
-/// <summary>Plays its audio source when a control asks.</summary>
-public sealed class PlaySound : Component
-{
-    public AudioSource? audioSource;
-
-    public void playAudio()
-    {
-        if (audioSource.IsAlive())
-            audioSource!.Play();
-    }
-}
-
-/// <summary>Names its object after its instance number, says so in the log, and goes four seconds later.</summary>
-public sealed class PrintMyId : Component
-{
-    protected override void OnFirstFrame()
-    {
-        string id = Object.InstanceId.ToString(CultureInfo.InvariantCulture);
-        Host.Log.Write("Object Id: " + id);
-        Object.Name = "Cube: " + id;
-        Destroy(Object, 4f);
-    }
-}
-
-/// <summary>A marker that scenes carry; it does nothing on its own.</summary>
-public sealed class ObjectSpawner : Component
-{
-}
-
-/// <summary>A place for a scene maker's notes on an object; it does nothing on its own.</summary>
-public sealed class Notes : Component
-{
-}
-
-/// <summary>A marker for the tutorial's first screen; it does nothing on its own.</summary>
-public sealed class TutorialInitial : Component
-{
 }
