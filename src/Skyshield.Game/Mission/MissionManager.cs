@@ -394,18 +394,19 @@ public abstract class MissionManager : Component
             (At(spawners, 0)!, At(spawners, 1)!, At(spawners, 2)!, At(spawners, 3)!, At(spawners, 4)!);
     }
 
+    // A manager built bare has only the five named fields: they become its lists at first use.
+    private SceneObject[] CityGroups => cityWaves.Length > 0 ? cityWaves : cityWaves = [cityWave1, cityWave2, cityWave3, cityWave4, cityWave5];
+
+    private SceneObject[] SpawnerGroups => spawnerWaves.Length > 0 ? spawnerWaves
+        : spawnerWaves = [spawnerWave1, spawnerWave2, spawnerWave3, spawnerWave4, spawnerWave5];
+
     /// <summary>How many waves have a world of their own.</summary>
-    protected int WaveGroups => cityWaves.Length > 0 ? cityWaves.Length : 5;
+    protected int WaveGroups => CityGroups.Length;
 
-    private SceneObject SpawnerGroup(int wave) => spawnerWaves.Length > 0 ? spawnerWaves[Math.Min(wave, spawnerWaves.Length) - 1] : wave switch
-    {
-        1 => spawnerWave1, 2 => spawnerWave2, 3 => spawnerWave3, 4 => spawnerWave4, _ => spawnerWave5,
-    };
+    // Waves past the last group keep the last one.
+    private SceneObject SpawnerGroup(int wave) => SpawnerGroups[Math.Min(wave, SpawnerGroups.Length) - 1];
 
-    protected SceneObject CityGroup(int wave) => cityWaves.Length > 0 ? cityWaves[Math.Min(wave, cityWaves.Length) - 1] : wave switch
-    {
-        1 => cityWave1, 2 => cityWave2, 3 => cityWave3, 4 => cityWave4, _ => cityWave5,
-    };
+    protected SceneObject CityGroup(int wave) => CityGroups[Math.Min(wave, CityGroups.Length) - 1];
 
     private void RestoreMidpoints()
     {
