@@ -1,4 +1,3 @@
-using Skyshield.Desktop.Platform;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Game.FrontEnd;
@@ -91,7 +90,7 @@ public static class SameFileCheck
             {
                 // Where its links end; a loop stays as given, and opening it will say so.
                 name = FileProbe.FinalTarget(name) ?? name;
-                if (FileIdentity.TryGet(name, out var file))
+                if (FileProbe.TryIdentity(name, out var file))
                     return new Identity(name, file);
                 // Not there yet: the folder it would be made in may still be reached through a link.
                 if (Path.GetDirectoryName(name) is string folder && FileProbe.FinalTarget(folder) is string real)

@@ -30,7 +30,11 @@ public static class FileProbe
     private const int AtFdCwd = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
+    private const uint StatxIno = 0x100;
     private const int StatxModeOffset = 28;
+    private const int StatxInodeOffset = 32;
+    private const int StatxDeviceMajorOffset = 136;
+    private const int StatxDeviceMinorOffset = 140;
     private const int StatxSize = 256;
     private const int PathMax = 4096;
 
@@ -90,6 +94,34 @@ public static class FileProbe
         if (target is null)
             return (path, FileKind.SymbolicLink);
         return (target, KindOf(target));
+    }
+
+    /// <summary>
+    /// The device and inode a name leads to, links followed: two names with the same pair are one
+    /// file (hard links too). False when the name leads nowhere, or the system cannot say.
+    /// </summary>
+    public static bool TryIdentity(string path, out (ulong Device, ulong Inode) identity)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        identity = default;
+        if (!OperatingSystem.IsLinux() || statxMissing)
+            return false;
+        byte[] buffer = new byte[StatxSize];
+        try
+        {
+            if (statx(AtFdCwd, path, 0, StatxIno, buffer) != 0)
+                return false;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            statxMissing = true;
+            return false;
+        }
+        if ((BitConverter.ToUInt32(buffer, 0) & StatxIno) == 0)
+            return false;
+        ulong device = ((ulong)BitConverter.ToUInt32(buffer, StatxDeviceMajorOffset) << 32) | BitConverter.ToUInt32(buffer, StatxDeviceMinorOffset);
+        identity = (device, BitConverter.ToUInt64(buffer, StatxInodeOffset));
+        return true;
     }
 
     private static FileKind KindFromRuntime(string path)
