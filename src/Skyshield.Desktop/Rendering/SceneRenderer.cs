@@ -23,7 +23,8 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         this.ui = ui;
     }
 
-    public int ShapesDrawn { get; private set; }
+    /// <summary>Draw calls the last frame sent for the world: one per mesh drawn, one per batch of sky, trails or lines.</summary>
+    public int DrawCalls { get; private set; }
 
     public void Draw(GameHost host)
     {
@@ -103,12 +104,13 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         drawn += DrawSmoke(world, glowing: true);
         drawn += DrawFire(world, glow: true);
         Raylib.EndBlendMode();
-        DrawTrails(world, eye);
-        DrawLines(world, eye);
+        drawn += DrawTrails(world, eye);
+        drawn += DrawLines(world, eye);
         Rlgl.EnableDepthMask();
 
         Gpu.End3D();
-        ShapesDrawn = drawn;
+        // The sky's bands go to the GPU in one batch.
+        DrawCalls = drawn + 1;
     }
 
     private int DrawSmoke(RenderWorld world, bool glowing)
@@ -170,11 +172,11 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         return drawn;
     }
 
-    private static void DrawTrails(RenderWorld world, Vector3 eye)
+    private static int DrawTrails(RenderWorld world, Vector3 eye)
     {
         var trails = world.Trails;
         if (trails.Count == 0)
-            return;
+            return 0;
         Rlgl.DisableBackfaceCulling();
         for (int t = 0; t < trails.Count; t++)
         {
@@ -207,15 +209,16 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        return 1;
     }
 
     // A ribbon turned to the eye at each end (a ray can run thousands of units), with a one-pixel
     // core so a line seen from far off never thins away to nothing.
-    private static void DrawLines(RenderWorld world, Vector3 eye)
+    private static int DrawLines(RenderWorld world, Vector3 eye)
     {
         var lines = world.Lines;
         if (lines.Count == 0)
-            return;
+            return 0;
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < lines.Count; i++)
         {
@@ -245,6 +248,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        return 1;
     }
 
     private static void Vertex(Vector3 p, Color c)

@@ -14,6 +14,9 @@ namespace Skyshield.Desktop.Window;
 /// <summary>The game in a native window on the real clock: input in, a frame, a picture out.</summary>
 public static class WindowRunner
 {
+    /// <summary>How the game's window is asked for; the render benchmark opens its window the same way.</summary>
+    public const ConfigFlags StartFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
         TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
     {
@@ -53,7 +56,7 @@ public static class WindowRunner
     private static unsafe bool OpenWindow(int width, int height, TextWriter stderr)
     {
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(StartFlags);
         // One start only: a start that fails never comes back (see RaylibLog.Starting), and a
         // second one after it would build on what the first left half done.
         RaylibLog.Starting(Environment.GetEnvironmentVariable("DISPLAY") ?? "", stderr);
