@@ -184,33 +184,4 @@ public sealed class AirBaseMissionTests : IDisposable
         h.Step();
         Assert.False(point.ActiveSelf);
     }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void A_tap_bursts_where_it_was_made_whichever_zone_stands_first(int fallen)
-    {
-        var (h, gm) = Start();
-        h.Click("Start");
-        h.RunFor(12.2);
-        gm.allSpawners.SetActive(false); // a clear sky: nothing else may set the interceptor off
-        Taps.Fell(h, fallen);
-        Taps.AssertBurstsWhereTapped(h, fallen * 100f, new(420f, 260f), new(900f, 330f), new(640f, 180f));
-    }
-
-    [Fact]
-    public void Undefended_the_base_falls_in_the_first_wave_and_nothing_is_stored()
-    {
-        var prefs = Preferences.InMemory();
-        var (h, _) = Start(seed: 1, prefs);
-        h.Click("Start");
-        for (int f = 0; f < 60 * 100 && menu != MenuOptions.gameover; f++)
-            h.Step();
-        Assert.Equal(MenuOptions.gameover, menu);
-        Assert.Equal(1, wave);
-        Assert.False(prefs.HasKey("ChaptersCleared"));
-    }
 }

@@ -89,18 +89,6 @@ public sealed class CarrierMissionTests : IDisposable
         Assert.False(point.ActiveSelf);
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_tap_bursts_where_it_was_made_whichever_carrier_stands_first(int fallen)
-    {
-        var (h, gm) = Playing();
-        gm.spawnerWave1.SetActive(false); // a clear sky
-        Taps.Fell(h, fallen);
-        Taps.AssertBurstsWhereTapped(h, fallen == 0 ? 50f : 50f + 200f * fallen, new(420f, 240f), new(880f, 300f), new(640f, 160f));
-    }
-
     [Fact]
     public void Taps_on_the_play_field_say_touched_and_what_they_met()
     {
@@ -167,17 +155,5 @@ public sealed class CarrierMissionTests : IDisposable
         var launcher = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponent<TankMover2D3>()!;
         Assert.Equal(Engine.Physics.Layers.Mask(CarrierWorld.AimPlaneLayer), launcher.layerMask);
         Assert.All(list, d => Assert.False(Engine.Physics.Layers.Contains(launcher.layerMask, d.Layer)));
-    }
-
-    [Fact]
-    public void Undefended_the_fleet_falls_in_the_first_wave()
-    {
-        var prefs = Preferences.InMemory();
-        var (h, _) = Playing(seed: 1, prefs);
-        for (int f = 0; f < 60 * 100 && menu != MenuOptions.gameover; f++)
-            h.Step();
-        Assert.Equal(MenuOptions.gameover, menu);
-        Assert.Equal(1, wave);
-        Assert.False(prefs.HasKey("ChaptersCleared"));
     }
 }

@@ -111,4 +111,63 @@ public sealed class ChapterRecordTests : IDisposable
         h.Step(2);
         Assert.Equal(chapter.Scene, h.Host.Scenes.Current!.Name);
     }
+
+    /// <summary>Started from its start panel with no wave of missiles, once its launcher answers (after the air base's opening).</summary>
+    private static (HeadlessHost H, MissionManager Gm) ClearSky(Chapter chapter)
+    {
+        var h = Open(Chapters.All, chapter, Preferences.InMemory(), seed: 1);
+        MissionManager gm = Manager(h);
+        // No tutorial missile either: the city's comes with its first wave.
+        gm.spawnerWave1.SetActive(false);
+        Assert.True(h.Click("Start"));
+        for (int f = 0; f < 60 * 20 && h.Host.Rendering.MainCamera is null; f++)
+            h.Step();
+        h.Step();
+        Assert.False(gm.spawnerWave1.ActiveSelf);
+        return (h, gm);
+    }
+
+    // Each zone's flight plane as its chapter states it; the carriers' taps sit higher, over the sea.
+    public static TheoryData<int, int, float> TapPlanes => new()
+    {
+        { 1, 0, 0f }, { 1, 1, 100f }, { 1, 2, 200f }, { 1, 3, 300f }, { 1, 4, 400f },
+        { 2, 0, 0f }, { 2, 1, 100f }, { 2, 2, 200f }, { 2, 3, 300f }, { 2, 4, 400f },
+        { 3, 0, 50f }, { 3, 1, 250f }, { 3, 2, 450f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapPlanes))]
+    public void A_tap_bursts_where_it_was_made_in_the_plane_of_the_first_zone_still_standing(int number, int fallen, float depth)
+    {
+        var (h, _) = ClearSky(Chapters.ByNumber(number)!);
+        Taps.Fell(h, fallen);
+        if (number == 3)
+            Taps.AssertBurstsWhereTapped(h, depth, new(420f, 240f), new(880f, 300f), new(640f, 160f));
+        else
+            Taps.AssertBurstsWhereTapped(h, depth, new(420f, 260f), new(900f, 330f), new(640f, 180f));
+    }
+
+    // Undefended, the city's tenth block goes between about 40 s and a little after the minute, as
+    // the draws fall; its seed here goes with a quarter of the minute to spare.
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    public void Undefended_each_chapter_falls_in_the_first_wave_and_nothing_is_stored(int number, int seed)
+    {
+        var prefs = Preferences.InMemory();
+        var h = Open(Chapters.All, Chapters.ByNumber(number)!, prefs, seed);
+        MissionManager gm = Manager(h);
+        Assert.True(h.Click("Start"));
+        for (int f = 0; f < 60 * 120 && gm.MenuNumber != 3; f++)
+        {
+            if (h.Host.Ui.FindElement("Guide") is not null)
+                h.Click("Guide");
+            h.Step();
+        }
+        Assert.Equal(3, gm.MenuNumber); // game over
+        Assert.Equal(1, gm.CurrentWave);
+        Assert.True(DamageManagerCity.HP <= 0);
+        Assert.False(prefs.HasKey(PreferenceKeys.ChaptersCleared));
+    }
 }

@@ -111,40 +111,4 @@ public sealed class CityMissionTests : IDisposable
         Assert.True(aims.Count >= 2, $"{seen.Count} missiles of the air base all flew at one aim point");
         Assert.False(TutorialMode);
     }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void A_tap_bursts_where_it_was_made_whichever_row_stands_first(int fallen)
-    {
-        var h = GameHarness.Host(1).Start(CityChapter.Name);
-        h.Step();
-        // A clear sky and no tutorial: nothing else may set the interceptor off or freeze the game.
-        gameManagerSceneOne!.spawnerWave1.SetActive(false);
-        h.Click("Start");
-        h.Step();
-        Taps.Fell(h, fallen);
-        Taps.AssertBurstsWhereTapped(h, CityWorld.ZoneDepths[fallen], new(420f, 260f), new(900f, 330f), new(640f, 180f));
-    }
-
-    [Fact]
-    public void Undefended_the_city_falls_in_the_first_wave()
-    {
-        // Undefended, the tenth block goes between about 40 s and a little after the minute,
-        // as the draws fall; this seed's goes with a quarter of the minute to spare.
-        var h = Start(seed: 2);
-        h.Click("Start");
-        for (int f = 0; f < 60 * 120 && menu != MenuOptions.gameover; f++)
-        {
-            if (h.Host.Ui.FindElement("Guide") is not null)
-                h.Click("Guide");
-            h.Step();
-        }
-        Assert.Equal(MenuOptions.gameover, menu);
-        Assert.Equal(1, wave);
-        Assert.True(DamageManagerCity.HP <= 0);
-    }
 }
