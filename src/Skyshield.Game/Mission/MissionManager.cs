@@ -234,10 +234,7 @@ public abstract class MissionManager : Component
                 break;
             case MenuState.hud:
                 if (!HUD.ActiveSelf)
-                {
-                    AdsAdopter.hideBannerMethod();
-                    AdsAdopter.hideRectBannerMethod();
-                }
+                    HideBanners();
                 ShowHUD();
                 break;
             case MenuState.pause:
@@ -347,8 +344,7 @@ public abstract class MissionManager : Component
         Time.TimeScale = 1f;
         pauseDailog.SetActive(false);
         Menu = MenuState.hud;
-        AdsAdopter.hideBannerMethod();
-        AdsAdopter.hideRectBannerMethod();
+        HideBanners();
         AdsAdopter.LoadUnityInterstitial();
     }
 
@@ -356,8 +352,7 @@ public abstract class MissionManager : Component
     {
         DamageManagerCity.HP = DamageManagerCity.FullHP;
         Menu = MenuState.onStart;
-        AdsAdopter.hideBannerMethod();
-        AdsAdopter.hideRectBannerMethod();
+        HideBanners();
         loadingScreen.SetActive(true);
         Host.Scenes.Load(SceneName);
     }
@@ -365,8 +360,7 @@ public abstract class MissionManager : Component
     public void mainmenuShow()
     {
         DamageManagerCity.HP = DamageManagerCity.FullHP;
-        AdsAdopter.hideBannerMethod();
-        AdsAdopter.hideRectBannerMethod();
+        HideBanners();
         loadingScreen.SetActive(true);
         Host.Scenes.Load(SkyshieldGame.MainMenuScene);
     }
@@ -377,9 +371,14 @@ public abstract class MissionManager : Component
         DamageManagerCity.HP = DamageManagerCity.FullHP;
         MainMenuGM.ChapterSelected += 1;
         loadingScreen.SetActive(true);
+        HideBanners();
+        Host.Scenes.Load(Host.Scenes.CurrentBuildIndex + 1);
+    }
+
+    private static void HideBanners()
+    {
         AdsAdopter.hideBannerMethod();
         AdsAdopter.hideRectBannerMethod();
-        Host.Scenes.Load(Host.Scenes.CurrentBuildIndex + 1);
     }
 
     // ---- waves
