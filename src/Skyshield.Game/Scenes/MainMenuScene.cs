@@ -158,7 +158,7 @@ public static class MainMenuScene
             ("Every chapter", "Tap (click) the sky where a missile is heading: an interceptor bursts where you tapped."),
             ("", $"Lead your shots, since missiles keep moving. Each hit on a target costs 200 of {Player.DamageManagerCity.FullHP} points."),
             ("", "Survive five waves of sixty seconds; each wave starts with the bar full again."),
-            ("", "Settings: Interceptors: Unlimited drops each wave's magazine; Tutorial: Off skips the guide."),
+            ("", "In Settings you may choose unlimited interceptors (no magazine per wave) or switch the tutorial off."),
             .. Chapters.All.Select(c => (c.Name, c.Help)),
         ];
         float y = 130f;
