@@ -30,6 +30,8 @@ public static class GameSession
         if (logFile is not null)
             host.Log.AddSink(new WriterSink($"the log file '{TextPreview.Of(options.LogPath, TextPreview.PathLength)}'", logFile));
         GameStatics.Attach(host);
+        if (options.Unlimited)
+            DisplaySettings.UnlimitedForThisRun(host);
         return host;
     }
 

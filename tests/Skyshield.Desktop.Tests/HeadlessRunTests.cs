@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Skyshield.Engine;
 using Skyshield.Engine.Platform;
+using Skyshield.Engine.Storage;
+using Skyshield.Engine.Timing;
 using Skyshield.Game;
+using Skyshield.Game.FrontEnd;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -45,6 +49,20 @@ public sealed class HeadlessRunTests : IDisposable
         // It stopped right at the result: the level-complete ad two seconds later never came.
         Assert.DoesNotContain("unityAdmobInterstitial delegate is null", output);
         Assert.Contains("\"1\"", File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_unlimited_switch_holds_for_its_run_only_and_leaves_the_stored_setting_alone(bool unlimited)
+    {
+        string prefsPath = Path.Combine(dir, "p.json");
+        GameHost Session(bool asked) => GameSession.Create(new LaunchOptions { Headless = true, Unlimited = asked }, new ManualClock(60),
+            Preferences.Open(prefsPath, new Diagnostics()), new Diagnostics(), TextWriter.Null, null);
+
+        Assert.Equal(unlimited, DisplaySettings.Unlimited(Session(unlimited)));
+        Assert.False(File.Exists(DisplaySettings.PathBeside(prefsPath)));
+        Assert.False(DisplaySettings.Unlimited(Session(false)));
     }
 
     private const string PauseScript = "at 1 click Start\nat 2 click Pause\nat 6 quit\n";

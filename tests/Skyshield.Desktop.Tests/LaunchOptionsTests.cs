@@ -17,6 +17,7 @@ public class LaunchOptionsTests
         LaunchOptions options = Run("");
 
         Assert.False(options.Headless);
+        Assert.False(options.Unlimited);
         Assert.Null(options.Scene);
         Assert.Equal((1280, 720), (options.Width, options.Height));
         Assert.Equal(60, options.Fps);
@@ -32,6 +33,7 @@ public class LaunchOptionsTests
     public static TheoryData<string, LaunchOptions> GoodLines => new()
     {
         { "--headless", new LaunchOptions { Headless = true } },
+        { "--unlimited --autoplay", new LaunchOptions { Unlimited = true, Autoplay = true } },
         { "--scene Level2", new LaunchOptions { Scene = "Level2" } },
         { "--size 800x600", new LaunchOptions { Width = 800, Height = 600 } },
         { "--size 640X480", new LaunchOptions { Width = 640, Height = 480 } },
@@ -155,6 +157,7 @@ public class LaunchOptionsTests
 
     [Theory]
     [InlineData("--headless")]
+    [InlineData("--unlimited")]
     [InlineData("--scene NAME")]
     [InlineData("--size WxH")]
     [InlineData("--fps N")]
@@ -187,7 +190,7 @@ public class LaunchOptionsTests
                 .Select(word => word.TrimEnd(',')))
             .ToArray();
 
-        Assert.Equal(15, names.Length);
+        Assert.Equal(16, names.Length);
         Assert.All(names, name =>
         {
             if (LaunchOptions.Parse([name]) is LaunchParse.Invalid invalid)

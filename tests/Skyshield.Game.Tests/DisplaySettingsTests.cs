@@ -79,17 +79,25 @@ public sealed class DisplaySettingsTests : IDisposable
         UiText Label(string button) => h.Host.Find(button + "Label")!.GetComponent<UiText>()!;
         Assert.Equal("Screen shake: On", Label("ShakeSwitch").Text);
         Assert.Equal("Colour-blind colours: Off", Label("ColourSafeSwitch").Text);
+        Assert.Equal("Tutorial: On", Label("TutorialSwitch").Text);
+        Assert.Equal("Interceptors: Per wave", Label("MagazineSwitch").Text);
         h.Click("ShakeSwitch");
         h.Click("ShakeSwitch");
         h.Click("ColourSafeSwitch");
+        h.Click("TutorialSwitch");
+        h.Click("MagazineSwitch");
         h.Step();
         Assert.Equal("Screen shake: Off", Label("ShakeSwitch").Text);
         Assert.Equal("Colour-blind colours: On", Label("ColourSafeSwitch").Text);
+        Assert.Equal("Tutorial: Off", Label("TutorialSwitch").Text);
+        Assert.Equal("Interceptors: Unlimited", Label("MagazineSwitch").Text);
 
         // A later run finds them in their own file; the preferences gained no key.
         var again = GameHarness.Host(preferences: Preferences.Open(prefsPath, new Diagnostics())).Host;
         Assert.Equal(ShakeLevel.Off, DisplaySettings.Shake(again));
         Assert.True(DisplaySettings.ColourSafe(again));
+        Assert.False(DisplaySettings.Tutorial(again));
+        Assert.True(DisplaySettings.Unlimited(again));
         Assert.True(File.Exists(Path.Combine(dir, DisplaySettings.FileName)));
         Assert.Equal("{\"sound\":1}", File.ReadAllText(prefsPath).Replace(" ", "").Replace("\n", ""));
     }

@@ -54,6 +54,33 @@ public sealed class MagazineTests : IDisposable
         Assert.True(AirBaseChapter.Record.Waves[1].Magazine > full);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shots_past_the_magazine_are_refused_unless_the_player_chose_unlimited_interceptors(bool unlimited)
+    {
+        var h = GameHarness.Host(1);
+        DisplaySettings.SetUnlimited(h.Host, unlimited);
+        MainMenuGM.ChapterSelected = 2;
+        h.Start(AirBaseChapter.Name);
+        h.Step();
+        h.Click("Start");
+        h.RunFor(12.2);
+        GameManagersScene2.gameManagerScene2!.allSpawners.SetActive(false);
+        ProjectileLauncher weapon = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponentInChildren<ProjectileLauncher>()!;
+        MissionScore score = MissionScore.Of(h.Host)!;
+        int full = AirBaseChapter.Record.Waves[0].Magazine, shots = score.shots;
+        Assert.Equal(unlimited ? Magazine.UnlimitedText : "Interceptors " + full, h.Host.Find("Magazine")!.GetComponent<UiText>()!.Text);
+
+        for (int tap = 0; tap < full + 5; tap++)
+        {
+            h.Tap(640f, 300f);
+            h.RunFor(Math.Max(weapon.Current!.FireInterval, 0.05f) + 0.05);
+        }
+        h.Step(3);
+        Assert.Equal(unlimited ? full + 5 : full, score.shots - shots);
+    }
+
     /// <summary>A control object with a launcher and its magazine over the table 30, 45, 60, loaded for wave 1.</summary>
     private static (HeadlessHost H, WeaponSlot Slot, UiText Label, Action<int> ComeBackFor) Control()
     {

@@ -14,6 +14,9 @@ public sealed record LaunchOptions
     /// <summary>The computer plays, through the same taps as a person (an attract mode).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>The launcher fires without a per-wave magazine, for this run only.</summary>
+    public bool Unlimited { get; init; }
+
     /// <summary>Scene to open first; null means the one at build index 0.</summary>
     public string? Scene { get; init; }
 

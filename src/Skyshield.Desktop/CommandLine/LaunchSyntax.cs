@@ -23,6 +23,7 @@ internal sealed class LaunchSyntax
 
     private readonly Option<bool> _headless = Flag("--headless", "Run without a window on a fixed-step clock.");
     private readonly Option<bool> _autoplay = Flag("--autoplay", "Let the computer play: it starts the mission and defends the city.");
+    private readonly Option<bool> _unlimited = Flag("--unlimited", "Unlimited interceptors for this run: no per-wave magazine (the stored setting is left alone).");
     private readonly Option<string?> _scene = Valued("--scene", "NAME", $"Start in the named scene instead of the first one: {SceneList}.", "a scene name", NonBlank);
     private readonly Option<(int Width, int Height)?> _size = Valued(
         "--size", "WxH", $"Window size in pixels (default {LaunchOptions.DefaultWidth}x{LaunchOptions.DefaultHeight}).",
@@ -50,7 +51,7 @@ internal sealed class LaunchSyntax
         // Drop the built-in help, version and [suggest] handling: this game prints its own help and has no version switch.
         _root.Options.Clear();
         _root.Directives.Clear();
-        Option[] all = [_headless, _autoplay, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _icon, _help];
+        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _icon, _help];
         foreach (Option option in all)
         {
             _root.Options.Add(option);
@@ -77,6 +78,7 @@ internal sealed class LaunchSyntax
         {
             Headless = result.GetValue(_headless),
             Autoplay = result.GetValue(_autoplay),
+            Unlimited = result.GetValue(_unlimited),
             Scene = result.GetValue(_scene),
             Width = width,
             Height = height,

@@ -6,32 +6,40 @@ namespace Skyshield.Desktop.Window;
 
 /// <summary>
 /// The mouse as a touch screen: the left button is finger 0 with its phases, the pointer is the
-/// mouse position, Escape is the Back key.
+/// mouse position, Escape is the Back key. Every press counts, also one released before the next
+/// frame: the engine shows it as a touch that begins in one frame and ends in the next, and two
+/// such clicks between frames are two taps.
 /// </summary>
-public sealed class PointerInput
+public sealed class PointerInput : IDisposable
 {
+    private readonly RawButtons? raw;
+    private readonly List<bool> changes = new();
     private Vector2 last;
     private bool down;
 
+    /// <param name="raw">Where the button's every change comes from; without it, the window library's state at each frame.</param>
+    public PointerInput(RawButtons? raw = null) => this.raw = raw;
+
     public void Feed(InputState input)
     {
-        Vector2 mouse = Raylib.GetMousePosition();
-        input.SetPointer(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !down)
+        changes.Clear();
+        if (raw is not null)
         {
-            input.Press(0, mouse);
-            down = true;
+            raw.Read(changes);
         }
-        else if (down && mouse != last)
+        else
         {
-            input.Move(0, mouse);
+            // The library's state at each poll: a press and release between two polls never shows here.
+            bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (released && down)
+                changes.Add(false);
+            if (pressed)
+                changes.Add(true);
+            if (released && !down)
+                changes.Add(false);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && down)
-        {
-            input.Release(0, mouse);
-            down = false;
-        }
-        last = mouse;
+        // Raw changes come whatever window the pointer is over: a press counts only over ours.
+        Apply(input, Raylib.GetMousePosition(), changes, onWindow: raw is null || Raylib.IsCursorOnScreen());
 
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             input.PressKey(Key.Back);
@@ -41,9 +49,44 @@ public sealed class PointerInput
             input.PressKey(Key.Space);
     }
 
+    /// <summary>
+    /// One frame's button changes (true for a press), oldest first, at the pointer's place. A
+    /// release always ends a touch that is down, wherever the pointer went meanwhile.
+    /// </summary>
+    public void Apply(InputState input, Vector2 mouse, IReadOnlyList<bool> buttonChanges, bool onWindow = true)
+    {
+        input.SetPointer(mouse);
+        if (down && mouse != last && (buttonChanges.Count == 0 || !buttonChanges[0]))
+            input.Move(0, mouse);
+        for (int i = 0; i < buttonChanges.Count; i++)
+        {
+            if (buttonChanges[i] && !down && onWindow)
+            {
+                input.Press(0, mouse);
+                down = true;
+            }
+            else if (!buttonChanges[i] && down)
+            {
+                input.Release(0, mouse);
+                down = false;
+            }
+        }
+        last = mouse;
+    }
+
+    /// <summary>While the window is minimised: its presses were not meant for the game, but a release still lifts the finger.</summary>
+    public void FeedMinimised(InputState input)
+    {
+        changes.Clear();
+        raw?.Read(changes);
+        Apply(input, last, changes, onWindow: false);
+    }
+
     /// <summary>F11 and Alt+Enter switch between a window and the whole screen.</summary>
     public static bool FullscreenToggleAsked() =>
         Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && AltHeld());
+
+    public void Dispose() => raw?.Dispose();
 
     private static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 }

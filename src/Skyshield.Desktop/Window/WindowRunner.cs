@@ -87,7 +87,7 @@ public static class WindowRunner
         host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         GameSession.Start(host, options);
 
-        var pointer = new PointerInput();
+        using var pointer = new PointerInput(RawButtons.Open());
         var player = script is null ? null : new ScriptPlayer(script, stderr);
         var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
         long frames = 0;
@@ -112,6 +112,7 @@ public static class WindowRunner
                 clock.Hold();
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
+                pointer.FeedMinimised(host.Input);
                 continue;
             }
             clock.Release();

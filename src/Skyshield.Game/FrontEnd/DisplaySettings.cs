@@ -13,7 +13,8 @@ public enum ShakeLevel
 }
 
 /// <summary>
-/// The player's display choices: screen shake and colour-blind-safe colours. They live in a small
+/// The player's display and play choices: screen shake, colour-blind-safe colours, the tutorial
+/// and the magazine. They live in a small
 /// file of their own beside the preferences (the preferences keep only the keys they always had),
 /// written the same safe way; with the preferences in memory, so are these.
 /// </summary>
@@ -26,9 +27,11 @@ public static class DisplaySettings
 
     private const string ShakeKey = "shake";
     private const string ColourSafeKey = "colourSafe";
+    private const string TutorialKey = "tutorial";
+    private const string UnlimitedKey = "unlimited";
 
     /// <summary>The keys of the file, and its name in messages.</summary>
-    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey]);
+    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey, TutorialKey, UnlimitedKey]);
 
     // One store per preferences store, opened on first use and gone with it.
     private static readonly ConditionalWeakTable<Preferences, Preferences> Stores = new();
@@ -50,6 +53,22 @@ public static class DisplaySettings
 
     public static void SetColourSafe(GameHost host, bool on) => Store(host).SetInt(ColourSafeKey, on ? 1 : 0);
 
+    /// <summary>Whether the city's first wave runs its guided tutorial: on until the player switches it off.</summary>
+    public static bool Tutorial(GameHost host) => Store(host).GetInt(TutorialKey, 1) != 0;
+
+    public static void SetTutorial(GameHost host, bool on) => Store(host).SetInt(TutorialKey, on ? 1 : 0);
+
+    /// <summary>
+    /// Whether the launcher fires without a magazine: chosen in the settings, or for one run from
+    /// the command line (which leaves the stored choice as it is).
+    /// </summary>
+    public static bool Unlimited(GameHost host) => host.Shared.Get<UnlimitedRun>() is not null || Store(host).GetInt(UnlimitedKey, 0) == 1;
+
+    public static void SetUnlimited(GameHost host, bool on) => Store(host).SetInt(UnlimitedKey, on ? 1 : 0);
+
+    /// <summary>Unlimited interceptors for this run only.</summary>
+    public static void UnlimitedForThisRun(GameHost host) => host.Shared.Put(UnlimitedRun.Instance);
+
     /// <summary>The settings file beside the preferences file.</summary>
     public static string PathBeside(string preferencesPath) =>
         Path.Combine(Path.GetDirectoryName(preferencesPath) ?? string.Empty, FileName);
@@ -64,5 +83,10 @@ public static class DisplaySettings
             : Preferences.Open(PathBeside(preferences.Path), host.Diagnostics, Rules);
         Stores.AddOrUpdate(preferences, store);
         return store;
+    }
+
+    private sealed class UnlimitedRun
+    {
+        public static readonly UnlimitedRun Instance = new();
     }
 }

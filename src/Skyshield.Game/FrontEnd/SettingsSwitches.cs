@@ -5,8 +5,8 @@ namespace Skyshield.Game.FrontEnd;
 
 /// <summary>
 /// The settings dialog's switches say what they are set to: the sound (the stored setting the
-/// menu toggles), the whole screen (a wish the window follows), the screen shake and the
-/// colour-blind-safe colours (kept in the display settings file).
+/// menu toggles), the whole screen (a wish the window follows), the screen shake, the
+/// colour-blind-safe colours, the tutorial and the magazine (kept in the display settings file).
 /// </summary>
 public sealed class SettingsSwitches : Component
 {
@@ -14,6 +14,8 @@ public sealed class SettingsSwitches : Component
     public UiText fullScreenLabel = null!;
     public UiText? shakeLabel;
     public UiText? colourSafeLabel;
+    public UiText? tutorialLabel;
+    public UiText? magazineLabel;
 
     protected override void OnFrame()
     {
@@ -30,6 +32,10 @@ public sealed class SettingsSwitches : Component
         }
         if (colourSafeLabel is not null)
             colourSafeLabel.Text = DisplaySettings.ColourSafe(Host) ? "Colour-blind colours: On" : "Colour-blind colours: Off";
+        if (tutorialLabel is not null)
+            tutorialLabel.Text = DisplaySettings.Tutorial(Host) ? "Tutorial: On" : "Tutorial: Off";
+        if (magazineLabel is not null)
+            magazineLabel.Text = DisplaySettings.Unlimited(Host) ? "Interceptors: Unlimited" : "Interceptors: Per wave";
     }
 
     /// <summary>On, reduced, off, and round again.</summary>
@@ -41,6 +47,10 @@ public sealed class SettingsSwitches : Component
     });
 
     public void ToggleColourSafe() => DisplaySettings.SetColourSafe(Host, !DisplaySettings.ColourSafe(Host));
+
+    public void ToggleTutorial() => DisplaySettings.SetTutorial(Host, !DisplaySettings.Tutorial(Host));
+
+    public void ToggleUnlimited() => DisplaySettings.SetUnlimited(Host, !DisplaySettings.Unlimited(Host));
 
     public void ToggleFullScreen() => Host.App.FullScreen = !Host.App.FullScreen;
 }

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Skyshield.Engine;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Scenes;
 using Skyshield.Engine.Timing;
 using Skyshield.Engine.Ui;
+using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Scenes;
 
@@ -10,7 +13,9 @@ namespace Skyshield.Game.Missiles;
 
 /// <summary>
 /// Launches copies of one enemy missile from its spawn points for as long as its wave object is
-/// active. The very first spawner of the game runs the guided tutorial before its regular launches.
+/// active. The very first spawner of the game runs the guided tutorial before its regular launches,
+/// unless the player has switched the tutorial off; while it is frozen only a tap on its guide
+/// fires (see <see cref="TutorialOf"/>).
 /// </summary>
 public sealed class Spawner : Component
 {
@@ -24,6 +29,11 @@ public sealed class Spawner : Component
     public List<SceneObject> tutorialGuaidButtons = new();
     [NotCopied] public int randomIndexforSpawnPoint;
     [NotCopied] public int missileCount;
+    /// <summary>The missile the tutorial launched last: the one its guide rings when it freezes.</summary>
+    [NotCopied] public SceneObject? tutorialMissile;
+
+    private long resumedOnFrame = -1;
+    private Scene? home;
 
     // ---- run points
 
@@ -34,13 +44,37 @@ public sealed class Spawner : Component
         if (look is not null)
             look.Enabled = false;
 
-        if (isVeryFirstSpawnerOfGame)
+        if (isVeryFirstSpawnerOfGame && DisplaySettings.Tutorial(Host))
+        {
+            home = Object.Scene;
+            home?.Shared.Put(this);
             StartRoutine(tutorialCoroutine(tryShotsForTutorial));
+        }
         else
             StartRoutine(missileCoroutine());
     }
 
+    protected override void OnDestroyed() => home?.Shared.Remove(this);
+
     // ---- operations
+
+    /// <summary>The current scene's tutorial spawner while its tutorial runs, else null.</summary>
+    public static Spawner? TutorialOf(GameHost host) => host.Scenes.Current?.Shared.Get<Spawner>();
+
+    /// <summary>Whether the game stands frozen on a guide: no shot leaves until the guide is tapped.</summary>
+    public bool Frozen => pauseTutorialMissileAttack;
+
+    /// <summary>
+    /// The ringed missile, for a touch that ended on the guide in the frame its tap resumed the
+    /// game (that tap is the shot the hint asks for); null for any other touch.
+    /// </summary>
+    public SceneObject? RingedMissileAt(Vector2 touch)
+    {
+        if (resumedOnFrame != Time.FrameCount || !tutorialMissile.IsAlive())
+            return null;
+        UiButton? ring = GuideButtonFor(randomIndexforSpawnPoint)?.GetComponent<UiButton>();
+        return ring is not null && ring.ScreenRect(Host.ScreenSize).Contains(touch) ? tutorialMissile : null;
+    }
 
     /// <summary>Where the next regular missile starts. The last spawn point is never drawn here.</summary>
     public Vector3 getPos()
@@ -55,6 +89,8 @@ public sealed class Spawner : Component
     public void pauseTutorialMissileAttackMathod(bool trueFalse)
     {
         Time.TimeScale = trueFalse ? 0f : 1f;
+        if (pauseTutorialMissileAttack && !trueFalse)
+            resumedOnFrame = Time.FrameCount;
         pauseTutorialMissileAttack = trueFalse;
         SceneObject? button = GuideButtonFor(randomIndexforSpawnPoint);
         button?.SetActive(trueFalse);
@@ -94,6 +130,7 @@ public sealed class Spawner : Component
                 {
                     GameManagers.TutorialMode = false;
                     done = true;
+                    home?.Shared.Remove(this);
                     StartRoutine(missileCoroutine());
                     yield break;
                 }
@@ -102,7 +139,7 @@ public sealed class Spawner : Component
 
                 yield return Wait.ForSeconds(1f);
                 if (CanLaunch())
-                    Spawn(ObjectSpawn!, SpawnPositions[randomIndexforSpawnPoint].Position, SpawnPositions[0].Rotation);
+                    tutorialMissile = Spawn(ObjectSpawn!, SpawnPositions[randomIndexforSpawnPoint].Position, SpawnPositions[0].Rotation);
 
                 yield return Wait.ForSeconds(2f);
                 // No guide button for this point means nothing could ever resume: skip the freeze.
@@ -119,6 +156,7 @@ public sealed class Spawner : Component
             // later missile of the process fly at the tutorial's aim point.
             if (!done)
                 GameManagers.TutorialMode = false;
+            home?.Shared.Remove(this);
         }
     }
 

@@ -4,6 +4,7 @@ using Skyshield.Engine.Kit;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Physics;
 using Skyshield.Engine.Platform;
+using Skyshield.Game.Missiles;
 using Skyshield.Game.Mission;
 
 namespace Skyshield.Game.Player;
@@ -22,6 +23,9 @@ public abstract class TouchLauncher : Component
     public ProjectileLauncher? weapon;
     public SceneObject? fingerCube;
     public Vector3 pos;
+
+    // The missile a tap on the tutorial's guide goes for, while that tap's firing rule runs.
+    private SceneObject? ringed;
 
     /// <summary>The chapter's mission manager, whose HUD and start panels guard firing.</summary>
     protected abstract MissionManager? Manager { get; }
@@ -68,7 +72,9 @@ public abstract class TouchLauncher : Component
                     break;
                 case TouchPhase.Ended:
                     Host.Log.Write("Touch index " + finger + " ended at position " + TextForm.Of(touch.Position));
+                    ringed = Spawner.TutorialOf(Host)?.RingedMissileAt(touch.Position);
                     OnTouchEnded(touch);
+                    ringed = null;
                     break;
                 case TouchPhase.Canceled:
                     Host.Log.Write("Touch index " + finger + " cancelled");
@@ -85,11 +91,11 @@ public abstract class TouchLauncher : Component
         return zone < 0 ? null : depths[zone - from];
     }
 
-    /// <summary>The guards of every shot: a weapon, and no start panel up.</summary>
+    /// <summary>The guards of every shot: a weapon, no start panel up, and no tutorial frozen on its guide.</summary>
     protected bool MayFire()
     {
         MissionManager? gm = Manager;
-        return weapon.IsAlive() && gm is not null && !gm.OnStart.ActiveInScene;
+        return weapon.IsAlive() && gm is not null && !gm.OnStart.ActiveInScene && Spawner.TutorialOf(Host) is not { Frozen: true };
     }
 
     /// <summary>Fires at a depth: the guards, then the launch, the marker at pos and the link.</summary>
@@ -108,6 +114,9 @@ public abstract class TouchLauncher : Component
             return;
         SceneObject marker = Spawn(fingerCube!, new Vector3(pos.X, pos.Y, depth), Quaternion.Identity);
         Link(interceptor, marker);
+        // The tutorial's shot steers on after the missile it was fired at, which moves on meanwhile.
+        if (ringed.IsAlive() && interceptor.GetComponentInChildren<ProjectileBase>() is { } shot)
+            shot.Target = ringed;
     }
 
     /// <summary>A ray from the main camera through the pointer, against the launcher's layers.</summary>

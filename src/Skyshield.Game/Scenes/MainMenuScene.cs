@@ -110,29 +110,43 @@ public static class MainMenuScene
         return selection;
     }
 
+    // Two columns of switches: the screen and sound on the left, the play choices on the right.
+    private static readonly Vector2 SwitchSize = new(380f, 66f);
+    private const float LeftColumn = -230f;
+    private const float RightColumn = 230f;
+
     private static SceneObject BuildSettings(SceneObject canvas, MainMenuGM gm)
     {
-        SceneObject settings = Panel(canvas, "SettingsDialog", new Vector2(620f, 640f), active: false);
+        SceneObject settings = Panel(canvas, "SettingsDialog", new Vector2(1000f, 640f), active: false);
         Label(settings, "Title", "Settings", Anchors.Top, new Vector2(0f, 56f), new Vector2(560f, 60f), 44f);
         var switches = settings.AddComponent<SettingsSwitches>();
-        UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, new Vector2(0f, -40f), new Vector2(380f, 66f));
+        UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, new Vector2(LeftColumn, -40f), SwitchSize);
         switches.soundLabel = sound.Object.FindChild("SoundSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, new Vector2(0f, 46f), new Vector2(380f, 66f));
+        UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, new Vector2(LeftColumn, 46f), SwitchSize);
         switches.fullScreenLabel = full.Object.FindChild("FullScreenLabel")!.GetComponent<UiText>()!;
-        Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 112f), new Vector2(580f, 30f), 19f).Color = Dim;
+        Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 204f), new Vector2(900f, 30f), 19f).Color = Dim;
         MenuButton(settings, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -56f), new Vector2(200f, 56f));
         AddDisplaySwitches(settings, switches);
+        AddPlaySwitches(settings, switches);
         return settings;
     }
 
-    /// <summary>Screen shake above the sound, the colours below the keys' hint.</summary>
+    /// <summary>Screen shake above the sound, the colours below the whole screen.</summary>
     private static void AddDisplaySwitches(SceneObject settings, SettingsSwitches switches)
     {
-        var size = new Vector2(380f, 66f);
-        UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, new Vector2(0f, -126f), size);
+        UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, new Vector2(LeftColumn, -126f), SwitchSize);
         switches.shakeLabel = shake.Object.FindChild("ShakeSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, new Vector2(0f, 180f), size);
+        UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, new Vector2(LeftColumn, 132f), SwitchSize);
         switches.colourSafeLabel = colours.Object.FindChild("ColourSafeSwitchLabel")!.GetComponent<UiText>()!;
+    }
+
+    /// <summary>The tutorial and the magazine, in the right-hand column.</summary>
+    private static void AddPlaySwitches(SceneObject settings, SettingsSwitches switches)
+    {
+        UiButton tutorial = Button(settings, "TutorialSwitch", "Tutorial: On", switches, nameof(SettingsSwitches.ToggleTutorial), Anchors.Center, new Vector2(RightColumn, -126f), SwitchSize);
+        switches.tutorialLabel = tutorial.Object.FindChild("TutorialSwitchLabel")!.GetComponent<UiText>()!;
+        UiButton magazine = Button(settings, "MagazineSwitch", "Interceptors: Per wave", switches, nameof(SettingsSwitches.ToggleUnlimited), Anchors.Center, new Vector2(RightColumn, -40f), SwitchSize);
+        switches.magazineLabel = magazine.Object.FindChild("MagazineSwitchLabel")!.GetComponent<UiText>()!;
     }
 
     private static SceneObject BuildHelp(SceneObject canvas, MainMenuGM gm)
@@ -144,6 +158,7 @@ public static class MainMenuScene
             ("Every chapter", "Tap (click) the sky where a missile is heading: an interceptor bursts where you tapped."),
             ("", $"Lead your shots, since missiles keep moving. Each hit on a target costs 200 of {Player.DamageManagerCity.FullHP} points."),
             ("", "Survive five waves of sixty seconds; each wave starts with the bar full again."),
+            ("", "In Settings you may choose unlimited interceptors (no magazine per wave) or switch the tutorial off."),
             .. Chapters.All.Select(c => (c.Name, c.Help)),
         ];
         float y = 130f;
