@@ -90,6 +90,32 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void With_colour_blind_colours_the_health_bar_holds_no_green()
+    {
+        File.WriteAllText(Path.Combine(dir, "display.json"), "{\"colourSafe\":1}");
+        string script = Path.Combine(dir, "hud.txt");
+        File.WriteAllText(script, "at 0.3 click Start\nat 1.0 quit\n");
+        Png hud = Png.Read(Shot("hud-safe.png", "--scene", "Demo2D", "--script", script));
+
+        // The full bar, inside its rim, at the top left of the HUD.
+        Skyshield.Engine.Ui.Rgba fill = Skyshield.Game.Scenes.Palette.ColourSafe.HealthFill;
+        int green = 0, filled = 0, total = 0;
+        for (int y = 64; y < 77; y++)
+            for (int x = 26; x < 274; x++)
+            {
+                uint p = hud.Pixel(x, y);
+                int r = (int)(p >> 16), g = (int)(p >> 8 & 255), b = (int)(p & 255);
+                if (g > r + 40 && g > b + 40)
+                    green++;
+                if (Math.Abs(r - fill.R) + Math.Abs(g - fill.G) + Math.Abs(b - fill.B) < 60)
+                    filled++;
+                total++;
+            }
+        Assert.True(green == 0, $"{green} green pixels in the health bar");
+        Assert.True(filled > total / 2, $"only {filled} of {total} pixels show the bar's colour-safe fill");
+    }
+
+    [SkippableFact]
     public void The_splash_the_home_dialog_and_the_chapter_selection_each_draw_a_picture_of_their_own()
     {
         Png splash = Png.Read(Shot("splash.png", "--frames", "8"));
