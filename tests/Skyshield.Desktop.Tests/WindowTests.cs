@@ -115,6 +115,39 @@ public sealed class WindowTests : IDisposable
         Assert.True(filled > total / 2, $"only {filled} of {total} pixels show the bar's colour-safe fill");
     }
 
+    [SkippableTheory]
+    [InlineData("Demo2D")]
+    [InlineData("demo2dscene2")]
+    [InlineData("demo2dscene4")]
+    public void The_start_panels_texts_stay_inside_the_panel(string scene)
+    {
+        Png start = Png.Read(Shot($"start-{scene}.png", "--scene", scene, "--frames", "6"));
+        // The panel spans 260 to 1020 across; its hint line sits in these rows. White text just outside is text that ran over.
+        int over = 0;
+        for (int y = 340; y < 420; y++)
+            foreach (int x in Enumerable.Range(210, 46).Concat(Enumerable.Range(1024, 46)))
+            {
+                uint p = start.Pixel(x, y);
+                if ((p >> 16) > 235 && (p >> 8 & 255) > 235 && (p & 255) > 235)
+                    over++;
+            }
+        Assert.True(over == 0, $"{over} text pixels beside the start panel");
+    }
+
+    [SkippableFact]
+    public void The_share_notice_leaves_the_buttons_at_the_bottom_uncovered()
+    {
+        string still = Path.Combine(dir, "still.txt"), share = Path.Combine(dir, "share.txt");
+        File.WriteAllText(still, "at 0.8 quit\n");
+        File.WriteAllText(share, "at 0.3 click Share\nat 0.8 quit\n");
+        Png before = Png.Read(Shot("home.png", "--scene", "mainmenu", "--script", still));
+        Png after = Png.Read(Shot("shared.png", "--scene", "mainmenu", "--script", share));
+
+        // More games and Rate us look as they did, and the notice shows above them, below the dialog's buttons.
+        Assert.True(Changed(before, after, 670, 640, 1045, 680) < 0.02, "the notice covers the bottom row's buttons");
+        Assert.True(Changed(before, after, 480, 570, 800, 605) > 0.3, "no notice came up between the two rows of buttons");
+    }
+
     [SkippableFact]
     public void The_splash_the_home_dialog_and_the_chapter_selection_each_draw_a_picture_of_their_own()
     {

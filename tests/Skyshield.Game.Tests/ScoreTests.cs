@@ -212,7 +212,7 @@ public sealed class ScoreTests : IDisposable
         DamageManagerCity.HP = 0;
         h.RunFor(1f);
         Assert.Equal("Score 0   Best 0", gm.gameOverDailog.FindChild("ScoreText")!.GetComponent<UiText>()!.Text);
-        Assert.Equal("", gm.gameOverDailog.FindChild("Row0")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("No score yet", gm.gameOverDailog.FindChild("Row0")!.GetComponent<UiText>()!.Text);
         Assert.Empty(HighScores.Beside(prefs, new Diagnostics()).Table(3));
     }
 

@@ -140,28 +140,30 @@ public static class MainMenuScene
 
     private static SceneObject BuildHelp(SceneObject canvas, MainMenuGM gm)
     {
-        SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 600f), active: false);
-        Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
+        SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 660f), active: false);
+        Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 46f), new Vector2(800f, 60f), 44f);
         (string Heading, string Text)[] parts =
         [
             ("Every chapter", "Tap (click) the sky where a missile is heading: an interceptor bursts where you tapped."),
             ("", $"Lead your shots, since missiles keep moving. Each hit on a target costs 200 of {Player.DamageManagerCity.FullHP} points."),
             ("", "Survive five waves of sixty seconds; each wave starts with the bar full again."),
+            ("", "Each wave loads a magazine of interceptors, counted by the pause button: waste none."),
+            ("", "Keys: Space fires at the mouse pointer, Escape pauses and resumes, F11 switches the whole screen."),
             .. Chapters.All.Select(c => (c.Name, c.Help)),
         ];
-        float y = 130f;
+        float y = 112f;
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i].Heading.Length > 0)
             {
-                y += i == 0 ? 0f : 16f;
+                y += i == 0 ? 0f : 12f;
                 Label(help, $"Heading{i}", parts[i].Heading, Anchors.TopLeft, new Vector2(270f, y), new Vector2(480f, 30f), 24f, TextAlign.Left).Color = Warm;
                 y += 30f;
             }
             Label(help, $"Text{i}", parts[i].Text, Anchors.TopLeft, new Vector2(520f, y), new Vector2(980f, 30f), 21f, TextAlign.Left);
-            y += 34f;
+            y += 32f;
         }
-        MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -46f), new Vector2(200f, 56f));
+        MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -44f), new Vector2(200f, 56f));
         return help;
     }
 
