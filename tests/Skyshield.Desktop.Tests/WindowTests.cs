@@ -13,10 +13,18 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private (int Code, string Out, string Err) RunWindowed(params string[] args)
+    private (int Code, string Out, string Err) RunWindowed(params string[] args) => RunWindowedIn(null, args);
+
+    /// <summary>A windowed run with its state folder (where its log goes without --log) at <paramref name="stateHome"/>, when one is given.</summary>
+    private (int Code, string Out, string Err) RunWindowedIn(string? stateHome, params string[] args)
     {
         Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (stateHome is not null)
+        {
+            start.Environment["XDG_STATE_HOME"] = stateHome;
+            start.WorkingDirectory = dir;
+        }
         start.ArgumentList.Add(typeof(Launcher).Assembly.Location);
         foreach (string a in args)
             start.ArgumentList.Add(a);
@@ -148,6 +156,34 @@ public sealed class WindowTests : IDisposable
         Assert.True(Changed(before, after, 480, 570, 800, 605) > 0.3, "no notice came up between the two rows of buttons");
     }
 
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("-")]
+    public void A_windowed_run_writes_its_log_to_a_fresh_file_in_the_state_folder_or_to_standard_output_when_asked(string? log)
+    {
+        string state = Path.Combine(dir, "state");
+        string file = Path.Combine(state, "skyshield", "skyshield.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "a line of the last run\n");
+
+        var (code, output, err) = RunWindowedIn(state, ["--scene", "Demo2D", "--frames", "4", .. log is null ? Array.Empty<string>() : ["--log", log]]);
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        string written = File.ReadAllText(file);
+        if (log is null)
+        {
+            Assert.Equal("", output);
+            Assert.Contains("unityInterstitialRequest", written);
+            Assert.DoesNotContain("the last run", written);
+        }
+        else
+        {
+            Assert.Contains("unityInterstitialRequest", output);
+            Assert.Equal("a line of the last run\n", written);
+            Assert.False(File.Exists(Path.Combine(dir, "-")), "'-' was taken for a file name");
+        }
+    }
+
     [SkippableFact]
     public void The_splash_the_home_dialog_and_the_chapter_selection_each_draw_a_picture_of_their_own()
     {
@@ -178,7 +214,7 @@ public sealed class WindowTests : IDisposable
         var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
         var (code, output, err, left, after) = await FullDisk.Run(dir, disk, "shot.png", "the old picture", env,
-            "--scene", "Demo2D", "--frames", "3", "--screenshot", path, "--prefs", Path.Combine(dir, "prefs.json"));
+            "--scene", "Demo2D", "--frames", "3", "--screenshot", path, "--prefs", Path.Combine(dir, "prefs.json"), "--log", "-");
 
         Assert.True(code == 1, $"exit {code}: {err}");
         Assert.Single(err.Split('\n'), line => line.StartsWith($"The screenshot could not be written to {path} (", StringComparison.Ordinal));
@@ -232,15 +268,21 @@ public sealed class WindowTests : IDisposable
         string log = Path.Combine(dir, "run.log");
         using var run = ChildRun.Start(["--scene", "Demo2D", "--autoplay", "--seconds", "600", "--prefs", Path.Combine(dir, "p.json"), "--log", log],
             display: screen.Display);
-        Assert.True(await run.WaitForLines(5), "no lines came out while the window was open");
+        // A bounded wait for the child's file to fill, not a timing of the game.
+        for (int wait = 0; wait < 900 && !run.HasExited && Lines(log) < 5; wait++)
+            await Task.Delay(100);
+        Assert.True(Lines(log) >= 5, "no lines reached the log file while the window was open");
 
         run.Signal(StopSignals.Terminate);
         var (code, output, err) = await run.Finish();
 
         Assert.True(code == 143, $"exit {code}: {err}");
-        Assert.EndsWith("\n", output);
-        Assert.Equal(output, File.ReadAllText(log));
+        // The terminal stays quiet; the file ends on a whole line.
+        Assert.Equal("", output);
+        Assert.EndsWith("\n", File.ReadAllText(log));
     }
+
+    private static int Lines(string path) => File.Exists(path) ? File.ReadAllText(path).Count(c => c == '\n') : 0;
 
     /// <summary>A windowed run of the executable with only the given display variables set.</summary>
     private (int Code, string Out, string Err) RunOn(string? display, string? wayland = null, string? xauthority = null)

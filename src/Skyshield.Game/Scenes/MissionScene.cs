@@ -105,7 +105,7 @@ public static class MissionScene
         Label(start, "Title", plan.Title, Anchors.Top, new Vector2(0f, 60f), new Vector2(700f, 60f), 48f);
         gm.startMissionText = Label(start, "MissionText", "", Anchors.Center, new Vector2(0f, -50f), new Vector2(700f, 60f), 30f);
         // Two lines where a chapter's hint needs them: the window wraps a label wider than its box.
-        Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 26f), new Vector2(700f, 60f), 22f);
+        Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 60f), 22f);
         Button(start, "Start", "Start", gm, nameof(MissionManager.gameStart), Anchors.Bottom, new Vector2(0f, -70f), color: go);
         gm.OnStart = start;
 
