@@ -8,7 +8,7 @@ using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop;
 
-/// <summary>The host of one run, windowed or not: the game's scenes, the player's preferences, the log to standard output.</summary>
+/// <summary>The host of one run, windowed or not: the game's scenes, the player's preferences, the log to standard output and its file.</summary>
 public static class GameSession
 {
     public static GameHost Create(LaunchOptions options, IClock clock, Preferences preferences, Diagnostics diagnostics,
@@ -26,7 +26,9 @@ public static class GameSession
         // A long run must not keep every line in memory; the writers get them as they come and
         // are flushed once a frame. Each is its own sink, so one that fails leaves the other going.
         host.Log.Capture = false;
-        host.Log.AddSink(new WriterSink("standard output", stdout));
+        // A windowed run that keeps its log out of the terminal hands over TextWriter.Null.
+        if (stdout != TextWriter.Null)
+            host.Log.AddSink(new WriterSink("standard output", stdout));
         if (logFile is not null)
             host.Log.AddSink(new WriterSink($"the log file '{TextPreview.Of(options.LogPath, TextPreview.PathLength)}'", logFile));
         GameStatics.Attach(host);

@@ -1,4 +1,5 @@
 using Skyshield.Desktop.Headless;
+using Skyshield.Desktop.Platform;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
 using Skyshield.Engine.Platform;
@@ -35,8 +36,17 @@ public static class Launcher
                 throw new InvalidOperationException("Unknown parse result.");
         }
 
+        // A windowed run keeps its terminal quiet: the log goes to the file --log names, else to
+        // one in the state folder; "--log -" asks for standard output. Headless runs print it.
+        bool logToStdout = options.Headless || options.LogPath == StateLog.StandardOutput;
+        if (options.LogPath == StateLog.StandardOutput)
+            options = options with { LogPath = null };
+        string? stateLog = logToStdout || options.LogPath is not null || options.IconPath is not null
+            ? null
+            : StateLog.DefaultPath(Environment.GetEnvironmentVariable, AccountHome.Find);
+
         // Before anything is opened: a log over the preferences would already have emptied them.
-        if (SameFileCheck.Problem(options, Preferences.DefaultPath(Environment.GetEnvironmentVariable)) is string clash)
+        if (SameFileCheck.Problem(options, Preferences.DefaultPath(Environment.GetEnvironmentVariable), stateLog) is string clash)
         {
             stderr.WriteLine(clash);
             return BadUsage;
@@ -97,12 +107,22 @@ public static class Launcher
                 return Usage(stderr, $"Option '--log' names a file that cannot be written: '{StoredFile.Quote(options.LogPath)}' ({StoredFile.Describe(e)}).");
             }
         }
+        else if (stateLog is not null)
+        {
+            // Not asked for by name: a file that cannot be had is said once, and the game plays on.
+            logFile = StateLog.Open(stateLog, out string? unusable);
+            if (logFile is null)
+                diagnostics.Warn(unusable!);
+            else
+                options = options with { LogPath = stateLog };
+        }
         using var signals = StopSignals.Listen();
         try
         {
+            TextWriter logOut = logToStdout ? stdout : TextWriter.Null;
             return options.Headless
-                ? HeadlessRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile, signals)
-                : WindowRunner.Run(options, script, preferences, diagnostics, stdout, stderr, logFile, signals);
+                ? HeadlessRunner.Run(options, script, preferences, diagnostics, logOut, stderr, logFile, signals)
+                : WindowRunner.Run(options, script, preferences, diagnostics, logOut, stderr, logFile, signals);
         }
         finally
         {

@@ -141,10 +141,12 @@ public class DesktopPlatformTests
         var app = new AppServices { Platform = platform, Diagnostics = diagnostics, Clock = clock };
 
         app.Share("Wave 7 cleared!\nsecond line");
+        Assert.Equal("Copied to the clipboard: Wave 7 cleared!", app.VisibleNotice);
         Assert.True(app.OpenUrl("https://example.com/skyshield"));
 
         Assert.Equal(new[] { "Wave 7 cleared!\nsecond line" }, recorder.Clipboard);
-        Assert.Equal("Copied to the clipboard: Wave 7 cleared!", app.VisibleNotice);
+        // The latest notice is the link's address.
+        Assert.Equal("Opening in your browser:\nhttps://example.com/skyshield", app.VisibleNotice);
         Assert.Equal(new[] { "https://example.com/skyshield" }, Assert.Single(recorder.Started).ArgumentList);
     }
 

@@ -67,6 +67,9 @@ public sealed class SameFileTests : IDisposable
             case "the default preferences":
                 Put("config/skyshield/preferences.json", Prefs);
                 return [.. run, "--log", At("config/skyshield/preferences.json")];
+            case "the log in the state folder":
+                Put("state/skyshield/skyshield.log", "the last run's log\n");
+                return ["--scene", "mainmenu", "--frames", "1", "--script", At("state/skyshield/skyshield.log"), "--prefs", At("p.json")];
             case "the default high scores":
                 Put("config/skyshield/highscores.json", "{}");
                 File.CreateSymbolicLink(At("shot.png"), "config/skyshield/highscores.json");
@@ -90,12 +93,13 @@ public sealed class SameFileTests : IDisposable
     [InlineData("the icon", "Option '--icon' and option '--prefs' name the same file")]
     [InlineData("the default preferences", "Option '--log' and the preferences file name the same file")]
     [InlineData("the default high scores", "Option '--icon' and the high scores kept beside the preferences name the same file")]
+    [InlineData("the log in the state folder", "The log file in the state folder and option '--script' name the same file")]
     public async Task Two_names_for_one_file_are_refused_in_one_sentence_before_anything_is_touched(string name, string sentence)
     {
         string[] args = Case(name);
         string[] before = SpecialFile.Listing(dir);
         // The default preferences folder is one of the test's own.
-        var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = At("config"), ["HOME"] = dir };
+        var env = new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = At("config"), ["XDG_STATE_HOME"] = At("state"), ["HOME"] = dir };
 
         var (code, output, err) = await FinishedRun.Of("dotnet", [typeof(Launcher).Assembly.Location, .. args], env);
 

@@ -13,10 +13,18 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private (int Code, string Out, string Err) RunWindowed(params string[] args)
+    private (int Code, string Out, string Err) RunWindowed(params string[] args) => RunWindowedIn(null, args);
+
+    /// <summary>A windowed run with its state folder (where its log goes without --log) at <paramref name="stateHome"/>, when one is given.</summary>
+    private (int Code, string Out, string Err) RunWindowedIn(string? stateHome, params string[] args)
     {
         Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (stateHome is not null)
+        {
+            start.Environment["XDG_STATE_HOME"] = stateHome;
+            start.WorkingDirectory = dir;
+        }
         start.ArgumentList.Add(typeof(Launcher).Assembly.Location);
         foreach (string a in args)
             start.ArgumentList.Add(a);
@@ -90,6 +98,93 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void With_colour_blind_colours_the_health_bar_holds_no_green()
+    {
+        File.WriteAllText(Path.Combine(dir, "display.json"), "{\"colourSafe\":1}");
+        string script = Path.Combine(dir, "hud.txt");
+        File.WriteAllText(script, "at 0.3 click Start\nat 1.0 quit\n");
+        Png hud = Png.Read(Shot("hud-safe.png", "--scene", "Demo2D", "--script", script));
+
+        // The full bar, inside its rim, at the top left of the HUD.
+        Skyshield.Engine.Ui.Rgba fill = Skyshield.Game.Scenes.Palette.ColourSafe.HealthFill;
+        int green = 0, filled = 0, total = 0;
+        for (int y = 64; y < 77; y++)
+            for (int x = 26; x < 274; x++)
+            {
+                uint p = hud.Pixel(x, y);
+                int r = (int)(p >> 16), g = (int)(p >> 8 & 255), b = (int)(p & 255);
+                if (g > r + 40 && g > b + 40)
+                    green++;
+                if (Math.Abs(r - fill.R) + Math.Abs(g - fill.G) + Math.Abs(b - fill.B) < 60)
+                    filled++;
+                total++;
+            }
+        Assert.True(green == 0, $"{green} green pixels in the health bar");
+        Assert.True(filled > total / 2, $"only {filled} of {total} pixels show the bar's colour-safe fill");
+    }
+
+    [SkippableTheory]
+    [InlineData("Demo2D")]
+    [InlineData("demo2dscene2")]
+    [InlineData("demo2dscene4")]
+    public void The_start_panels_texts_stay_inside_the_panel(string scene)
+    {
+        Png start = Png.Read(Shot($"start-{scene}.png", "--scene", scene, "--frames", "6"));
+        // The panel spans 260 to 1020 across; its hint line sits in these rows. White text just outside is text that ran over.
+        int over = 0;
+        for (int y = 340; y < 420; y++)
+            foreach (int x in Enumerable.Range(210, 46).Concat(Enumerable.Range(1024, 46)))
+            {
+                uint p = start.Pixel(x, y);
+                if ((p >> 16) > 235 && (p >> 8 & 255) > 235 && (p & 255) > 235)
+                    over++;
+            }
+        Assert.True(over == 0, $"{over} text pixels beside the start panel");
+    }
+
+    [SkippableFact]
+    public void The_share_notice_leaves_the_buttons_at_the_bottom_uncovered()
+    {
+        string still = Path.Combine(dir, "still.txt"), share = Path.Combine(dir, "share.txt");
+        File.WriteAllText(still, "at 0.8 quit\n");
+        File.WriteAllText(share, "at 0.3 click Share\nat 0.8 quit\n");
+        Png before = Png.Read(Shot("home.png", "--scene", "mainmenu", "--script", still));
+        Png after = Png.Read(Shot("shared.png", "--scene", "mainmenu", "--script", share));
+
+        // More games and Rate us look as they did, and the notice shows above them, below the dialog's buttons.
+        Assert.True(Changed(before, after, 670, 640, 1045, 680) < 0.02, "the notice covers the bottom row's buttons");
+        Assert.True(Changed(before, after, 480, 570, 800, 605) > 0.3, "no notice came up between the two rows of buttons");
+    }
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("-")]
+    public void A_windowed_run_writes_its_log_to_a_fresh_file_in_the_state_folder_or_to_standard_output_when_asked(string? log)
+    {
+        string state = Path.Combine(dir, "state");
+        string file = Path.Combine(state, "skyshield", "skyshield.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "a line of the last run\n");
+
+        var (code, output, err) = RunWindowedIn(state, ["--scene", "Demo2D", "--frames", "4", .. log is null ? Array.Empty<string>() : ["--log", log]]);
+
+        Assert.True(code == 0, $"exit {code}: {err}");
+        string written = File.ReadAllText(file);
+        if (log is null)
+        {
+            Assert.Equal("", output);
+            Assert.Contains("unityInterstitialRequest", written);
+            Assert.DoesNotContain("the last run", written);
+        }
+        else
+        {
+            Assert.Contains("unityInterstitialRequest", output);
+            Assert.Equal("a line of the last run\n", written);
+            Assert.False(File.Exists(Path.Combine(dir, "-")), "'-' was taken for a file name");
+        }
+    }
+
+    [SkippableFact]
     public void The_splash_the_home_dialog_and_the_chapter_selection_each_draw_a_picture_of_their_own()
     {
         Png splash = Png.Read(Shot("splash.png", "--frames", "8"));
@@ -119,7 +214,7 @@ public sealed class WindowTests : IDisposable
         var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
         var (code, output, err, left, after) = await FullDisk.Run(dir, disk, "shot.png", "the old picture", env,
-            "--scene", "Demo2D", "--frames", "3", "--screenshot", path, "--prefs", Path.Combine(dir, "prefs.json"));
+            "--scene", "Demo2D", "--frames", "3", "--screenshot", path, "--prefs", Path.Combine(dir, "prefs.json"), "--log", "-");
 
         Assert.True(code == 1, $"exit {code}: {err}");
         Assert.Single(err.Split('\n'), line => line.StartsWith($"The screenshot could not be written to {path} (", StringComparison.Ordinal));
@@ -173,15 +268,21 @@ public sealed class WindowTests : IDisposable
         string log = Path.Combine(dir, "run.log");
         using var run = ChildRun.Start(["--scene", "Demo2D", "--autoplay", "--seconds", "600", "--prefs", Path.Combine(dir, "p.json"), "--log", log],
             display: screen.Display);
-        Assert.True(await run.WaitForLines(5), "no lines came out while the window was open");
+        // A bounded wait for the child's file to fill, not a timing of the game.
+        for (int wait = 0; wait < 900 && !run.HasExited && Lines(log) < 5; wait++)
+            await Task.Delay(100);
+        Assert.True(Lines(log) >= 5, "no lines reached the log file while the window was open");
 
         run.Signal(StopSignals.Terminate);
         var (code, output, err) = await run.Finish();
 
         Assert.True(code == 143, $"exit {code}: {err}");
-        Assert.EndsWith("\n", output);
-        Assert.Equal(output, File.ReadAllText(log));
+        // The terminal stays quiet; the file ends on a whole line.
+        Assert.Equal("", output);
+        Assert.EndsWith("\n", File.ReadAllText(log));
     }
+
+    private static int Lines(string path) => File.Exists(path) ? File.ReadAllText(path).Count(c => c == '\n') : 0;
 
     /// <summary>A windowed run of the executable with only the given display variables set.</summary>
     private (int Code, string Out, string Err) RunOn(string? display, string? wayland = null, string? xauthority = null)

@@ -79,6 +79,7 @@ public class AppServicesTests
         Assert.False(app.OpenUrl(url));
 
         Assert.Empty(platform.OpenedLinks);
+        Assert.Null(app.Notice);
         string message = Assert.Single(diagnostics.Messages);
         Assert.StartsWith("Not opening the link", message);
         Assert.Contains(reason, message);
@@ -94,6 +95,24 @@ public class AppServicesTests
 
         Assert.False(app.OpenUrl("javascript:alert(1)"));
         Assert.Empty(platform.OpenedLinks);
+    }
+
+    [Theory]
+    [InlineData(true, "Opening in your browser:\nhttps://example.com/games")]
+    [InlineData(false, "No browser could be opened; the address is\nhttps://example.com/games")]
+    public void An_opened_link_shows_its_address_whether_or_not_a_browser_came_up(bool browser, string notice)
+    {
+        var clock = new ManualClock();
+        var app = new AppServices { Platform = browser ? new HeadlessPlatform() : new RefusingPlatform(), Clock = clock };
+        clock.Advance(3);
+
+        Assert.Equal(browser, app.OpenUrl("https://example.com/games"));
+
+        Assert.Equal(notice, app.VisibleNotice);
+        clock.Advance(AppServices.LinkNoticeSeconds - 0.1);
+        Assert.Equal(notice, app.VisibleNotice);
+        clock.Advance(0.1);
+        Assert.Null(app.VisibleNotice);
     }
 
     [Fact]

@@ -66,6 +66,67 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.NotEqual(Palette.Standard.EnemyNose, Palette.ColourSafe.EnemyNose);
     }
 
+    private static double Luma(Rgba c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
+
+    private static bool Greenish(Rgba c) => c.G > c.R && c.G > c.B;
+
+    /// <summary>Each warning of the safe set: the shades from fine to worst, and a go against a stop.</summary>
+    public static TheoryData<string, Rgba[]> SafeWarnings() => new()
+    {
+        { "health bar", [Palette.ColourSafe.HealthFill, Palette.ColourSafe.HealthMid, Palette.ColourSafe.HealthLow] },
+        { "shot count", [Rgba.White, Palette.ColourSafe.CountLow, Palette.ColourSafe.CountEmpty] },
+        { "go and stop", [Palette.ColourSafe.Go, Palette.ColourSafe.Stop] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SafeWarnings))]
+    public void The_colour_safe_warnings_hold_no_green_and_tell_apart_by_brightness_or_blue_against_orange(string what, Rgba[] shades)
+    {
+        Assert.DoesNotContain(shades, Greenish);
+        for (int i = 1; i < shades.Length; i++)
+        {
+            // Without hue, a step down is about half as bright; a pair of equal brightness differs in blue against red.
+            bool darker = Luma(shades[i]) <= 0.75 * Luma(shades[i - 1]);
+            bool blueAgainstOrange = shades[i - 1].B > shades[i - 1].R && shades[i].R > shades[i].B;
+            Assert.True(darker || blueAgainstOrange, $"{what}: {shades[i - 1]} and {shades[i]} look alike without hue");
+        }
+    }
+
+    [Fact]
+    public void The_colour_safe_mission_shows_its_shot_count_warnings_in_the_safe_set()
+    {
+        var h = GameHarness.Host(1);
+        DisplaySettings.SetColourSafe(h.Host, true);
+        h.Start(CityChapter.Name);
+        h.Step();
+        Assert.Equal(Palette.ColourSafe.Go, ((UiButton)h.Host.Ui.FindElement("Start")!).Color);
+        h.Click("Start");
+        h.Step();
+        var weapon = h.Host.FindWithTag("tank")!.GetComponentInChildren<Engine.Kit.ProjectileLauncher>()!;
+        UiText count = gameManagerSceneOne!.HUD.FindChild("Magazine")!.GetComponent<UiText>()!;
+        weapon.Current!.Ammo = 3;
+        h.Step();
+        Assert.Equal(Palette.ColourSafe.CountLow, count.Color);
+        weapon.Current!.Ammo = 0;
+        h.Step();
+        Assert.Equal(Palette.ColourSafe.CountEmpty, count.Color);
+    }
+
+    [Fact]
+    public void The_menus_go_and_stop_colours_follow_the_switch_while_the_menu_is_up()
+    {
+        var h = GameHarness.Host(1).Start(MainMenuScene.Name);
+        h.Step();
+        MainMenuGM gm = MainMenuGM.mainMenuGM!;
+        Rgba Colour(string button) => (gm.quitDailog.FindChild(button) ?? gm.mainmenuDailog.FindChild(button))!.GetComponent<UiButton>()!.Color;
+        Assert.Equal((Palette.Standard.Go, Palette.Standard.Stop), (Colour("QuitNo"), Colour("QuitYes")));
+        h.Click("Settings");
+        h.Step();
+        h.Click("ColourSafeSwitch");
+        h.Step();
+        Assert.Equal((Palette.ColourSafe.Go, Palette.ColourSafe.Stop, Palette.ColourSafe.Go), (Colour("QuitNo"), Colour("QuitYes"), Colour("Play")));
+    }
+
     [Fact]
     public void The_settings_dialog_switches_are_kept_in_their_own_file_beside_the_preferences()
     {

@@ -65,20 +65,29 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2000, "2000", 0)]
-    [InlineData(900, "900", 1)]
-    [InlineData(300, "300", 2)]
-    [InlineData(-200, "0", 2)]
-    public void The_health_bar_shows_its_number_and_turns_amber_then_red(int hp, string text, int shade)
+    [InlineData(2000, "2000", 0, false)]
+    [InlineData(900, "900", 1, false)]
+    [InlineData(300, "300", 2, false)]
+    [InlineData(-200, "0", 2, false)]
+    [InlineData(2000, "2000", 0, true)]
+    [InlineData(900, "900", 1, true)]
+    [InlineData(300, "300", 2, true)]
+    public void The_health_bar_shows_its_number_and_turns_amber_then_red_or_their_colour_safe_shades(int hp, string text, int shade, bool colourSafe)
     {
-        var (h, gm) = Start(CityChapter.Name);
+        var h = GameHarness.Host(1);
+        DisplaySettings.SetColourSafe(h.Host, colourSafe);
+        h.Start(CityChapter.Name);
+        h.Step();
+        MissionManager gm = GameManagers.gameManagerSceneOne!;
         h.Click("Start");
         h.Step();
         DamageManagerCity.HP = hp;
         h.Step();
         SceneObject bar = gm.HUD.FindChild("HealthBar")!;
         Assert.Equal(text, bar.FindChild("HealthText")!.GetComponent<UiText>()!.Text);
-        Rgba[] shades = { HealthBarLook.Healthy, HealthBarLook.Amber, HealthBarLook.Low };
+        Rgba[] shades = colourSafe
+            ? new[] { Palette.ColourSafe.HealthFill, Palette.ColourSafe.HealthMid, Palette.ColourSafe.HealthLow }
+            : new[] { HealthBarLook.Healthy, HealthBarLook.Amber, HealthBarLook.Low };
         Assert.Equal(shades[shade], bar.GetComponent<UiSlider>()!.Fill);
     }
 

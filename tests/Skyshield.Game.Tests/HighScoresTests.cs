@@ -40,6 +40,20 @@ public sealed class HighScoresTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_score_of_nothing_takes_no_place_even_in_a_short_table(bool onDisk)
+    {
+        HighScores table = onDisk ? Open() : HighScores.InMemory();
+        Assert.Equal(0, table.Add(1, new HighScore(0, Day, 1)));
+        Assert.Empty(table.Table(1));
+        Assert.False(File.Exists(File_));
+        table.Add(1, new HighScore(40, Day, 1));
+        Assert.Equal(0, table.Add(1, new HighScore(0, Day, 2)));
+        Assert.Equal(new[] { 40 }, (onDisk ? Open() : table).Table(1).Select(r => r.Score));
+    }
+
+    [Theory]
     [InlineData("{\"1\":[{\"score\":\"many\"}]}")]
     [InlineData("[1,2]")]
     [InlineData("{\"1\":[{\"score\":5,\"date\":\"yesterday\",\"waves\":1}]}")]

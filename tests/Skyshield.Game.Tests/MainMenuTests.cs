@@ -373,6 +373,30 @@ public sealed class MainMenuTests : IDisposable
         Assert.StartsWith("Copied to the clipboard: " + ProductSettings.DisplayTitle, h.Host.App.VisibleNotice);
     }
 
+    [Theory]
+    [InlineData("More")]
+    [InlineData("RateUs")]
+    public void A_store_button_shows_the_address_it_opens(string button)
+    {
+        var (h, _) = Menu();
+        var platform = new HeadlessPlatform();
+        h.Host.App.Platform = platform;
+        h.Click(button);
+        Assert.EndsWith("\n" + Assert.Single(platform.OpenedLinks), h.Host.App.VisibleNotice);
+    }
+
+    [Fact]
+    public void How_to_play_names_the_guide_by_its_colour_and_tells_of_the_magazine_and_the_keys()
+    {
+        var (h, m) = Menu();
+        var lines = new List<Engine.Ui.UiText>();
+        m.helpmenuDialog.GetComponentsInChildren(lines, includeInactive: true);
+        string help = string.Join("\n", lines.Select(t => t.Text));
+        Assert.DoesNotContain("green", help);
+        foreach (string word in new[] { "yellow ring", "magazine", "Space", "Escape" })
+            Assert.Contains(word, help);
+    }
+
     [Fact]
     public void Back_then_yes_on_the_quit_question_ends_the_game()
     {

@@ -205,6 +205,18 @@ public sealed class ScoreTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_scored_nothing_is_no_new_best_and_leaves_the_table_empty()
+    {
+        var prefs = Preferences.InMemory();
+        var (h, gm) = Playing(prefs);
+        DamageManagerCity.HP = 0;
+        h.RunFor(1f);
+        Assert.Equal("Score 0   Best 0", gm.gameOverDailog.FindChild("ScoreText")!.GetComponent<UiText>()!.Text);
+        Assert.Equal("No score yet", gm.gameOverDailog.FindChild("Row0")!.GetComponent<UiText>()!.Text);
+        Assert.Empty(HighScores.Beside(prefs, new Diagnostics()).Table(3));
+    }
+
+    [Fact]
     public void This_runs_line_stands_out_in_the_table()
     {
         var prefs = Preferences.InMemory();

@@ -36,7 +36,9 @@ internal sealed class LaunchSyntax
     private readonly Option<string?> _script = Valued("--script", "FILE", "Play back the input script in FILE.", "a file path", NonBlank);
     private readonly Option<int?> _seed = Valued("--seed", "N", "Seed the random number generator with N.", "a 32-bit integer", ParseSeed);
     private readonly Option<string?> _prefs = Valued("--prefs", "FILE", "Keep preferences in FILE.", "a file path", NonBlank);
-    private readonly Option<string?> _log = Valued("--log", "FILE", "Write the log to FILE.", "a file path", NonBlank);
+    private readonly Option<string?> _log = Valued("--log", "FILE",
+        "Write the log to FILE, or to standard output for '-'. Without it a headless run prints the log and a windowed one "
+        + "writes it afresh each run to skyshield/skyshield.log in $XDG_STATE_HOME (else ~/.local/state).", "a file path", NonBlank);
     private readonly Option<string?> _screenshot = Valued("--screenshot", "FILE", "Save the last frame to FILE (a .png) on exit.", "a file path", NonBlank);
     private readonly Option<string?> _icon = Valued("--icon", "FILE", $"Write the game's emblem to FILE (a .png) as a {Rendering.EmblemIcon.Side}-pixel icon and exit.", "a file path", NonBlank);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");

@@ -16,10 +16,12 @@ public static class SameFileCheck
 {
     /// <summary>Null when every file is its own, else the sentence naming two that are one.</summary>
     /// <param name="defaultPreferences">Where the preferences live when no --prefs is given; null when they live in memory.</param>
-    public static string? Problem(LaunchOptions options, string? defaultPreferences)
+    /// <param name="defaultLog">Where a windowed run without --log writes its log; null when it writes none.</param>
+    public static string? Problem(LaunchOptions options, string? defaultPreferences, string? defaultLog = null)
     {
         var files = new List<(string Role, string Path)>();
         Add(files, "option '--log'", options.LogPath);
+        Add(files, "the log file in the state folder", defaultLog);
         Add(files, "option '--screenshot'", options.ScreenshotPath);
         Add(files, "option '--script'", options.ScriptPath);
         Add(files, "option '--icon'", options.IconPath);

@@ -79,16 +79,42 @@ public sealed class UiRenderer : IDisposable
             return;
         float size = MathF.Max(8f, label.FontSize * scale);
         Vector2 measured = text.Measure(chars, size);
+        if (measured.X <= r.Width && !chars.Contains('\n'))
+        {
+            DrawLine(label, chars, measured, r.X, r.Width, r.Y + (r.Height - measured.Y) / 2f, size, scale);
+            return;
+        }
+        // Too long for its box: as many lines as it takes, the block centred where the line would be.
+        Span<Range> lines = stackalloc Range[MaxLines];
+        int count = TextLines.Break(chars, r.Width, new FontWidth(text, size), lines);
+        float step = measured.Y * LineSpacing;
+        float y = r.Y + (r.Height - (step * (count - 1) + measured.Y)) / 2f;
+        for (int i = 0; i < count; i++, y += step)
+        {
+            ReadOnlySpan<char> line = chars[lines[i]];
+            DrawLine(label, line, text.Measure(line, size), r.X, r.Width, y, size, scale);
+        }
+    }
+
+    private const int MaxLines = 8;
+    private const float LineSpacing = 1.15f;
+
+    private void DrawLine(UiText label, ReadOnlySpan<char> chars, Vector2 measured, float left, float width, float y, float size, float scale)
+    {
         float x = label.Align switch
         {
-            TextAlign.Left => r.X,
-            TextAlign.Right => r.X + r.Width - measured.X,
-            _ => r.X + (r.Width - measured.X) / 2f,
+            TextAlign.Left => left,
+            TextAlign.Right => left + width - measured.X,
+            _ => left + (width - measured.X) / 2f,
         };
-        float y = r.Y + (r.Height - measured.Y) / 2f;
         // A soft shadow keeps light text readable over a bright sky.
         text.Draw(chars, new Vector2(x + 1.5f * scale, y + 1.5f * scale), size, new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A / 2)));
         text.Draw(chars, new Vector2(x, y), size, Gpu.ToColor(label.Color));
+    }
+
+    private readonly struct FontWidth(TextRenderer text, float size) : ITextWidth
+    {
+        public float Width(ReadOnlySpan<char> chars) => text.Measure(chars, size).X;
     }
 
     private static void DrawSlider(UiSlider slider, Rectangle rect)
@@ -101,19 +127,40 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 1.5f, new Color((byte)255, (byte)255, (byte)255, (byte)90));
     }
 
-    /// <summary>A short message at the bottom of the screen, such as what went to the clipboard.</summary>
+    /// <summary>
+    /// A short message low on the screen, such as what went to the clipboard or a link's address:
+    /// above the home dialog's bottom row of buttons, so it never hides one of them.
+    /// </summary>
     private void DrawNotice(GameHost host, Vector2 screen, float scale)
     {
         string? notice = host.App.VisibleNotice;
         if (notice is null)
             return;
-        float size = 24f * scale;
-        Vector2 measured = text.Measure(notice, size);
-        float padX = 24f * scale, padY = 12f * scale;
-        var box = new Rectangle((screen.X - measured.X) / 2f - padX, screen.Y - measured.Y - 2f * padY - 40f * scale, measured.X + 2f * padX, measured.Y + 2f * padY);
-        Raylib.DrawRectangleRounded(box, Roundness(box, box.Height / 2f), 10, new Color((byte)10, (byte)14, (byte)24, (byte)225));
-        text.Draw(notice, new Vector2(box.X + padX, box.Y + padY), size, Color.White);
+        float size = 22f * scale;
+        float padX = 24f * scale, padY = 10f * scale;
+        Span<Range> lines = stackalloc Range[MaxLines];
+        int count = TextLines.Break(notice, screen.X - 4f * padX, new FontWidth(text, size), lines);
+        float widest = 0f, lineHeight = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 m = text.Measure(notice.AsSpan()[lines[i]], size);
+            widest = MathF.Max(widest, m.X);
+            lineHeight = MathF.Max(lineHeight, m.Y);
+        }
+        float step = lineHeight * LineSpacing;
+        float height = step * (count - 1) + lineHeight + 2f * padY;
+        var box = new Rectangle((screen.X - widest) / 2f - padX, screen.Y - NoticeBottom * scale - height, widest + 2f * padX, height);
+        Raylib.DrawRectangleRounded(box, Roundness(box, 18f * scale), 10, new Color((byte)10, (byte)14, (byte)24, (byte)230));
+        for (int i = 0; i < count; i++)
+        {
+            ReadOnlySpan<char> line = notice.AsSpan()[lines[i]];
+            float w = text.Measure(line, size).X;
+            text.Draw(line, new Vector2((screen.X - w) / 2f, box.Y + padY + step * i), size, Color.White);
+        }
     }
+
+    /// <summary>The notice's lower edge above the screen's, in reference pixels: clear of the bottom row of buttons.</summary>
+    public const float NoticeBottom = 110f;
 
     public void Dispose() => text.Dispose();
 }

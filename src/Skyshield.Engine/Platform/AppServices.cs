@@ -13,6 +13,9 @@ public sealed class AppServices
     /// <summary>How long "Copied to the clipboard" stays on screen, in real seconds.</summary>
     public const double NoticeSeconds = 2.5;
 
+    /// <summary>How long a link's address stays on screen: long enough to copy it by hand.</summary>
+    public const double LinkNoticeSeconds = 8;
+
     /// <summary>Long enough to recognise the text, short enough for one line on a small window.</summary>
     public const int NoticePreviewLength = 60;
 
@@ -73,8 +76,9 @@ public sealed class AppServices
     public bool IsNoticeShowing(double now) => Notice is not null && now < NoticeUntil;
 
     /// <summary>
-    /// Opens an https link in the system browser. Anything else (other schemes, relative links,
-    /// hidden characters) is refused with one line to <see cref="Diagnostics"/>.
+    /// Opens an https link in the system browser and shows its address for a while, since a
+    /// machine without a browser opens nothing and says nothing. Anything else (other schemes,
+    /// relative links, hidden characters) is refused with one line to <see cref="Diagnostics"/>.
     /// </summary>
     public bool OpenUrl(string url)
     {
@@ -84,7 +88,10 @@ public sealed class AppServices
             Diagnostics?.Warn($"Not opening the link \"{LinkPolicy.Preview(url)}\": {refusal}.");
             return false;
         }
-        return platform.OpenUrl(url);
+        bool opened = platform.OpenUrl(url);
+        Notice = (opened ? "Opening in your browser:\n" : "No browser could be opened; the address is\n") + url;
+        NoticeUntil = clock.Now + LinkNoticeSeconds;
+        return opened;
     }
 
     /// <summary>Puts the text on the clipboard and says so on screen for a moment.</summary>

@@ -23,7 +23,7 @@ public sealed class Preferences
     /// <summary>Far beyond any real preferences file: a bigger one is damaged, and is never read whole.</summary>
     public const int MaxFileBytes = 1024 * 1024;
 
-    private const string FolderName = "skyshield";
+    public const string FolderName = "skyshield";
 
 
     private readonly OrderedDictionary<string, int> values = new(StringComparer.Ordinal);

@@ -6,8 +6,9 @@ using Skyshield.Engine.Ui;
 namespace Skyshield.Game.Player;
 
 /// <summary>
-/// The health bar's number and colour: green while the pool is healthy, amber below half, red
-/// below a quarter, with a warning the moment it turns red.
+/// The health bar's number and colour: the healthy shade while the pool is above half, the middle
+/// one below half, the low one below a quarter, with a warning the moment it turns low. The
+/// shades are scene data (the chosen palette); the defaults are green, amber and red.
 /// </summary>
 public sealed class HealthBarLook : Component
 {
@@ -17,10 +18,14 @@ public sealed class HealthBarLook : Component
 
     public UiSlider? slider;
     public UiText? label;
+    public Rgba healthy = Healthy;
+    public Rgba middle = Amber;
+    public Rgba low = Low;
 
     private int shown = int.MinValue;
 
-    public static Rgba ColorFor(float share) => share > 0.5f ? Healthy : share > 0.25f ? Amber : Low;
+    /// <summary>0 above half the bar, 1 above a quarter, 2 at or below it.</summary>
+    public static int Band(float share) => share > 0.5f ? 0 : share > 0.25f ? 1 : 2;
 
     protected override void OnFrame()
     {
@@ -28,9 +33,10 @@ public sealed class HealthBarLook : Component
         if (hp == shown || !slider.IsAlive())
             return;
         float max = slider!.MaxValue;
-        bool wasLow = shown != int.MinValue && ColorFor(shown / max) == Low;
-        slider.Fill = ColorFor(hp / max);
-        if (!wasLow && hp > 0 && slider.Fill == Low && shown != int.MinValue)
+        int band = Band(hp / max);
+        bool wasLow = shown != int.MinValue && Band(shown / max) == 2;
+        slider.Fill = band == 0 ? healthy : band == 1 ? middle : low;
+        if (!wasLow && hp > 0 && band == 2 && shown != int.MinValue)
             Host.Audio.PlayOneShot(Clips.LowPool, 0.8f);
         shown = hp;
         if (label.IsAlive())

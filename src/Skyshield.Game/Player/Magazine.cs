@@ -20,6 +20,9 @@ public sealed class Magazine : Component
     public int[] perWave = { 40 };
     /// <summary>The wave whose magazine to load next: the mission's own counter.</summary>
     public Func<int> wave = static () => 1;
+    /// <summary>The count's colour at five shots left and at none (the chosen palette's).</summary>
+    public Rgba lowColour = new(255, 190, 70);
+    public Rgba emptyColour = new(255, 90, 70);
 
     public const string UnlimitedText = "Interceptors unlimited";
 
@@ -49,6 +52,6 @@ public sealed class Magazine : Component
         left.TryFormat(chars[13..], out int n, default, CultureInfo.InvariantCulture);
         label.SetText(chars[..(13 + n)]);
         // Running low shows in the colour before the count reaches nothing.
-        label.Color = left == 0 ? new Rgba(255, 90, 70) : left <= 5 ? new Rgba(255, 190, 70) : Rgba.White;
+        label.Color = left == 0 ? emptyColour : left <= 5 ? lowColour : Rgba.White;
     }
 }

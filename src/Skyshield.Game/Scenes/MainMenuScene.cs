@@ -27,14 +27,15 @@ public static class MainMenuScene
         gm.audioSource = MenuMusic.Add(scene, playOnFirstFrame: false);
 
         SceneObject canvas = Canvas(scene);
+        var tints = canvas.AddComponent<PaletteTints>();
         // The chapter-start overlay lies under the dialogs: Back brings the home dialog up over it.
         BuildChapterStart(canvas, gm);
-        gm.mainmenuDailog = BuildHome(canvas, gm);
-        gm.selectionDailog = BuildSelection(canvas, gm);
+        gm.mainmenuDailog = BuildHome(canvas, gm, tints);
+        gm.selectionDailog = BuildSelection(canvas, gm, tints);
         Score.ScoreScreens.AddBestScores(canvas, gm.selectionDailog);
         gm.settingsDialog = BuildSettings(canvas, gm);
         gm.helpmenuDialog = BuildHelp(canvas, gm);
-        gm.quitDailog = BuildQuit(canvas, gm);
+        gm.quitDailog = BuildQuit(canvas, gm, tints);
         gm.dialogsAll.AddRange(new[] { gm.mainmenuDailog, gm.selectionDailog, gm.settingsDialog, gm.helpmenuDialog, gm.quitDailog });
         gm.loadingimage = Layer(canvas, "loadingimage", active: false, background: new Rgba(4, 8, 20, 235));
         Label(gm.loadingimage, "LoadingImageText", "Loading...", Anchors.Center, Vector2.Zero, new Vector2(600f, 60f), 40f);
@@ -49,18 +50,19 @@ public static class MainMenuScene
         return button;
     }
 
-    private static SceneObject BuildHome(SceneObject canvas, MainMenuGM gm)
+    private static SceneObject BuildHome(SceneObject canvas, MainMenuGM gm, PaletteTints tints)
     {
         SceneObject home = Layer(canvas, "HomeDialog");
         Image(home, "Emblem", Sprites.Shield, Anchors.Top, new Vector2(-330f, 120f), new Vector2(120f, 120f));
         Label(home, "Title", "SKYSHIELD", Anchors.Top, new Vector2(40f, 108f), new Vector2(640f, 100f), 92f);
         Label(home, "Subtitle", "Missile defence in three chapters", Anchors.Top, new Vector2(40f, 170f), new Vector2(640f, 36f), 26f).Color = Warm;
 
-        MenuButton(home, "Play", "Play", gm, nameof(MainMenuGM.play), Anchors.Center, new Vector2(0f, 10f), new Vector2(340f, 92f), ButtonGreen)
-            .Object.FindChild("PlayLabel")!.GetComponent<UiText>()!.FontSize = 44f;
+        UiButton play = MenuButton(home, "Play", "Play", gm, nameof(MainMenuGM.play), Anchors.Center, new Vector2(0f, 10f), new Vector2(340f, 92f), ButtonGreen);
+        play.Object.FindChild("PlayLabel")!.GetComponent<UiText>()!.FontSize = 44f;
+        tints.go.Add(play);
         MenuButton(home, "Settings", "Settings", gm, nameof(MainMenuGM.settingbutton), Anchors.Center, new Vector2(-230f, 120f), new Vector2(210f, 62f));
         MenuButton(home, "Help", "How to play", gm, nameof(MainMenuGM.helpbutton), Anchors.Center, new Vector2(0f, 120f), new Vector2(210f, 62f));
-        MenuButton(home, "Quit", "Quit", gm, nameof(MainMenuGM.quitbtn), Anchors.Center, new Vector2(230f, 120f), new Vector2(210f, 62f), ButtonRed);
+        tints.stop.Add(MenuButton(home, "Quit", "Quit", gm, nameof(MainMenuGM.quitbtn), Anchors.Center, new Vector2(230f, 120f), new Vector2(210f, 62f), ButtonRed));
 
         UiButton sound = IconButton(home, "Sound", Sprites.SoundOn, gm, nameof(MainMenuGM.SondONOFF), Anchors.BottomLeft, new Vector2(70f, -60f), new Vector2(76f, 76f));
         sound.ClickSound = "";
@@ -73,7 +75,7 @@ public static class MainMenuScene
         return home;
     }
 
-    private static SceneObject BuildSelection(SceneObject canvas, MainMenuGM gm)
+    private static SceneObject BuildSelection(SceneObject canvas, MainMenuGM gm, PaletteTints tints)
     {
         SceneObject selection = Panel(canvas, "SelectionDialog", new Vector2(1160f, 600f), active: false);
         Label(selection, "Title", "Choose a chapter", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
@@ -94,6 +96,7 @@ public static class MainMenuScene
             badge.GetComponent<UiPanel>()!.Place(Anchors.TopRight, new Vector2(-76f, 34f), new Vector2(130f, 36f));
             Label(badge, "ClearedText", "Cleared", Anchors.Center, Vector2.Zero, new Vector2(130f, 36f), 22f);
             cleared.badges.Add(badge);
+            tints.badges.Add(badge.GetComponent<UiPanel>()!);
         }
         // The locks come after the cards, so they lie on top and take the touch.
         for (int i = 0; i < chapters.Count - 1; i++)
@@ -151,39 +154,40 @@ public static class MainMenuScene
 
     private static SceneObject BuildHelp(SceneObject canvas, MainMenuGM gm)
     {
-        SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 600f), active: false);
-        Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
+        SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 660f), active: false);
+        Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 46f), new Vector2(800f, 60f), 44f);
         (string Heading, string Text)[] parts =
         [
             ("Every chapter", "Tap (click) the sky where a missile is heading: an interceptor bursts where you tapped."),
             ("", $"Lead your shots, since missiles keep moving. Each hit on a target costs 200 of {Player.DamageManagerCity.FullHP} points."),
             ("", "Survive five waves of sixty seconds; each wave starts with the bar full again."),
-            ("", "In Settings you may choose unlimited interceptors (no magazine per wave) or switch the tutorial off."),
+            ("", "Each wave loads a magazine of interceptors, counted by the pause button: waste none, or choose unlimited ones in Settings, where the tutorial can be switched off too."),
+            ("", "Keys: Space fires at the mouse pointer, Escape pauses and resumes, F11 switches the whole screen."),
             .. Chapters.All.Select(c => (c.Name, c.Help)),
         ];
-        float y = 130f;
+        float y = 112f;
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i].Heading.Length > 0)
             {
-                y += i == 0 ? 0f : 16f;
+                y += i == 0 ? 0f : 12f;
                 Label(help, $"Heading{i}", parts[i].Heading, Anchors.TopLeft, new Vector2(270f, y), new Vector2(480f, 30f), 24f, TextAlign.Left).Color = Warm;
                 y += 30f;
             }
             Label(help, $"Text{i}", parts[i].Text, Anchors.TopLeft, new Vector2(520f, y), new Vector2(980f, 30f), 21f, TextAlign.Left);
-            y += 34f;
+            y += 32f;
         }
-        MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -46f), new Vector2(200f, 56f));
+        MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -44f), new Vector2(200f, 56f));
         return help;
     }
 
-    private static SceneObject BuildQuit(SceneObject canvas, MainMenuGM gm)
+    private static SceneObject BuildQuit(SceneObject canvas, MainMenuGM gm, PaletteTints tints)
     {
         SceneObject quit = Panel(canvas, "QuitDialog", new Vector2(580f, 320f), active: false);
         Label(quit, "Title", "Leave Skyshield?", Anchors.Top, new Vector2(0f, 64f), new Vector2(540f, 60f), 42f);
         Label(quit, "Line", "Your cleared chapters are kept.", Anchors.Center, new Vector2(0f, -10f), new Vector2(540f, 30f), 22f).Color = Dim;
-        MenuButton(quit, "QuitYes", "Quit", gm, nameof(MainMenuGM.yesQuit), Anchors.Bottom, new Vector2(-130f, -64f), new Vector2(220f, 64f), ButtonRed);
-        MenuButton(quit, "QuitNo", "Stay", gm, nameof(MainMenuGM.noQuit), Anchors.Bottom, new Vector2(130f, -64f), new Vector2(220f, 64f), ButtonGreen);
+        tints.stop.Add(MenuButton(quit, "QuitYes", "Quit", gm, nameof(MainMenuGM.yesQuit), Anchors.Bottom, new Vector2(-130f, -64f), new Vector2(220f, 64f), ButtonRed));
+        tints.go.Add(MenuButton(quit, "QuitNo", "Stay", gm, nameof(MainMenuGM.noQuit), Anchors.Bottom, new Vector2(130f, -64f), new Vector2(220f, 64f), ButtonGreen));
         return quit;
     }
 

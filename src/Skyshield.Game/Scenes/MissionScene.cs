@@ -98,13 +98,15 @@ public static class MissionScene
     public static SceneObject BuildScreens(Scene scene, MissionManager gm, Chapter plan)
     {
         SceneObject canvas = Canvas(scene);
+        Rgba go = Palette.For(scene.Host).Go;
 
         // Start panel: the mission text and the way in.
         SceneObject start = Panel(canvas, "StartPanel", new Vector2(760f, 440f));
         Label(start, "Title", plan.Title, Anchors.Top, new Vector2(0f, 60f), new Vector2(700f, 60f), 48f);
         gm.startMissionText = Label(start, "MissionText", "", Anchors.Center, new Vector2(0f, -50f), new Vector2(700f, 60f), 30f);
-        Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 40f), 22f);
-        Button(start, "Start", "Start", gm, nameof(MissionManager.gameStart), Anchors.Bottom, new Vector2(0f, -70f), color: ButtonGreen);
+        // Two lines where a chapter's hint needs them: the window wraps a label wider than its box.
+        Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 60f), 22f);
+        Button(start, "Start", "Start", gm, nameof(MissionManager.gameStart), Anchors.Bottom, new Vector2(0f, -70f), color: go);
         gm.OnStart = start;
 
         // HUD: wave label, health bar, timer and the pause button over the play field.
@@ -126,7 +128,7 @@ public static class MissionScene
 
         SceneObject pause = Panel(canvas, "PausePanel", new Vector2(520f, 420f), active: false);
         Label(pause, "Title", "Paused", Anchors.Top, new Vector2(0f, 56f), new Vector2(480f, 60f), 44f);
-        Button(pause, "Resume", "Resume", gm, nameof(MissionManager.resume), Anchors.Center, new Vector2(0f, -30f), color: ButtonGreen);
+        Button(pause, "Resume", "Resume", gm, nameof(MissionManager.resume), Anchors.Center, new Vector2(0f, -30f), color: go);
         Button(pause, "Restart", "Restart", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 50f));
         Button(pause, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
         gm.pauseDailog = pause;
@@ -134,13 +136,13 @@ public static class MissionScene
 
         SceneObject over = Panel(canvas, "GameOverPanel", new Vector2(520f, 360f), active: false);
         Label(over, "Title", plan.LostTitle, Anchors.Top, new Vector2(0f, 56f), new Vector2(480f, 60f), 44f);
-        Button(over, "Restart", "Try again", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 10f), color: ButtonGreen);
+        Button(over, "Restart", "Try again", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 10f), color: go);
         Button(over, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 90f));
         gm.gameOverDailog = over;
 
         SceneObject done = Panel(canvas, "LevelCompletePanel", new Vector2(520f, 420f), active: false);
         Label(done, "Title", plan.WonTitle, Anchors.Top, new Vector2(0f, 56f), new Vector2(480f, 60f), 44f);
-        Button(done, "Next", "Next chapter", gm, nameof(MissionManager.next), Anchors.Center, new Vector2(0f, -30f), color: ButtonGreen);
+        Button(done, "Next", "Next chapter", gm, nameof(MissionManager.next), Anchors.Center, new Vector2(0f, -30f), color: go);
         Button(done, "Restart", "Play again", gm, nameof(MissionManager.restart), Anchors.Center, new Vector2(0f, 50f));
         Button(done, "MainMenu", "Main menu", gm, nameof(MissionManager.mainmenuShow), Anchors.Center, new Vector2(0f, 130f));
         gm.levelCompleteDailog = done;
@@ -159,6 +161,8 @@ public static class MissionScene
         SceneObject bar = gm.HUD.FindChild("HealthBar")!;
         var look = bar.AddComponent<HealthBarLook>();
         look.slider = bar.GetComponent<UiSlider>();
+        Palette colours = Palette.For(gm.Host);
+        (look.healthy, look.middle, look.low) = (colours.HealthFill, colours.HealthMid, colours.HealthLow);
         look.label = Label(bar, "HealthText", "", Anchors.Center, Vector2.Zero, new Vector2(260f, 18f), 16f);
         look.label.Stretch();
 
@@ -288,6 +292,8 @@ public static class MissionScene
         magazine.weapon = weapon;
         magazine.perWave = plan.Waves.Select(w => w.Magazine).ToArray();
         magazine.wave = () => gm.CurrentWave;
+        Palette colours = Palette.For(scene.Host);
+        (magazine.lowColour, magazine.emptyColour) = (colours.CountLow, colours.CountEmpty);
         // Beside the pause button, in the top row the tutorial's hints keep clear of.
         magazine.label = Label(gm.HUD, "Magazine", "", Anchors.TopRight, new Vector2(-240f, 46f), new Vector2(260f, 30f), 24f, TextAlign.Right);
         control.SetActive(false);

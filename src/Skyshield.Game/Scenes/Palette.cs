@@ -5,18 +5,34 @@ using Skyshield.Game.FrontEnd;
 namespace Skyshield.Game.Scenes;
 
 /// <summary>
-/// The colours that tell friend from foe and health from harm. The safe set keeps them apart by
-/// blue against orange, which survives the common kinds of colour blindness; red against green does not.
+/// The colours that tell friend from foe, health from harm and go from stop. The safe set keeps
+/// them apart by blue against orange and vermillion, which survives the common kinds of colour
+/// blindness (red against green does not), and steps each warning darker than the last, so the
+/// health bar and the shot count read even without hue.
 /// </summary>
-public sealed record Palette(Rgba EnemyBody, Rgba EnemyNose, Rgba InterceptorNose, Rgba MarkerGlow, Rgba HealthFill)
+public sealed record Palette(
+    Rgba EnemyBody, Rgba EnemyNose, Rgba InterceptorNose, Rgba MarkerGlow,
+    Rgba HealthFill, Rgba HealthMid, Rgba HealthLow,
+    Rgba CountLow, Rgba CountEmpty,
+    Rgba Go, Rgba Stop)
 {
-    // A red body with a hot yellow head for the threat, cyan for the player's own shots.
+    // A red body with a hot yellow head for the threat, cyan for the player's own shots;
+    // the bar green, amber and red.
     public static readonly Palette Standard = new(
-        new Rgba(200, 44, 36), new Rgba(255, 240, 120), new Rgba(60, 220, 255), new Rgba(90, 220, 255, 170), new Rgba(90, 220, 120));
+        new Rgba(200, 44, 36), new Rgba(255, 240, 120), new Rgba(60, 220, 255), new Rgba(90, 220, 255, 170),
+        new Rgba(90, 220, 120), new Rgba(255, 180, 40), new Rgba(235, 60, 50),
+        new Rgba(255, 190, 70), new Rgba(255, 90, 70),
+        new Rgba(46, 150, 80), new Rgba(190, 60, 50));
 
+    // Light blue, orange, dark vermillion: about half as bright at each step down.
     public static readonly Palette ColourSafe = new(
-        new Rgba(190, 110, 0), new Rgba(240, 170, 30), new Rgba(0, 114, 178), new Rgba(86, 180, 233, 170), new Rgba(40, 130, 230));
+        new Rgba(190, 110, 0), new Rgba(240, 170, 30), new Rgba(0, 114, 178), new Rgba(86, 180, 233, 170),
+        new Rgba(120, 200, 250), new Rgba(220, 140, 0), new Rgba(180, 64, 0),
+        new Rgba(240, 170, 30), new Rgba(230, 96, 20),
+        new Rgba(0, 140, 160), new Rgba(200, 84, 0));
 
     /// <summary>The set the player chose, read as a scene is built.</summary>
-    public static Palette For(GameHost host) => DisplaySettings.ColourSafe(host) ? ColourSafe : Standard;
+    public static Palette For(GameHost host) => For(DisplaySettings.ColourSafe(host));
+
+    public static Palette For(bool colourSafe) => colourSafe ? ColourSafe : Standard;
 }

@@ -14,9 +14,12 @@ public sealed class BestScoreLabels : Component
         for (int i = 0; i < labels.Count; i++)
         {
             int best = table.Best(i + 1);
-            labels[i].Text = best > 0 ? BestText(best) : "No score yet";
+            labels[i].Text = best > 0 ? BestText(best) : NoScoreYet;
         }
     }
+
+    /// <summary>What a chapter with an empty table shows, on its card and on the result panel.</summary>
+    public const string NoScoreYet = "No score yet";
 
     public static string BestText(int best) => "Best " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

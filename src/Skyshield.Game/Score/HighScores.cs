@@ -91,9 +91,12 @@ public sealed class HighScores
 
     public int Best(int chapter) => Table(chapter) is { Count: > 0 } t ? t[0].Score : 0;
 
-    /// <summary>Enters a result, and returns its place from 1, or 0 when it did not make the table.</summary>
+    /// <summary>Enters a result, and returns its place from 1, or 0 when it did not make the table (a score of 0 never does).</summary>
     public int Add(int chapter, HighScore entry)
     {
+        // A run that downed nothing is no result to rank, and no reason to touch the file.
+        if (entry.Score <= 0)
+            return 0;
         if (Path.Length == 0)
             return Enter(chapter, entry);
         unsaved.Add((chapter, entry));

@@ -139,7 +139,7 @@ public sealed class MissionScore : Component
             if (i < best.Count)
                 rows[i].SetText($"{i + 1,2}.  {best[i].Score,7}   {best[i].Date:yyyy-MM-dd}   wave {best[i].Waves}");
             else
-                rows[i].Text = "";
+                rows[i].Text = i == 0 ? BestScoreLabels.NoScoreYet : "";
             // The player finds this run's line at a glance.
             rows[i].Color = i + 1 == place ? NewEntryColour : Rgba.White;
         }
