@@ -4,26 +4,29 @@ namespace Skyshield.Engine.Physics;
 
 /// <summary>
 /// A uniform grid over the two axes the moving colliders spread out on most, its cells four
-/// times their typical size. Every collider's (swept) bounds go in each step, into every cell
-/// they cover, and two colliders are tested in the first cell they share, so each pair once.
-/// What would cover too many cells (huge scenery) or none (bounds at infinity or NaN) is tested
-/// against everything instead. Scenery never meets scenery. The pairs come out in id order, so
-/// what follows never depends on the grid or on where things happen to stand.
+/// times their typical size. Each step every mover's (swept) bounds go into every cell they
+/// cover; then each collider meets the movers in the cells it covers, in the first cell the two
+/// share, so each pair once. What would cover too many cells (huge scenery) or none (bounds at
+/// infinity or NaN) is tested against everything instead. Scenery never meets scenery. The
+/// pairs come out in id order, so what follows never depends on the grid or on where things
+/// happen to stand.
 /// </summary>
 internal sealed class Broadphase
 {
-    // Cells for each collider at most: more only cost clearing and counting.
+    // Cells for each collider at most: more only cost clearing and looking up.
     private const int CellsPerCollider = 2;
 
     private Bounds[] bounds = new Bounds[16];
     private bool[] moving = new bool[16];
     private Cover[] covers = new Cover[16];
+    // This step's ids of the colliders tested against all, and of every mover.
     private int[] wide = new int[16];
-    // Cell by cell, where its members start in members (one more at the end), and a fill cursor.
+    private int[] movers = new int[16];
+    // Cell by cell, where its movers start in members (one more at the end), and a fill cursor.
     private int[] cellStart = new int[CellsPerCollider * 16 + 2];
     private int[] cellNext = new int[CellsPerCollider * 16 + 1];
-    // Ids cell by cell, in each the movers first, each part in id order.
-    private int[] members = new int[8 * 16];
+    // The movers' ids cell by cell, in id order.
+    private int[] members = new int[4 * 16];
     private long[] pairs = new long[64];
     // This step's grid: axes u and v, the corner it starts at and cells per unit along each.
     private int axisU, axisV, columns, rows;
@@ -44,11 +47,12 @@ internal sealed class Broadphase
         Array.Resize(ref moving, size);
         Array.Resize(ref covers, size);
         Array.Resize(ref wide, size);
+        Array.Resize(ref movers, size);
         Array.Resize(ref cellStart, CellsPerCollider * size + 2);
         Array.Resize(ref cellNext, CellsPerCollider * size + 1);
-        // Room for each collider in eight cells; a step that needs more grows it once.
-        if (members.Length < 8 * size)
-            Array.Resize(ref members, 8 * size);
+        // Room for each mover in four cells; a step that needs more grows it once.
+        if (members.Length < 4 * size)
+            Array.Resize(ref members, 4 * size);
     }
 
     public void Clear() => Count = 0;
@@ -68,65 +72,67 @@ internal sealed class Broadphase
         PairCount = 0;
         int n = Count;
         PlaceGrid(n);
-        int cells = columns * rows, wideCount = 0;
+        int cells = columns * rows, wideCount = 0, moverCount = 0;
         Array.Clear(cellStart, 0, cells + 1);
         for (int i = 0; i < n; i++)
         {
+            if (moving[i])
+                movers[moverCount++] = i;
             if (!Covers(bounds[i], out covers[i]))
-            {
                 wide[wideCount++] = i;
-                continue;
-            }
-            Cover c = covers[i];
-            for (int v = c.V0; v <= c.V1; v++)
-                for (int u = c.U0; u <= c.U1; u++)
-                    cellStart[v * columns + u + 1]++;
+            else if (moving[i])
+                for (int v = covers[i].V0; v <= covers[i].V1; v++)
+                    for (int u = covers[i].U0; u <= covers[i].U1; u++)
+                        cellStart[v * columns + u + 1]++;
         }
         for (int c = 0; c < cells; c++)
             cellStart[c + 1] += cellStart[c];
         if (members.Length < cellStart[cells])
             Array.Resize(ref members, Math.Max(cellStart[cells], members.Length * 2));
         Array.Copy(cellStart, cellNext, cells);
-        // Movers first in every cell, so the walk below stops where a cell's scenery starts.
-        for (int pass = 0; pass < 2; pass++)
+        for (int i = 0; i < n; i++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                if (moving[i] != (pass == 0) || covers[i].U0 < 0)
-                    continue;
-                Cover c = covers[i];
-                for (int v = c.V0; v <= c.V1; v++)
-                    for (int u = c.U0; u <= c.U1; u++)
-                        members[cellNext[v * columns + u]++] = i;
-            }
+            if (!moving[i] || covers[i].U0 < 0)
+                continue;
+            for (int v = covers[i].V0; v <= covers[i].V1; v++)
+                for (int u = covers[i].U0; u <= covers[i].U1; u++)
+                    members[cellNext[v * columns + u]++] = i;
         }
-        for (int v = 0; v < rows; v++)
+        // Only movers are in the cells: each collider meets the movers in the cells it covers
+        // (a mover only those after it), in the first cell the two share.
+        for (int a = 0; a < n; a++)
         {
-            for (int u = 0; u < columns; u++)
+            Cover c = covers[a];
+            if (c.U0 < 0)
+                continue;
+            Bounds ba = bounds[a];
+            bool mover = moving[a];
+            for (int v = c.V0; v <= c.V1; v++)
             {
-                int first = cellStart[v * columns + u], end = cellStart[v * columns + u + 1];
-                for (int k = first; k < end && moving[members[k]]; k++)
+                for (int u = c.U0; u <= c.U1; u++)
                 {
-                    int a = members[k];
-                    Cover ca = covers[a];
-                    Bounds ba = bounds[a];
-                    for (int j = k + 1; j < end; j++)
+                    int end = cellStart[v * columns + u + 1];
+                    for (int k = cellStart[v * columns + u]; k < end; k++)
                     {
-                        int b = members[j];
-                        // Met here only if this is the first cell the two share.
-                        if ((Math.Max(ca.U0, covers[b].U0) == u) & (Math.Max(ca.V0, covers[b].V0) == v) & Overlap(ba.Min, ba.Max, bounds[b].Min, bounds[b].Max))
+                        int b = members[k];
+                        if (mover && b <= a)
+                            continue;
+                        if ((Math.Max(c.U0, covers[b].U0) == u) & (Math.Max(c.V0, covers[b].V0) == v) & Overlap(ba.Min, ba.Max, bounds[b].Min, bounds[b].Max))
                             Emit(a, b);
                     }
                 }
             }
         }
+        // A wide mover meets everything, wide scenery every mover; two wide ones meet from the first.
         for (int w = 0; w < wideCount; w++)
         {
             int a = wide[w];
-            for (int b = 0; b < n; b++)
+            bool mover = moving[a];
+            int others = mover ? n : moverCount;
+            for (int k = 0; k < others; k++)
             {
-                // Two wide ones meet once, from the first of them.
-                if (b == a || (covers[b].U0 < 0 && b < a) || !(moving[a] || moving[b]))
+                int b = mover ? k : movers[k];
+                if (b == a || (covers[b].U0 < 0 && b < a) || !(mover || moving[b]))
                     continue;
                 if (Overlap(bounds[a].Min, bounds[a].Max, bounds[b].Min, bounds[b].Max))
                     Emit(a, b);
@@ -210,8 +216,8 @@ internal sealed class Broadphase
             return false;
         int u0 = Cell(Component(b.Min, axisU), lowU, scaleU, columns), u1 = Cell(Component(b.Max, axisU), lowU, scaleU, columns);
         int v0 = Cell(Component(b.Min, axisV), lowV, scaleV, rows), v1 = Cell(Component(b.Max, axisV), lowV, scaleV, rows);
-        // Each cell costs an entry and the tests in it; past a quarter as many cells as there are
-        // colliders, one quick test against each of them is cheaper.
+        // Each cell costs a look-up and the tests in it; past a quarter as many cells as there
+        // are colliders, one quick test against each of them is cheaper.
         if ((long)(u1 - u0 + 1) * (v1 - v0 + 1) > Count / 4)
             return false;
         cover = new Cover(u0, v0, u1, v1);
