@@ -20,7 +20,7 @@ internal struct TouchingPair
 /// <summary>
 /// Last step's touching pairs and this step's, in two reused sets. A report is due for each pair
 /// in this step's set that was not in the last one; delivered in instance-number order, so the
-/// order never depends on where things happen to be along the sweep axis.
+/// order never depends on where things happen to stand in the broadphase.
 /// </summary>
 internal sealed class ContactPairs
 {
