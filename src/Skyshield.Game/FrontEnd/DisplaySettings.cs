@@ -12,8 +12,16 @@ public enum ShakeLevel
     Off = 2,
 }
 
+/// <summary>How finely the window draws: measured and chosen by the window, or fixed by the player.</summary>
+public enum QualityLevel
+{
+    Auto = 0,
+    High = 1,
+    Low = 2,
+}
+
 /// <summary>
-/// The player's display choices: screen shake and colour-blind-safe colours. They live in a small
+/// The player's display choices: screen shake, colour-blind-safe colours and the drawing quality. They live in a small
 /// file of their own beside the preferences (the preferences keep only the keys they always had),
 /// written the same safe way; with the preferences in memory, so are these.
 /// </summary>
@@ -26,9 +34,10 @@ public static class DisplaySettings
 
     private const string ShakeKey = "shake";
     private const string ColourSafeKey = "colourSafe";
+    private const string QualityKey = "quality";
 
     /// <summary>The keys of the file, and its name in messages.</summary>
-    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey]);
+    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey, QualityKey]);
 
     // One store per preferences store, opened on first use and gone with it.
     private static readonly ConditionalWeakTable<Preferences, Preferences> Stores = new();
@@ -49,6 +58,12 @@ public static class DisplaySettings
     public static bool ColourSafe(GameHost host) => Store(host).GetInt(ColourSafeKey, 0) == 1;
 
     public static void SetColourSafe(GameHost host, bool on) => Store(host).SetInt(ColourSafeKey, on ? 1 : 0);
+
+    /// <summary>Drawing quality only: it never reaches a rule of the game.</summary>
+    public static QualityLevel Quality(GameHost host) =>
+        Store(host).GetInt(QualityKey, 0) switch { 1 => QualityLevel.High, 2 => QualityLevel.Low, _ => QualityLevel.Auto };
+
+    public static void SetQuality(GameHost host, QualityLevel level) => Store(host).SetInt(QualityKey, (int)level);
 
     /// <summary>The settings file beside the preferences file.</summary>
     public static string PathBeside(string preferencesPath) =>

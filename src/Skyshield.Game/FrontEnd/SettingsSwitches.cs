@@ -6,7 +6,7 @@ namespace Skyshield.Game.FrontEnd;
 /// <summary>
 /// The settings dialog's switches say what they are set to: the sound (the stored setting the
 /// menu toggles), the whole screen (a wish the window follows), the screen shake and the
-/// colour-blind-safe colours (kept in the display settings file).
+/// colour-blind-safe colours and the drawing quality (kept in the display settings file).
 /// </summary>
 public sealed class SettingsSwitches : Component
 {
@@ -14,6 +14,7 @@ public sealed class SettingsSwitches : Component
     public UiText fullScreenLabel = null!;
     public UiText? shakeLabel;
     public UiText? colourSafeLabel;
+    public UiText? qualityLabel;
 
     protected override void OnFrame()
     {
@@ -30,6 +31,15 @@ public sealed class SettingsSwitches : Component
         }
         if (colourSafeLabel is not null)
             colourSafeLabel.Text = DisplaySettings.ColourSafe(Host) ? "Colour-blind colours: On" : "Colour-blind colours: Off";
+        if (qualityLabel is not null)
+        {
+            qualityLabel.Text = DisplaySettings.Quality(Host) switch
+            {
+                QualityLevel.High => "Quality: High",
+                QualityLevel.Low => "Quality: Low",
+                _ => "Quality: Auto",
+            };
+        }
     }
 
     /// <summary>On, reduced, off, and round again.</summary>
@@ -38,6 +48,14 @@ public sealed class SettingsSwitches : Component
         ShakeLevel.On => ShakeLevel.Reduced,
         ShakeLevel.Reduced => ShakeLevel.Off,
         _ => ShakeLevel.On,
+    });
+
+    /// <summary>Auto, high, low, and round again.</summary>
+    public void CycleQuality() => DisplaySettings.SetQuality(Host, DisplaySettings.Quality(Host) switch
+    {
+        QualityLevel.Auto => QualityLevel.High,
+        QualityLevel.High => QualityLevel.Low,
+        _ => QualityLevel.Auto,
     });
 
     public void ToggleColourSafe() => DisplaySettings.SetColourSafe(Host, !DisplaySettings.ColourSafe(Host));

@@ -112,27 +112,29 @@ public static class MainMenuScene
 
     private static SceneObject BuildSettings(SceneObject canvas, MainMenuGM gm)
     {
-        SceneObject settings = Panel(canvas, "SettingsDialog", new Vector2(620f, 640f), active: false);
+        SceneObject settings = Panel(canvas, "SettingsDialog", new Vector2(620f, 700f), active: false);
         Label(settings, "Title", "Settings", Anchors.Top, new Vector2(0f, 56f), new Vector2(560f, 60f), 44f);
         var switches = settings.AddComponent<SettingsSwitches>();
-        UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, new Vector2(0f, -40f), new Vector2(380f, 66f));
+        UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, new Vector2(0f, -110f), new Vector2(380f, 66f));
         switches.soundLabel = sound.Object.FindChild("SoundSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, new Vector2(0f, 46f), new Vector2(380f, 66f));
+        UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, new Vector2(0f, -30f), new Vector2(380f, 66f));
         switches.fullScreenLabel = full.Object.FindChild("FullScreenLabel")!.GetComponent<UiText>()!;
-        Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 112f), new Vector2(580f, 30f), 19f).Color = Dim;
+        Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 30f), new Vector2(580f, 30f), 19f).Color = Dim;
         MenuButton(settings, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -56f), new Vector2(200f, 56f));
         AddDisplaySwitches(settings, switches);
         return settings;
     }
 
-    /// <summary>Screen shake above the sound, the colours below the keys' hint.</summary>
+    /// <summary>Screen shake above the sound; the colours and the drawing quality below the keys' hint.</summary>
     private static void AddDisplaySwitches(SceneObject settings, SettingsSwitches switches)
     {
         var size = new Vector2(380f, 66f);
-        UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, new Vector2(0f, -126f), size);
+        UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, new Vector2(0f, -190f), size);
         switches.shakeLabel = shake.Object.FindChild("ShakeSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, new Vector2(0f, 180f), size);
+        UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, new Vector2(0f, 90f), size);
         switches.colourSafeLabel = colours.Object.FindChild("ColourSafeSwitchLabel")!.GetComponent<UiText>()!;
+        UiButton quality = Button(settings, "QualitySwitch", "Quality: Auto", switches, nameof(SettingsSwitches.CycleQuality), Anchors.Center, new Vector2(0f, 170f), size);
+        switches.qualityLabel = quality.Object.FindChild("QualitySwitchLabel")!.GetComponent<UiText>()!;
     }
 
     private static SceneObject BuildHelp(SceneObject canvas, MainMenuGM gm)
