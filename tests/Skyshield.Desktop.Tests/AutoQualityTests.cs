@@ -109,7 +109,7 @@ public sealed class AutoQualityTests : IDisposable
         Assert.Equal(steps.Order(), steps);
         Assert.Equal(
             [
-                "quality: auto picked the edge filter, effects at 0.5 (25.0 ms a frame, 100 % late for 60 fps)",
+                "quality: auto picked no smoothing, full effects (25.0 ms a frame, 100 % late for 60 fps)",
                 "quality: auto picked no smoothing, effects at 0.5 (25.0 ms a frame, 100 % late for 60 fps)",
             ],
             lines);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -9,9 +8,6 @@ public enum EdgeSmoothing
 {
     /// <summary>Drawn straight to the window: the cheapest, with stair-stepped edges.</summary>
     None,
-
-    /// <summary>Drawn into a texture, then a single pass softens the steps along the edges it finds.</summary>
-    EdgeFilter,
 
     /// <summary>Drawn into a four-sample buffer that is resolved onto the window.</summary>
     Msaa4x,
@@ -29,48 +25,10 @@ public sealed unsafe class FrameSmoothing : IDisposable
     private const uint GlColorBufferBit = 0x4000, GlNearest = 0x2600;
     private const int Samples = 4;
 
-    private const string EdgeShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        out vec4 finalColor;
-        const vec3 luma = vec3(0.299, 0.587, 0.114);
-        void main()
-        {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
-            float lNW = dot(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb, luma);
-            float lNE = dot(texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb, luma);
-            float lSW = dot(texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb, luma);
-            float lSE = dot(texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb, luma);
-            float lM = dot(m, luma);
-            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            // Most of the picture is sky and walls: no edge there, nothing more to read.
-            if (lMax - lMin < max(0.04, lMax * 0.125))
-            {
-                finalColor = vec4(m, 1.0);
-                return;
-            }
-            // Blur along the edge, never across it: the direction is the luma gradient turned a quarter.
-            vec2 dir = vec2((lSW + lSE) - (lNW + lNE), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
-            vec3 near = 0.5 * (texture(texture0, fragTexCoord - dir / 6.0).rgb + texture(texture0, fragTexCoord + dir / 6.0).rgb);
-            vec3 wide = 0.5 * near + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb + texture(texture0, fragTexCoord + dir * 0.5).rgb);
-            float lWide = dot(wide, luma);
-            // A wide reach that left the local range crossed another edge: keep the short one.
-            finalColor = vec4(lWide < lMin || lWide > lMax ? near : wide, 1.0);
-        }
-        """;
-
     private readonly Gl gl;
-    private Shader edgeShader;
-    private int texelLoc;
-    private RenderTexture2D edgeTarget;
     private uint msaaFramebuffer, msaaColour, msaaDepth;
     private int width, height;
-    private bool msaaRefused, edgeRefused;
+    private bool msaaRefused;
     private EdgeSmoothing drawing = EdgeSmoothing.None;
 
     public FrameSmoothing()
@@ -86,21 +44,15 @@ public sealed unsafe class FrameSmoothing : IDisposable
     {
         if (screenWidth != width || screenHeight != height)
         {
-            // A new size makes the targets anew the next time each is wanted.
-            ReleaseTargets();
+            // A new size makes the buffer anew the next time it is wanted.
+            ReleaseMultisampled();
             width = screenWidth;
             height = screenHeight;
         }
-        drawing = wanted switch
-        {
-            EdgeSmoothing.Msaa4x when EnsureMultisampled() => EdgeSmoothing.Msaa4x,
-            EdgeSmoothing.EdgeFilter when EnsureEdgeTarget() => EdgeSmoothing.EdgeFilter,
-            _ => EdgeSmoothing.None,
-        };
+        drawing = wanted == EdgeSmoothing.Msaa4x && EnsureMultisampled() ? EdgeSmoothing.Msaa4x : EdgeSmoothing.None;
+        // The library's own render-texture bookkeeping (viewport, projection, size) serves our buffer too.
         if (drawing == EdgeSmoothing.Msaa4x)
             Raylib.BeginTextureMode(new RenderTexture2D { Id = msaaFramebuffer, Texture = new Texture2D { Width = width, Height = height } });
-        else if (drawing == EdgeSmoothing.EdgeFilter)
-            Raylib.BeginTextureMode(edgeTarget);
     }
 
     /// <summary>Puts the smoothed frame on the window, where the screenshot and the swap find it.</summary>
@@ -109,22 +61,11 @@ public sealed unsafe class FrameSmoothing : IDisposable
         if (drawing == EdgeSmoothing.None)
             return;
         Raylib.EndTextureMode();
-        if (drawing == EdgeSmoothing.Msaa4x)
-        {
-            Rlgl.BindFramebuffer(GlReadFramebuffer, msaaFramebuffer);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
-            return;
-        }
-        Raylib.SetShaderValue(edgeShader, texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        // Copied whole: blending would let the cleared window show through where see-through things lowered alpha.
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(edgeShader);
-        // Render textures lie upside down.
-        Raylib.DrawTextureRec(edgeTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
-        Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
+        // Resolving the samples is a copy from our buffer to the window's.
+        Rlgl.BindFramebuffer(GlReadFramebuffer, msaaFramebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit, GlNearest);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     private bool EnsureMultisampled()
@@ -159,33 +100,6 @@ public sealed unsafe class FrameSmoothing : IDisposable
         return id;
     }
 
-    private bool EnsureEdgeTarget()
-    {
-        if (edgeTarget.Id != 0)
-            return true;
-        if (edgeRefused)
-            return false;
-        if (edgeShader.Id == 0)
-        {
-            edgeShader = Raylib.LoadShaderFromMemory(null!, EdgeShader);
-            texelLoc = Raylib.GetShaderLocation(edgeShader, "texel");
-            if (texelLoc < 0)
-            {
-                edgeRefused = true;
-                return false;
-            }
-        }
-        edgeTarget = Raylib.LoadRenderTexture(width, height);
-        if (edgeTarget.Id == 0)
-        {
-            edgeRefused = true;
-            return false;
-        }
-        // The filter reads between texels.
-        Raylib.SetTextureFilter(edgeTarget.Texture, TextureFilter.Bilinear);
-        return true;
-    }
-
     private void ReleaseMultisampled()
     {
         if (msaaColour != 0)
@@ -199,21 +113,7 @@ public sealed unsafe class FrameSmoothing : IDisposable
         msaaFramebuffer = msaaColour = msaaDepth = 0;
     }
 
-    private void ReleaseTargets()
-    {
-        ReleaseMultisampled();
-        if (edgeTarget.Id != 0)
-            Raylib.UnloadRenderTexture(edgeTarget);
-        edgeTarget = default;
-    }
-
-    public void Dispose()
-    {
-        ReleaseTargets();
-        if (edgeShader.Id != 0)
-            Raylib.UnloadShader(edgeShader);
-        edgeShader = default;
-    }
+    public void Dispose() => ReleaseMultisampled();
 
     /// <summary>The few OpenGL calls the window library does not pass on, looked up in the driver.</summary>
     private sealed class Gl

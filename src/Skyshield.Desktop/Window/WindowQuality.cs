@@ -13,14 +13,13 @@ public readonly record struct RenderQuality(EdgeSmoothing Edges, float EffectDen
 {
     public static readonly RenderQuality High = new(EdgeSmoothing.Msaa4x, 1f);
 
-    /// <summary>The cheapest: on a software renderer even the edge filter costs a good share of a frame.</summary>
     public static readonly RenderQuality Low = new(EdgeSmoothing.None, 0.5f);
 
-    /// <summary>Auto's steps, finest first: the edge filter is cheaper than four samples a pixel, and no smoothing is cheapest.</summary>
-    public static readonly RenderQuality[] AutoSteps = [High, new(EdgeSmoothing.EdgeFilter, 0.5f), Low];
+    /// <summary>Auto's steps, finest first: four samples a pixel cost the most, so they go first, then half the smoke.</summary>
+    public static readonly RenderQuality[] AutoSteps = [High, new(EdgeSmoothing.None, 1f), Low];
 
     public static string Name(EdgeSmoothing edges) =>
-        edges switch { EdgeSmoothing.Msaa4x => "4x MSAA", EdgeSmoothing.EdgeFilter => "the edge filter", _ => "no smoothing" };
+        edges == EdgeSmoothing.Msaa4x ? "4x MSAA" : "no smoothing";
 
     public string Describe() =>
         Name(Edges) + (EffectDensity >= 1f ? ", full effects" : $", effects at {EffectDensity.ToString("0.##", CultureInfo.InvariantCulture)}");
