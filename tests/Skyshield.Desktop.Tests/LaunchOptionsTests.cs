@@ -1,3 +1,5 @@
+using Skyshield.Game.FrontEnd;
+
 namespace Skyshield.Desktop.Tests;
 
 public class LaunchOptionsTests
@@ -21,6 +23,8 @@ public class LaunchOptionsTests
         Assert.Null(options.Scene);
         Assert.Equal((1280, 720), (options.Width, options.Height));
         Assert.Equal(60, options.Fps);
+        Assert.False(options.FixedClock);
+        Assert.Null(options.Quality);
         Assert.Null(options.Frames);
         Assert.Null(options.Seconds);
         Assert.Null(options.ScriptPath);
@@ -38,8 +42,12 @@ public class LaunchOptionsTests
         { "--size 800x600", new LaunchOptions { Width = 800, Height = 600 } },
         { "--size 640X480", new LaunchOptions { Width = 640, Height = 480 } },
         { "--size=16384x1", new LaunchOptions { Width = 16384, Height = 1 } },
-        { "--fps 1", new LaunchOptions { Fps = 1 } },
-        { "--fps:1000", new LaunchOptions { Fps = 1000 } },
+        { "--fps 1", new LaunchOptions { Fps = 1, FixedClock = true } },
+        { "--fps:1000", new LaunchOptions { Fps = 1000, FixedClock = true } },
+        { "--fps 60", new LaunchOptions { FixedClock = true } },
+        { "--quality auto", new LaunchOptions { Quality = QualityLevel.Auto } },
+        { "--quality high", new LaunchOptions { Quality = QualityLevel.High } },
+        { "--quality=low", new LaunchOptions { Quality = QualityLevel.Low } },
         { "--frames 120", new LaunchOptions { Frames = 120 } },
         { "--seconds 2.5", new LaunchOptions { Seconds = 2.5 } },
         { "--seconds 1e-3", new LaunchOptions { Seconds = 0.001 } },
@@ -55,7 +63,7 @@ public class LaunchOptionsTests
             "--screenshot out.png --frames 10 --headless --fps 30 --scene Menu --size 320x240 --seconds 4 --seed 0",
             new LaunchOptions
             {
-                Headless = true, Scene = "Menu", Width = 320, Height = 240, Fps = 30,
+                Headless = true, Scene = "Menu", Width = 320, Height = 240, Fps = 30, FixedClock = true,
                 Frames = 10, Seconds = 4, Seed = 0, ScreenshotPath = "out.png",
             }
         },
@@ -91,6 +99,9 @@ public class LaunchOptionsTests
     [InlineData("--fps 0", "Option '--fps' expects a whole number from 1 to 1000, got '0'.")]
     [InlineData("--fps 1001", "Option '--fps' expects a whole number from 1 to 1000, got '1001'.")]
     [InlineData("--fps 29.97", "Option '--fps' expects a whole number from 1 to 1000, got '29.97'.")]
+    [InlineData("--quality best", "Option '--quality' expects auto, high or low, got 'best'.")]
+    [InlineData("--quality High", "Option '--quality' expects auto, high or low, got 'High'.")]
+    [InlineData("--quality", "Option '--quality' expects a value.")]
     [InlineData("--frames 0", "Option '--frames' expects a positive whole number, got '0'.")]
     [InlineData("--frames 99999999999", "Option '--frames' expects a positive whole number, got '99999999999'.")]
     [InlineData("--seconds abc", "Option '--seconds' expects a positive number of seconds, got 'abc'.")]
@@ -169,6 +180,7 @@ public class LaunchOptionsTests
     [InlineData("--log FILE")]
     [InlineData("--screenshot FILE")]
     [InlineData("--icon FILE")]
+    [InlineData("--quality auto|high|low")]
     [InlineData("-h, --help")]
     public void Usage_has_one_line_per_option(string signature)
     {
@@ -190,7 +202,7 @@ public class LaunchOptionsTests
                 .Select(word => word.TrimEnd(',')))
             .ToArray();
 
-        Assert.Equal(16, names.Length);
+        Assert.Equal(17, names.Length);
         Assert.All(names, name =>
         {
             if (LaunchOptions.Parse([name]) is LaunchParse.Invalid invalid)

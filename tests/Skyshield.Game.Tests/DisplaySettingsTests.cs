@@ -11,7 +11,7 @@ using static Skyshield.Game.Mission.GameManagers;
 
 namespace Skyshield.Game.Tests;
 
-/// <summary>Screen shake and colour-blind colours: chosen in the settings, kept beside the preferences, used by the missions.</summary>
+/// <summary>Screen shake, colour-blind colours and quality: chosen in the settings, kept beside the preferences, used by the missions.</summary>
 public sealed class DisplaySettingsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("skyshield-display-").FullName;
@@ -142,16 +142,27 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.Equal("Colour-blind colours: Off", Label("ColourSafeSwitch").Text);
         Assert.Equal("Tutorial: On", Label("TutorialSwitch").Text);
         Assert.Equal("Interceptors: Per wave", Label("MagazineSwitch").Text);
+        Assert.Equal("Quality: Auto", Label("QualitySwitch").Text);
         h.Click("ShakeSwitch");
         h.Click("ShakeSwitch");
         h.Click("ColourSafeSwitch");
         h.Click("TutorialSwitch");
         h.Click("MagazineSwitch");
+        h.Click("QualitySwitch");
+        h.Step();
+        Assert.Equal("Quality: High", Label("QualitySwitch").Text);
+        h.Click("QualitySwitch");
         h.Step();
         Assert.Equal("Screen shake: Off", Label("ShakeSwitch").Text);
         Assert.Equal("Colour-blind colours: On", Label("ColourSafeSwitch").Text);
         Assert.Equal("Tutorial: Off", Label("TutorialSwitch").Text);
         Assert.Equal("Interceptors: Unlimited", Label("MagazineSwitch").Text);
+        Assert.Equal("Quality: Low", Label("QualitySwitch").Text);
+        h.Click("QualitySwitch");
+        h.Step();
+        Assert.Equal("Quality: Auto", Label("QualitySwitch").Text);
+        h.Click("QualitySwitch");
+        h.Click("QualitySwitch");
 
         // A later run finds them in their own file; the preferences gained no key.
         var again = GameHarness.Host(preferences: Preferences.Open(prefsPath, new Diagnostics())).Host;
@@ -159,8 +170,32 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.True(DisplaySettings.ColourSafe(again));
         Assert.False(DisplaySettings.Tutorial(again));
         Assert.True(DisplaySettings.Unlimited(again));
+        Assert.Equal(QualityLevel.Low, DisplaySettings.Quality(again));
         Assert.True(File.Exists(Path.Combine(dir, DisplaySettings.FileName)));
         Assert.Equal("{\"sound\":1}", File.ReadAllText(prefsPath).Replace(" ", "").Replace("\n", ""));
+    }
+
+    [Fact]
+    public void Every_row_of_the_settings_dialog_sits_inside_it_and_clear_of_the_others()
+    {
+        var h = GameHarness.Host().Start(MainMenuScene.Name);
+        h.Step();
+        h.Click("Settings");
+        h.Step();
+        Vector2 screen = h.Host.ScreenSize;
+        ScreenRect panel = h.Host.Find("SettingsDialog")!.GetComponent<UiPanel>()!.ScreenRect(screen);
+        string[] rows = ["Title", "ShakeSwitch", "SoundSwitch", "FullScreen", "ColourSafeSwitch", "TutorialSwitch", "MagazineSwitch", "QualitySwitch", "KeysHint", "Close"];
+        var rects = rows.Select(name => h.Host.Find("SettingsDialog")!.FindChild(name)!.GetComponent<UiElement>()!.ScreenRect(screen)).ToArray();
+        static bool Overlap(ScreenRect a, ScreenRect b) =>
+            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        for (int i = 0; i < rects.Length; i++)
+        {
+            ScreenRect r = rects[i];
+            Assert.True(r.X >= panel.X && r.Y >= panel.Y && r.X + r.Width <= panel.X + panel.Width && r.Y + r.Height <= panel.Y + panel.Height,
+                $"{rows[i]} {r} leaves the dialog {panel}");
+            for (int j = 0; j < i; j++)
+                Assert.False(Overlap(r, rects[j]), $"{rows[i]} {r} overlaps {rows[j]} {rects[j]}");
+        }
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Skyshield.Game.FrontEnd;
+
 namespace Skyshield.Desktop;
 
 /// <summary>How the player (or a test harness) asked the game to start.</summary>
@@ -23,8 +25,17 @@ public sealed record LaunchOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 
-    /// <summary>Frame rate of the fixed-step clock used when headless.</summary>
+    /// <summary>Frame rate of the fixed-step clock: always used when headless, in the window only with <see cref="FixedClock"/>.</summary>
     public int Fps { get; init; } = DefaultFps;
+
+    /// <summary>
+    /// The frame rate was given: the window's game clock then counts frames too, instead of
+    /// reading real time, so a windowed run with the same seed draws exactly the same moments.
+    /// </summary>
+    public bool FixedClock { get; init; }
+
+    /// <summary>Drawing quality for this run only, over the one in the settings; null keeps the setting.</summary>
+    public QualityLevel? Quality { get; init; }
 
     public int? Frames { get; init; }
     public double? Seconds { get; init; }

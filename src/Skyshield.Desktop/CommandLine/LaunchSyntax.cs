@@ -5,6 +5,7 @@ using System.Text;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Scenes;
 using Skyshield.Game;
+using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop;
 
@@ -29,7 +30,7 @@ internal sealed class LaunchSyntax
         "--size", "WxH", $"Window size in pixels (default {LaunchOptions.DefaultWidth}x{LaunchOptions.DefaultHeight}).",
         $"WIDTHxHEIGHT with each side from 1 to {LaunchOptions.MaxSide}", ParseSize);
     private readonly Option<int?> _fps = Valued(
-        "--fps", "N", $"Frame rate of the headless clock (default {LaunchOptions.DefaultFps}).",
+        "--fps", "N", $"Frame rate of the fixed-step clock (default {LaunchOptions.DefaultFps}): always headless; in a window only when given, so the run repeats exactly.",
         $"a whole number from 1 to {LaunchOptions.MaxFps}", text => ParseWhole(text, LaunchOptions.MaxFps));
     private readonly Option<int?> _frames = Valued("--frames", "N", "Quit after N frames.", "a positive whole number", text => ParseWhole(text, int.MaxValue));
     private readonly Option<double?> _seconds = Valued("--seconds", "S", "Quit after S seconds.", "a positive number of seconds", ParsePositiveSeconds);
@@ -40,6 +41,8 @@ internal sealed class LaunchSyntax
         "Write the log to FILE, or to standard output for '-'. Without it a headless run prints the log and a windowed one "
         + "writes it afresh each run to skyshield/skyshield.log in $XDG_STATE_HOME (else ~/.local/state).", "a file path", NonBlank);
     private readonly Option<string?> _screenshot = Valued("--screenshot", "FILE", "Save the last frame to FILE (a .png) on exit.", "a file path", NonBlank);
+    private readonly Option<QualityLevel?> _quality = Valued(
+        "--quality", "auto|high|low", "Drawing quality for this run, over the one in Settings: auto measures and chooses.", "auto, high or low", ParseQuality);
     private readonly Option<string?> _icon = Valued("--icon", "FILE", $"Write the game's emblem to FILE (a .png) as a {Rendering.EmblemIcon.Side}-pixel icon and exit.", "a file path", NonBlank);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
@@ -53,7 +56,7 @@ internal sealed class LaunchSyntax
         // Drop the built-in help, version and [suggest] handling: this game prints its own help and has no version switch.
         _root.Options.Clear();
         _root.Directives.Clear();
-        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _icon, _help];
+        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _help];
         foreach (Option option in all)
         {
             _root.Options.Add(option);
@@ -85,6 +88,7 @@ internal sealed class LaunchSyntax
             Width = width,
             Height = height,
             Fps = result.GetValue(_fps) ?? LaunchOptions.DefaultFps,
+            FixedClock = result.GetValue(_fps) is not null,
             Frames = result.GetValue(_frames),
             Seconds = result.GetValue(_seconds),
             ScriptPath = result.GetValue(_script),
@@ -93,6 +97,7 @@ internal sealed class LaunchSyntax
             LogPath = result.GetValue(_log),
             ScreenshotPath = result.GetValue(_screenshot),
             IconPath = result.GetValue(_icon),
+            Quality = result.GetValue(_quality),
         });
     }
 
@@ -278,6 +283,14 @@ internal sealed class LaunchSyntax
         && double.IsFinite(value) && value > 0
             ? value
             : null;
+
+    private static QualityLevel? ParseQuality(string text) => text switch
+    {
+        "auto" => QualityLevel.Auto,
+        "high" => QualityLevel.High,
+        "low" => QualityLevel.Low,
+        _ => null,
+    };
 
     private static int? ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : null;

@@ -11,11 +11,15 @@ using Skyshield.Game.Player;
 
 namespace Skyshield.Desktop.Window;
 
-/// <summary>The game in a native window on the real clock: input in, a frame, a picture out.</summary>
+/// <summary>The game in a native window on the real clock (or on counted frames, when asked): input in, a frame, a picture out.</summary>
 public static class WindowRunner
 {
-    /// <summary>How the game's window is asked for; the render benchmark opens its window the same way.</summary>
-    public const ConfigFlags StartFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+    /// <summary>
+    /// How the game's window is asked for; the render benchmark opens its window the same way.
+    /// No multisampling: a window's is fixed when it opens, so the frame is smoothed off screen
+    /// instead (see <see cref="FrameSmoothing"/>), where the quality can change during play.
+    /// </summary>
+    public const ConfigFlags StartFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
         TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
@@ -29,9 +33,10 @@ public static class WindowRunner
             stderr.WriteLine(problem);
             return Launcher.Failed;
         }
+        int displayRate;
         try
         {
-            if (!OpenWindow(options.Width, options.Height, stderr))
+            if (!OpenWindow(options.Width, options.Height, stderr, out displayRate))
             {
                 stderr.WriteLine("The window could not be opened: the display refused it or has no OpenGL 3.3 support.");
                 return Launcher.Failed;
@@ -45,7 +50,7 @@ public static class WindowRunner
 
         try
         {
-            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals);
+            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals, displayRate);
         }
         finally
         {
@@ -53,7 +58,7 @@ public static class WindowRunner
         }
     }
 
-    private static unsafe bool OpenWindow(int width, int height, TextWriter stderr)
+    private static unsafe bool OpenWindow(int width, int height, TextWriter stderr, out int displayRate)
     {
         RaylibLog.Install();
         Raylib.SetConfigFlags(StartFlags);
@@ -62,6 +67,7 @@ public static class WindowRunner
         RaylibLog.Starting(Environment.GetEnvironmentVariable("DISPLAY") ?? "", stderr);
         Raylib.InitWindow(width, height, "Skyshield");
         RaylibLog.Started();
+        displayRate = 0;
         // The display may have gone between the check and the start: no drawing without a window.
         if (!Raylib.IsWindowReady() || Raylib.GetWindowHandle() is null)
             return false;
@@ -69,18 +75,27 @@ public static class WindowRunner
         Raylib.SetWindowMinSize(320, 180);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         // Vsync does nothing on a virtual screen; the frame cap keeps such a run from spinning.
-        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        displayRate = refresh is >= 30 and <= 360 ? refresh : 60;
+        Raylib.SetTargetFPS(displayRate);
         return true;
     }
 
     private static int Loop(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, int displayRate)
     {
-        var clock = new StopwatchClock();
+        // Real time, unless the run asked for a frame rate: then every frame is one step of it.
+        var realClock = options.FixedClock ? null : new StopwatchClock();
+        var frameClock = options.FixedClock ? new ManualClock(options.Fps) : null;
+        IClock clock = (IClock?)realClock ?? frameClock!;
         GameHost host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
         using var gpu = new Gpu();
         using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
         host.Drawer = renderer;
+        using var smoothing = new FrameSmoothing();
+        var quality = new WindowQuality(options.Quality, displayRate);
+        // The renderer's effect density comes with its batched effects; until then nothing takes it.
+        Action<float> effectDensity = _ => { };
+        bool smoothingMissed = false;
         host.App.Platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
         using var audio = RaylibAudioOutput.Open(diagnostics);
         host.Audio.Output = audio;
@@ -109,13 +124,14 @@ public static class WindowRunner
             if (minimised)
             {
                 // Nothing to see: no drawing, and the game's clock stands still until it is back.
-                clock.Hold();
+                realClock?.Hold();
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
                 pointer.FeedMinimised(host.Input);
                 continue;
             }
-            clock.Release();
+            realClock?.Release();
+            frameClock?.StepFrame();
 
             if (PointerInput.FullscreenToggleAsked())
                 host.App.FullScreen = !host.App.FullScreen;
@@ -131,8 +147,17 @@ public static class WindowRunner
                 || (options.Seconds is double seconds && clock.Now >= seconds)
                 || player is { QuitReached: true };
 
+            RenderQuality look = quality.ForFrame(host, Raylib.GetFrameTime());
+            effectDensity(look.EffectDensity);
             Raylib.BeginDrawing();
+            smoothing.Begin(look.Edges, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Frame();
+            smoothing.End();
+            if (smoothing.Drawing != look.Edges && !smoothingMissed)
+            {
+                smoothingMissed = true;
+                host.Log.Write($"quality: this display cannot give {RenderQuality.Name(look.Edges)}; drawing without smoothing");
+            }
             // A quit from inside the game makes this frame the last one too, and it is the one to keep.
             last |= host.App.QuitRequested;
             if (last && options.ScreenshotPath is not null)

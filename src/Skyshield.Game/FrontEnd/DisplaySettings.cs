@@ -12,9 +12,17 @@ public enum ShakeLevel
     Off = 2,
 }
 
+/// <summary>How finely the window draws: measured and chosen by the window, or fixed by the player.</summary>
+public enum QualityLevel
+{
+    Auto = 0,
+    High = 1,
+    Low = 2,
+}
+
 /// <summary>
-/// The player's display and play choices: screen shake, colour-blind-safe colours, the tutorial
-/// and the magazine. They live in a small
+/// The player's display and play choices: screen shake, colour-blind-safe colours, the drawing
+/// quality, the tutorial and the magazine. They live in a small
 /// file of their own beside the preferences (the preferences keep only the keys they always had),
 /// written the same safe way; with the preferences in memory, so are these.
 /// </summary>
@@ -27,11 +35,12 @@ public static class DisplaySettings
 
     private const string ShakeKey = "shake";
     private const string ColourSafeKey = "colourSafe";
+    private const string QualityKey = "quality";
     private const string TutorialKey = "tutorial";
     private const string UnlimitedKey = "unlimited";
 
     /// <summary>The keys of the file, and its name in messages.</summary>
-    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey, TutorialKey, UnlimitedKey]);
+    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey, QualityKey, TutorialKey, UnlimitedKey]);
 
     // One store per preferences store, opened on first use and gone with it.
     private static readonly ConditionalWeakTable<Preferences, Preferences> Stores = new();
@@ -52,6 +61,12 @@ public static class DisplaySettings
     public static bool ColourSafe(GameHost host) => Store(host).GetInt(ColourSafeKey, 0) == 1;
 
     public static void SetColourSafe(GameHost host, bool on) => Store(host).SetInt(ColourSafeKey, on ? 1 : 0);
+
+    /// <summary>Drawing quality only: it never reaches a rule of the game.</summary>
+    public static QualityLevel Quality(GameHost host) =>
+        Store(host).GetInt(QualityKey, 0) switch { 1 => QualityLevel.High, 2 => QualityLevel.Low, _ => QualityLevel.Auto };
+
+    public static void SetQuality(GameHost host, QualityLevel level) => Store(host).SetInt(QualityKey, (int)level);
 
     /// <summary>Whether the city's first wave runs its guided tutorial: on until the player switches it off.</summary>
     public static bool Tutorial(GameHost host) => Store(host).GetInt(TutorialKey, 1) != 0;

@@ -6,7 +6,8 @@ namespace Skyshield.Game.FrontEnd;
 /// <summary>
 /// The settings dialog's switches say what they are set to: the sound (the stored setting the
 /// menu toggles), the whole screen (a wish the window follows), the screen shake, the
-/// colour-blind-safe colours, the tutorial and the magazine (kept in the display settings file).
+/// colour-blind-safe colours, the drawing quality, the tutorial and the magazine (kept in the
+/// display settings file).
 /// </summary>
 public sealed class SettingsSwitches : Component
 {
@@ -16,6 +17,7 @@ public sealed class SettingsSwitches : Component
     public UiText? colourSafeLabel;
     public UiText? tutorialLabel;
     public UiText? magazineLabel;
+    public UiText? qualityLabel;
 
     protected override void OnFrame()
     {
@@ -36,6 +38,15 @@ public sealed class SettingsSwitches : Component
             tutorialLabel.Text = DisplaySettings.Tutorial(Host) ? "Tutorial: On" : "Tutorial: Off";
         if (magazineLabel is not null)
             magazineLabel.Text = DisplaySettings.Unlimited(Host) ? "Interceptors: Unlimited" : "Interceptors: Per wave";
+        if (qualityLabel is not null)
+        {
+            qualityLabel.Text = DisplaySettings.Quality(Host) switch
+            {
+                QualityLevel.High => "Quality: High",
+                QualityLevel.Low => "Quality: Low",
+                _ => "Quality: Auto",
+            };
+        }
     }
 
     /// <summary>On, reduced, off, and round again.</summary>
@@ -44,6 +55,14 @@ public sealed class SettingsSwitches : Component
         ShakeLevel.On => ShakeLevel.Reduced,
         ShakeLevel.Reduced => ShakeLevel.Off,
         _ => ShakeLevel.On,
+    });
+
+    /// <summary>Auto, high, low, and round again.</summary>
+    public void CycleQuality() => DisplaySettings.SetQuality(Host, DisplaySettings.Quality(Host) switch
+    {
+        QualityLevel.Auto => QualityLevel.High,
+        QualityLevel.High => QualityLevel.Low,
+        _ => QualityLevel.Auto,
     });
 
     public void ToggleColourSafe() => DisplaySettings.SetColourSafe(Host, !DisplaySettings.ColourSafe(Host));

@@ -134,13 +134,15 @@ public static class MainMenuScene
         return settings;
     }
 
-    /// <summary>Screen shake above the sound, the colours below the whole screen.</summary>
+    /// <summary>Screen shake above the sound, the colours below the whole screen; the drawing quality under the play choices.</summary>
     private static void AddDisplaySwitches(SceneObject settings, SettingsSwitches switches)
     {
         UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, new Vector2(LeftColumn, -126f), SwitchSize);
         switches.shakeLabel = shake.Object.FindChild("ShakeSwitchLabel")!.GetComponent<UiText>()!;
         UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, new Vector2(LeftColumn, 132f), SwitchSize);
         switches.colourSafeLabel = colours.Object.FindChild("ColourSafeSwitchLabel")!.GetComponent<UiText>()!;
+        UiButton quality = Button(settings, "QualitySwitch", "Quality: Auto", switches, nameof(SettingsSwitches.CycleQuality), Anchors.Center, new Vector2(RightColumn, 46f), SwitchSize);
+        switches.qualityLabel = quality.Object.FindChild("QualitySwitchLabel")!.GetComponent<UiText>()!;
     }
 
     /// <summary>The tutorial and the magazine, in the right-hand column.</summary>
