@@ -13,7 +13,9 @@ namespace Skyshield.Benchmarks;
 /// with plain Raylib-cs calls and none of the game's drawing code (<see cref="Draw"/>). Shapes
 /// and effects go out as one instanced draw per mesh and blend, their colours, light switch and
 /// facade windows in a small per-frame data texture; ribbons in one immediate batch; the sky and
-/// the HUD as rectangles and text.
+/// the HUD as rectangles and text (an icon as a plain square). It draws the picture the game
+/// draws now: when the game changes how it shows something (smoke as sprites, the sky as one
+/// quad), this changes with it, or the ratio compares two different pictures.
 /// </summary>
 internal sealed unsafe class BareLoop : IDisposable
 {
@@ -31,18 +33,16 @@ internal sealed unsafe class BareLoop : IDisposable
         flat out int row;
         flat out vec4 colour;
         flat out vec4 facade;
-        flat out vec4 litColour;
-        flat out vec4 darkColour;
         void main()
         {
             row = first + gl_InstanceID;
             colour = texelFetch(texture0, ivec2(0, row), 0);
             facade = texelFetch(texture0, ivec2(1, row), 0);
-            litColour = texelFetch(texture0, ivec2(2, row), 0);
-            darkColour = texelFetch(texture0, ivec2(3, row), 0);
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             worldPosition = world.xyz;
-            normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // The cofactors turn normals as the inverse transpose does, up to a length normalize() drops.
+            mat3 m = mat3(instanceTransform);
+            normal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
             unitPosition = vertexPosition;
             gl_Position = mvp * world;
         }
@@ -58,8 +58,6 @@ internal sealed unsafe class BareLoop : IDisposable
         flat in int row;
         flat in vec4 colour;
         flat in vec4 facade;
-        flat in vec4 litColour;
-        flat in vec4 darkColour;
         uniform sampler2D texture0;
         uniform vec3 lightDirection;
         uniform vec3 eye;
@@ -78,6 +76,8 @@ internal sealed unsafe class BareLoop : IDisposable
                 float columns = end ? facade.w : facade.z;
                 vec2 cell = vec2(((end ? unitPosition.z : unitPosition.x) + 0.5) * columns, (unitPosition.y + 0.5) * facade.y);
                 vec2 off = abs(fract(cell) - 0.5) * 2.0;
+                vec4 litColour = texelFetch(texture0, ivec2(2, row), 0);
+                vec4 darkColour = texelFetch(texture0, ivec2(3, row), 0);
                 if (columns > 0.0 && off.x < litColour.a && off.y < darkColour.a)
                 {
                     int column = clamp(int(cell.x), 0, int(columns) - 1) + (end ? 8 : 0);
