@@ -31,7 +31,12 @@ switch (mode)
             return 1;
         break;
     case "render":
-        RenderBenchmark.Run(shots: args.Length > 2 && args[1] == "--shots" ? args[2] : null);
+        if (args.Length > 1 && (args[1] != "--shots" || args.Length < 3))
+        {
+            Console.Error.WriteLine("The render benchmark takes only --shots DIR.");
+            return 1;
+        }
+        RenderBenchmark.Run(shots: args.Length > 2 ? args[2] : null);
         break;
     default:
         var (microseconds, bytes) = FrameBenchmark.Run(objects, empty: false, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);

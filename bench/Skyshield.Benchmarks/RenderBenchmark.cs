@@ -129,16 +129,16 @@ internal static class RenderBenchmark
             if (shots is not null)
                 Console.WriteLine($"shots of each chapter's busiest frame at 1280x720, the game's and the bare loop's: {Path.GetFullPath(shots)}");
             for (int c = 0; c < chapters.Length; c++)
-                Console.WriteLine($"figure window_fps_ch{c + 1}_720p {FpsSpread(hd[c].Ms)} fps");
+                Console.WriteLine($"figure window_fps_ch{chapters[c].Number}_720p {FpsSpread(hd[c].Ms)} fps");
             for (int c = 0; c < chapters.Length; c++)
-                Console.WriteLine($"figure window_fps_ch{c + 1}_1080p {FpsSpread(full[c].Ms)} fps");
+                Console.WriteLine($"figure window_fps_ch{chapters[c].Number}_1080p {FpsSpread(full[c].Ms)} fps");
             for (int c = 0; c < chapters.Length; c++)
-                Console.WriteLine($"figure window_fps_capped_ch{c + 1}_720p {capped[c]:0.0} fps");
+                Console.WriteLine($"figure window_fps_capped_ch{chapters[c].Number}_720p {capped[c]:0.0} fps");
             for (int c = 0; c < chapters.Length; c++)
-                Console.WriteLine($"figure window_draws_busy_ch{c + 1} {hd[c].MaxDraws} draws");
+                Console.WriteLine($"figure window_draws_busy_ch{chapters[c].Number} {hd[c].MaxDraws} draws");
             Console.WriteLine($"figure window_vs_bare_ratio {Spread.Of(allRatios.ToArray()).Format("0.00")} x");
             for (int c = 0; c < chapters.Length; c++)
-                Console.WriteLine($"figure window_rss_mib_ch{c + 1} {rss[c]:0} MiB");
+                Console.WriteLine($"figure window_rss_mib_ch{chapters[c].Number} {rss[c]:0} MiB");
         }
         finally
         {
@@ -233,7 +233,7 @@ internal static class RenderBenchmark
         var pairs = new Pairs();
         var drawer = new CapturingDrawer(renderer, bare);
         int shotAt = busy.PeakFrame - busy.Start;
-        string number = (Array.IndexOf(Chapters.All.ToArray(), busy.Chapter) + 1).ToString();
+        int number = busy.Chapter.Number;
         Replay(busy, Hd, drawer, (h, i) =>
         {
             bool shot = shots is not null && i == shotAt;
