@@ -12,17 +12,17 @@ internal static class ColdMission
     private const int Runs = 7;
     private static readonly string[] Arguments = ["--headless", "--autoplay", "--scene", "Demo2D", "--seed", "1"];
 
-    /// <summary>Median seconds from start to exit of the players' build (else of the plain build), NaN when neither ran.</summary>
-    public static double Measure()
+    /// <summary>Seconds from start to exit of the players' build (else of the plain build) over the runs, NaN when neither ran.</summary>
+    public static Spread Measure()
     {
         string folder = Directory.CreateTempSubdirectory("skyshield-cold-").FullName;
         try
         {
             Console.WriteLine($"city mission as a fresh process, bot playing, seed 1, start-up included (median of {Runs} runs):");
             string? published = Publish();
-            double players = published is null ? double.NaN : Median(published, folder, "players' build (ReadyToRun, single file)");
-            double plain = Median(Path.Combine(AppContext.BaseDirectory, "skyshield"), folder, "plain build (compiled as it runs)      ");
-            return double.IsNaN(players) ? plain : players;
+            Spread players = published is null ? Spread.Of([]) : Timed(published, folder, "players' build (ReadyToRun, single file)");
+            Spread plain = Timed(Path.Combine(AppContext.BaseDirectory, "skyshield"), folder, "plain build (compiled as it runs)      ");
+            return double.IsNaN(players.Median) ? plain : players;
         }
         finally
         {
@@ -65,7 +65,7 @@ internal static class ColdMission
         (name.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || name.StartsWith("COMPlus_", StringComparison.OrdinalIgnoreCase))
         && !name.StartsWith("DOTNET_ROOT", StringComparison.OrdinalIgnoreCase);
 
-    private static double Median(string executable, string folder, string label)
+    private static Spread Timed(string executable, string folder, string label)
     {
         var seconds = new double[Runs];
         // One run first, untimed, so the figures do not include reading the files from disk.
@@ -88,13 +88,13 @@ internal static class ColdMission
             if (process.ExitCode != 0 || !err.Result.StartsWith("mission: ", StringComparison.Ordinal))
             {
                 Console.WriteLine($"  {label}  did not finish its mission (exit code {process.ExitCode}): {err.Result.Split('\n')[0]}");
-                return double.NaN;
+                return Spread.Of([]);
             }
             if (i >= 0)
                 seconds[i] = took;
         }
         Array.Sort(seconds);
         Console.WriteLine($"  {label}  {seconds[Runs / 2]:0.000} s (best {seconds[0]:0.000}, worst {seconds[^1]:0.000}); goal: under 0.35 s");
-        return seconds[Runs / 2];
+        return Spread.Of(seconds);
     }
 }

@@ -72,8 +72,8 @@ internal static class FrameBenchmark
         protected override void OnGui() { }
     }
 
-    /// <summary>Runs the frames and returns the median microseconds and the bytes allocated per frame.</summary>
-    public static (double Microseconds, double Bytes) Run(int objects, bool empty, int warmupFrames, int batches, int framesPerBatch)
+    /// <summary>Runs the frames and returns the microseconds per frame over the batches and the bytes allocated per frame.</summary>
+    public static (Spread Microseconds, double Bytes) Run(int objects, bool empty, int warmupFrames, int batches, int framesPerBatch)
     {
         var catalog = new SceneCatalog().Add("bench", scene =>
         {
@@ -119,6 +119,6 @@ internal static class FrameBenchmark
             : $"headless frame, {objects} active objects x 3 components (turn, move per physics step, guarded GUI pass):");
         Console.WriteLine($"  {perFrame[batches / 2],10:0.00} us per frame, median of {batches} batches of {framesPerBatch} (best {perFrame[0]:0.00}, worst {perFrame[^1]:0.00}); goal: under 50 us");
         Console.WriteLine($"  {bytes / (double)(batches * framesPerBatch),10:0.00} bytes allocated per frame; goal: 0");
-        return (perFrame[batches / 2], bytes / (double)(batches * framesPerBatch));
+        return (Spread.Of(perFrame), bytes / (double)(batches * framesPerBatch));
     }
 }

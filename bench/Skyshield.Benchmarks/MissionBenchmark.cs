@@ -17,26 +17,39 @@ internal static class MissionBenchmark
     /// <param name="worst">How many of the steady frames that allocated to name, the heaviest first.</param>
     public static void Run(int worst = 0)
     {
-        double cityWarm = double.NaN;
+        Spread cityWarm = default;
         foreach (Chapter chapter in Chapters.All)
         {
-            double warm = Run(chapter, worst);
+            Spread warm = Run(chapter, worst);
             if (chapter == CityChapter.Record)
                 cityWarm = warm;
         }
-        double cityCold = ColdMission.Measure();
-        Console.WriteLine($"figure mission_cold_s {cityCold:0.000} s");
-        Console.WriteLine($"figure mission_warm_x {cityWarm:0} x");
+        Spread cityCold = ColdMission.Measure();
+        Console.WriteLine($"figure mission_cold_s {cityCold.Format("0.000")} s");
+        Console.WriteLine($"figure mission_warm_x {cityWarm.Format("0")} x");
     }
 
-    /// <summary>Plays the chapter's timed mission and returns how many times faster than real time it ran.</summary>
-    private static double Run(Chapter chapter, int worst)
+    private const int Repeats = 5;
+
+    /// <summary>Plays the chapter's timed mission a few times and returns how many times faster than real time it ran.</summary>
+    private static Spread Run(Chapter chapter, int worst)
     {
         // Warm the code up so the timed run measures the game, not the compiler: the runtime
         // recompiles hot code in tiers, and it takes about two missions to settle.
         for (int i = 0; i < 3; i++)
             new MissionRun(chapter, 97 + i, new Skyshield.Game.Player.AutoPlayer(97 + i)).Play();
+        // The same seeded mission each time; what it allocates is the same every time, so the last run tells it.
+        var faster = new double[Repeats];
+        for (int r = 0; r < Repeats; r++)
+            faster[r] = Timed(chapter, r == Repeats - 1 ? worst : -1);
+        Spread spread = Spread.Of(faster);
+        Console.WriteLine($"  {Repeats} runs: {spread.Format("0")}x faster than real time (min / median / max; goal: at least 500x)");
+        return spread;
+    }
 
+    /// <summary>One timed run of the seeded mission; says what it saw unless <paramref name="worst"/> is negative.</summary>
+    private static double Timed(Chapter chapter, int worst)
+    {
         var run = new MissionRun(chapter, 1, new Skyshield.Game.Player.AutoPlayer(1));
         long steadyFrames = 0, steadyBytes = 0, zeroFrames = 0, totalBytes = 0, frame = 0;
         var allocating = new List<Allocating>(1024);
@@ -71,9 +84,11 @@ internal static class MissionBenchmark
                 allocating.Add(new Allocating(frame, host.Time.Time, updated - before, drawn - updated, after - drawn, host.Routines.StartedCount - started));
         });
         double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (worst < 0)
+            return run.GameSeconds / wall;
         double steadyPerFrame = steadyBytes / (double)Math.Max(1, steadyFrames);
         Console.WriteLine($"{chapter.Key} mission, bot playing, seed 1: {(run.Won ? "won" : "lost in wave " + run.LastWave)} after {run.GameSeconds:0} s of game time, {run.Frames} frames at 60 fps");
-        Console.WriteLine($"  {wall:0.000} s of wall time: {run.GameSeconds / wall:0}x faster than real time  (goal: at least 500x)");
+        Console.WriteLine($"  last run: {wall:0.000} s of wall time, {run.GameSeconds / wall:0}x faster than real time");
         Console.WriteLine($"  {wall * 1e6 / run.Frames:0.0} us per frame; {totalBytes / (double)run.Frames:0} bytes per frame on average, with spawns and taps");
         Console.WriteLine($"  steady-state frames (nothing spawned, removed or touched): {steadyFrames}, {steadyPerFrame:0.00} bytes per frame  (goal: 0); "
             + $"{allocating.Count} of them allocated; frames with 0 bytes: {zeroFrames * 100.0 / run.Frames:0}%");

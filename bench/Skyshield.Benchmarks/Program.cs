@@ -2,7 +2,8 @@ using Skyshield.Benchmarks;
 
 // Figures, not verdicts: this prints what it measures and never fails on a number.
 // Modes: "frame [objects]" (headless engine frame, the default),
-// "render [shot.png]" (the window, run under xvfb-run; optionally saves its last frame),
+// "render [--shots DIR]" (the window in each chapter's busiest seconds, run under xvfb-run; the shots are PNGs of
+//   each chapter's busiest frame, the game's and the bare loop's),
 // "spawn" (one missile spawned and destroyed among 1k to 100k live objects),
 // "mission [worst [n]]" (a whole mission of each chapter played by the bot),
 // "balance [seeds] [first seed] [chapter]" (the bot over many seeds, from seed 1 and in every chapter unless told).
@@ -30,13 +31,18 @@ switch (mode)
             return 1;
         break;
     case "render":
-        RenderBenchmark.Run(frames: 300, screenshot: args.Length > 1 ? args[1] : null);
+        if (args.Length > 1 && (args[1] != "--shots" || args.Length < 3))
+        {
+            Console.Error.WriteLine("The render benchmark takes only --shots DIR.");
+            return 1;
+        }
+        RenderBenchmark.Run(shots: args.Length > 2 ? args[2] : null);
         break;
     default:
         var (microseconds, bytes) = FrameBenchmark.Run(objects, empty: false, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
         FrameBenchmark.Run(objects, empty: true, warmupFrames: 3000, batches: 15, framesPerBatch: 2000);
         // The headline is the frame with working components; the empty one shows the engine's share.
-        Console.WriteLine($"figure frame_us {microseconds:0.00} us");
+        Console.WriteLine($"figure frame_us {microseconds.Format("0.00")} us");
         Console.WriteLine($"figure frame_bytes {bytes:0.00} bytes");
         break;
 }

@@ -32,9 +32,9 @@ internal static class SpawnBenchmark
             Console.WriteLine($"  {f.Live,7:N0} live: {f.MedianUs,9:0.00} us per spawn+destroy, median of {f.Batches} batches of {f.PerBatch} " +
                 $"(best {f.BestUs:0.00}, worst {f.WorstUs:0.00}); {f.SpawnBytes:0} bytes per spawn, {f.DestroyBytes:0} per destroy");
         Console.WriteLine($"  growth 1,000 -> 100,000 live: {sizes[2].MedianUs / sizes[0].MedianUs:0.0}x  (goal: about 1x, and under 20 us at 100,000)");
-        Console.WriteLine($"figure spawn_destroy_us_1k {sizes[0].MedianUs:0.00} us");
-        Console.WriteLine($"figure spawn_destroy_us_10k {sizes[1].MedianUs:0.00} us");
-        Console.WriteLine($"figure spawn_destroy_us_100k {sizes[2].MedianUs:0.00} us");
+        Console.WriteLine($"figure spawn_destroy_us_1k {sizes[0].BestUs:0.00} / {sizes[0].MedianUs:0.00} / {sizes[0].WorstUs:0.00} us");
+        Console.WriteLine($"figure spawn_destroy_us_10k {sizes[1].BestUs:0.00} / {sizes[1].MedianUs:0.00} / {sizes[1].WorstUs:0.00} us");
+        Console.WriteLine($"figure spawn_destroy_us_100k {sizes[2].BestUs:0.00} / {sizes[2].MedianUs:0.00} / {sizes[2].WorstUs:0.00} us");
         Console.WriteLine($"figure spawn_bytes {sizes[2].SpawnBytes:0} bytes");
     }
 
