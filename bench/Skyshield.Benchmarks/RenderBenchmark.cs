@@ -193,18 +193,27 @@ internal static class RenderBenchmark
 
         public static BareScene Capture(GameHost host) => new(host);
 
+        // Plain meshes and the library's own material: no game drawing code in the bare loop.
+        private static Mesh[]? meshes;
+        private static Material material;
+
         public void Frame(Gpu gpu)
         {
+            if (meshes is null)
+            {
+                meshes = [Raylib.GenMeshCube(1f, 1f, 1f), Raylib.GenMeshSphere(0.5f, 14, 18), Raylib.GenMeshCylinder(0.5f, 1f, 18), Raylib.GenMeshCone(0.5f, 1f, 18), Raylib.GenMeshPlane(1f, 1f, 1, 1)];
+                material = Raylib.LoadMaterialDefault();
+            }
             Raylib.BeginDrawing();
-            SceneRenderer.DrawSky(look, new Vector2(1280, 720));
-            gpu.SetLook(look.LightDirection, look.Ambient, look.FogColor, look.FogDensity, eye);
+            Raylib.ClearBackground(Gpu.ToColor(look.SkyHorizon));
+            Raylib.DrawRectangleGradientV(0, 0, 1280, 720, Gpu.ToColor(look.SkyTop), Gpu.ToColor(look.SkyHorizon));
             Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
             Gpu.Begin3D(view, projection);
             foreach (var d in opaque)
-                gpu.Draw(d.Shape, d.World, d.Color, d.Unlit, d.Windows);
+                DrawMesh(d.Shape, d.World, d.Color);
             Rlgl.DisableDepthMask();
             foreach (var d in seeThrough)
-                gpu.Draw(d.Shape, d.World, d.Color, d.Unlit);
+                DrawMesh(d.Shape, d.World, d.Color);
             Rlgl.DisableBackfaceCulling();
             foreach (Vector3[] trail in trails)
             {
@@ -226,6 +235,12 @@ internal static class RenderBenchmark
             // The HUD's pause button.
             Raylib.DrawRectangleRounded(new Rectangle(1188, 10, 72, 72), 0.4f, 8, new Color(36, 104, 196, 255));
             Raylib.EndDrawing();
+        }
+
+        private static unsafe void DrawMesh(Shape shape, Matrix4x4 world, Color color)
+        {
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            Raylib.DrawMesh(meshes![(int)shape], material, Matrix4x4.Transpose(world));
         }
     }
 }
