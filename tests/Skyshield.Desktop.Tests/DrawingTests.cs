@@ -248,11 +248,11 @@ public sealed unsafe class DrawingTests
     /// <summary>Whether a pixel is the colour lit by something between shade and full sun, hazed by up to a half.</summary>
     private static bool ShadedFrom((int R, int G, int B) p, Rgba c, Rgba fog)
     {
-        for (float light = 0.3f; light <= 1.25f; light += 0.05f)
-            for (float haze = 0f; haze <= 0.6f; haze += 0.05f)
+        for (float light = 0.4f; light <= 1.2f; light += 0.04f)
+            for (float haze = 0f; haze <= 0.5f; haze += 0.04f)
             {
                 float r = c.R * light * (1 - haze) + fog.R * haze, g = c.G * light * (1 - haze) + fog.G * haze, b = c.B * light * (1 - haze) + fog.B * haze;
-                if (Math.Abs(p.R - r) <= 16 && Math.Abs(p.G - g) <= 16 && Math.Abs(p.B - b) <= 16)
+                if (Math.Abs(p.R - r) <= 10 && Math.Abs(p.G - g) <= 10 && Math.Abs(p.B - b) <= 10)
                     return true;
             }
         return false;
