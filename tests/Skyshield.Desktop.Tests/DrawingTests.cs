@@ -73,8 +73,40 @@ public sealed unsafe class DrawingTests
         }
     }
 
+    private static double Changed(Picture a, Picture b, int x0, int y0, int x1, int y1)
+    {
+        int changed = 0, total = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2, total++)
+            {
+                var p = a.At(x, y);
+                var q = b.At(x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30)
+                    changed++;
+            }
+        return changed / (double)total;
+    }
+
     private static bool Near((int R, int G, int B) p, Rgba c, int tolerance) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
+
+    [Theory]
+    [InlineData(1f, 64)]
+    [InlineData(0.5f, 32)]
+    [InlineData(0.25f, 16)]
+    [InlineData(0f, 0)]
+    public void About_that_share_of_an_emitters_puffs_is_drawn_and_a_higher_density_only_adds_puffs(float density, int expected)
+    {
+        int shown = 0;
+        for (int slot = 0; slot < 64; slot++)
+        {
+            if (!SceneRenderer.Shown(slot, density))
+                continue;
+            shown++;
+            Assert.True(SceneRenderer.Shown(slot, MathF.Min(1f, density + 0.2f)), $"slot {slot} goes at a higher density");
+        }
+        Assert.InRange(shown, expected - 3, expected + 3);
+    }
 
     [SkippableFact]
     public void A_crowded_frame_of_each_chapter_takes_at_most_40_draws_allocates_nothing_and_still_shows_its_sky_shapes_windows_and_fire()
@@ -139,6 +171,14 @@ public sealed unsafe class DrawingTests
                 picture = Picture.Read();
             Raylib.EndDrawing();
         }
+        // Without smoke and sparks the crowd thins out, and the burst, which is no spark, stays.
+        renderer.EffectDensity = 0f;
+        Raylib.BeginDrawing();
+        h.Clock.StepFrame();
+        h.Host.Frame();
+        Picture thinned = Picture.Read();
+        Raylib.EndDrawing();
+        renderer.EffectDensity = 1f;
         h.Host.Drawer = null;
 
         RenderWorld world = h.Host.Rendering;
@@ -156,11 +196,15 @@ public sealed unsafe class DrawingTests
         problems.AddRange(Shapes(at, picture!, world, camera));
         problems.AddRange(Windows(at, picture!, world));
         problems.AddRange(Burst(at, picture!, burst, camera));
+        double changed = Changed(picture!, thinned, Width * 55 / 100, Height / 2, Width * 75 / 100, Height * 9 / 10);
+        if (changed < 0.2)
+            problems.Add($"{at}: with no smoke drawn only {changed:P0} of where it was changed");
+        problems.AddRange(Burst(at + " with no effects", thinned, burst, camera));
         return problems;
     }
 
     /// <summary>
-    /// Fire, smoke, flames and rays over the lower right of the screen, in front of the world,
+    /// Smoke and flames, then fire and rays, over the lower right of the screen, in front of the world,
     /// and one burst up in the sky on the right whose looks are checked.
     /// </summary>
     private static Fireball Crowd(GameHost host, Camera camera)
@@ -168,17 +212,20 @@ public sealed unsafe class DrawingTests
         Scene scene = host.Scenes.Current!;
         var screenSize = new Vector2(Width, Height);
         Vector3 Place(float x, float y) => camera.ScreenToWorld(new Vector3(x * Width, y * Height, 30f), screenSize);
+        // Sizes in pixels, whatever the chapter's scale.
+        float pixels = Vector3.Distance(Place(0.5f + 1f / Width, 0.5f), Place(0.5f, 0.5f));
         var random = new Random(7);
         for (int i = 0; i < 60; i++)
         {
-            var fire = scene.Create($"crowd fire {i}", Place(0.55f + 0.4f * random.NextSingle(), 0.5f + 0.4f * random.NextSingle())).AddComponent<Fireball>();
+            var fire = scene.Create($"crowd fire {i}", Place(0.78f + 0.17f * random.NextSingle(), 0.5f + 0.4f * random.NextSingle())).AddComponent<Fireball>();
             fire.Duration = 1e6f;
-            (fire.StartRadius, fire.EndRadius) = (1f, 3f);
+            (fire.StartRadius, fire.EndRadius) = (12f * pixels, 30f * pixels);
         }
         for (int i = 0; i < 30; i++)
         {
-            var smoke = scene.Create($"crowd smoke {i}", Place(0.55f + 0.4f * random.NextSingle(), 0.5f + 0.4f * random.NextSingle())).AddComponent<SmokeEmitter>();
+            var smoke = scene.Create($"crowd smoke {i}", Place(0.55f + 0.2f * random.NextSingle(), 0.5f + 0.4f * random.NextSingle())).AddComponent<SmokeEmitter>();
             (smoke.Burst, smoke.Rate, smoke.Capacity, smoke.Glow) = (12, 8f, 16, i % 3 == 0);
+            (smoke.StartRadius, smoke.EndRadius, smoke.Spread, smoke.Drift) = (12f * pixels, 40f * pixels, 30f * pixels, new Vector3(0f, 20f * pixels, 0f));
         }
         for (int i = 0; i < 10; i++)
         {
@@ -186,7 +233,7 @@ public sealed unsafe class DrawingTests
             (ray.Start, ray.End) = (Place(0.6f, 0.9f), Place(0.6f + 0.03f * i, 0.5f));
         }
         Vector3 centre = Place(0.8f, 0.25f);
-        float radius = Vector3.Distance(Place(0.8f + 40f / Width, 0.25f), centre);
+        float radius = 40f * pixels;
         var burst = scene.Create("checked burst", centre).AddComponent<Fireball>();
         (burst.Duration, burst.StartRadius, burst.EndRadius) = (3f, radius, radius);
         return burst;

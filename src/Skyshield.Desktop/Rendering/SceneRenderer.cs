@@ -241,7 +241,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
     }
 
     /// <summary>Whether the puff in slot <paramref name="slot"/> is drawn at this density: golden-ratio steps spread the kept ones evenly.</summary>
-    internal static bool Shown(int slot, float density)
+    public static bool Shown(int slot, float density)
     {
         if (density >= 1f)
             return true;
