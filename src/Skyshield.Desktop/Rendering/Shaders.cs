@@ -134,7 +134,8 @@ internal static class Shaders
         flat out float spriteHaze;
         void main()
         {
-            corner = vertexPosition.xz;
+            // A little past the radius, so the soft rim straddles the ball's own edge.
+            corner = vertexPosition.xz * 1.1;
             vec3 world = instanceBall.xyz + (cameraRight * corner.x + cameraUp * corner.y) * instanceBall.w;
             spriteColor = instanceColor;
             spriteLit = instanceLit;
@@ -163,13 +164,13 @@ internal static class Shaders
             if (spriteLit > 0.5)
             {
                 // The side of a ball that faces the eye, so a puff is shaded like the ball it stands for.
-                vec3 n = cameraRight * corner.x + cameraUp * corner.y - cameraForward * sqrt(max(0.0, 1.0 - d2));
+                vec3 n = (cameraRight * corner.x + cameraUp * corner.y - cameraForward * sqrt(max(0.0, 1.0 - d2))) / max(1.0, sqrt(d2));
                 float diffuse = max(dot(n, -lightDirection), 0.0);
                 float light = ambient + (1.0 - ambient) * diffuse + 0.12 * (0.5 + 0.5 * n.y);
                 rgb = mix(rgb * light, fogColor, spriteHaze);
             }
-            // Solid in the middle, soft at the rim, nothing past it.
-            finalColor = vec4(rgb, spriteColor.a * (1.0 - smoothstep(0.55, 1.0, d2)));
+            // Solid out to nine tenths of the radius, then soft to a tenth past it.
+            finalColor = vec4(rgb, spriteColor.a * (1.0 - smoothstep(0.81, 1.21, d2)));
         }
         """;
 
