@@ -31,6 +31,13 @@ internal unsafe struct ShapeInstance
         new(7, 4, InstanceLayout.UnsignedShort, false, 96),
     ]);
 
+    public readonly Vector3 Centre => new(ModelX.W, ModelY.W, ModelZ.W);
+
+    /// <summary>How far the unit mesh's corners lie from its centre, at most.</summary>
+    public readonly float Reach => 0.5f * MathF.Sqrt(LengthSquared(ModelX) + LengthSquared(ModelY) + LengthSquared(ModelZ));
+
+    private static float LengthSquared(Vector4 row) => row.X * row.X + row.Y * row.Y + row.Z * row.Z;
+
     /// <summary>The rows of a row-vector world matrix's 3x4 part, as the shader multiplies them.</summary>
     public void SetWorld(in Matrix4x4 m)
     {
@@ -78,6 +85,7 @@ internal sealed unsafe class InstanceBuffer<T> : IDisposable where T : unmanaged
 {
     private readonly InstanceLayout layout;
     private T[] items = new T[64];
+    private float[] keys = new float[64];
     private uint vbo;
     private int vboCapacity;
 
@@ -90,10 +98,21 @@ internal sealed unsafe class InstanceBuffer<T> : IDisposable where T : unmanaged
     public ref T Add()
     {
         if (Count == items.Length)
+        {
             Array.Resize(ref items, items.Length * 2);
+            Array.Resize(ref keys, items.Length);
+        }
         ref T item = ref items[Count++];
         item = default;
         return ref item;
+    }
+
+    /// <summary>Puts the instances in order of a key each, smallest first.</summary>
+    public void Sort(Func<T, float> key)
+    {
+        for (int i = 0; i < Count; i++)
+            keys[i] = key(items[i]);
+        Array.Sort(keys, items, 0, Count);
     }
 
     /// <summary>Draws every instance gathered over <paramref name="mesh"/> with the bound shader; false when there were none.</summary>

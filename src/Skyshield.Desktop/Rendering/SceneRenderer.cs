@@ -28,6 +28,15 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
     private readonly InstanceBuffer<ShapeInstance>[] opaque = ShapeBuffers(), seeThrough = ShapeBuffers(), glowing = ShapeBuffers();
     private readonly InstanceBuffer<SpriteInstance> smoke = new(SpriteInstance.Layout), light = new(SpriteInstance.Layout);
     private int batchVertices;
+    private readonly EyeDistance nearestFirst = new();
+
+    private sealed class EyeDistance
+    {
+        public Vector3 Eye;
+        public readonly Func<ShapeInstance, float> Distance;
+
+        public EyeDistance() => Distance = instance => Vector3.Distance(instance.Centre, Eye) + instance.Reach;
+    }
 
     public SceneRenderer(Gpu gpu, UiRenderer ui)
     {
@@ -114,6 +123,12 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         Gpu.Begin3D(view, projection);
         GatherShapes(world);
         GatherSprites(world);
+        // Nearest first, so the depth test spares the pixels of whatever stands behind: shading
+        // them is most of a frame on a software renderer. A shape counts as far as its far side,
+        // so the ground, wide as it is, goes after what stands on it.
+        nearestFirst.Eye = eye;
+        for (int k = 0; k < ShapeKinds; k++)
+            opaque[k].Sort(nearestFirst.Distance);
 
         int drawn = 0;
         for (int k = 0; k < ShapeKinds; k++)
