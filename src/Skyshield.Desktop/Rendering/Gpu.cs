@@ -6,96 +6,18 @@ using Skyshield.Engine.Ui;
 namespace Skyshield.Desktop.Rendering;
 
 /// <summary>
-/// The GPU side of drawing: one unit mesh per shape, generated once, and one shader with
-/// directional shading and distance haze. Also used by the bare benchmark loop, so both draw
-/// with exactly the same calls.
+/// The GPU side of drawing: one unit mesh per shape, generated once, the instanced shape and
+/// sprite shaders (light, distance haze, lit facade windows), and the sky's shader. The frame's
+/// view and look are set once per shader; each mesh's instances then go in one draw.
 /// </summary>
 public sealed unsafe class Gpu : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec3 unitPosition;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            unitPosition = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec3 unitPosition;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 viewPosition;
-        uniform vec4 fogColor;
-        uniform float fogDensity;
-        uniform float ambient;
-        uniform float unlit;
-        // Windows on a box's upright faces (see Facade): no floors, no windows.
-        uniform int facadeFloors;
-        uniform ivec2 facadeColumns;
-        uniform vec2 facadePane;
-        uniform int facadeLit[8];
-        uniform vec4 facadeLitColor;
-        uniform vec4 facadeDarkColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 base = colDiffuse.rgb;
-            float glow = unlit;
-            // On the unit box the face a fragment lies on is the axis it is furthest out along.
-            vec3 reach = abs(unitPosition);
-            if (facadeFloors > 0 && reach.y < max(reach.x, reach.z))
-            {
-                bool end = reach.x > reach.z;
-                int columns = end ? facadeColumns.y : facadeColumns.x;
-                vec2 cell = vec2(((end ? unitPosition.z : unitPosition.x) + 0.5) * float(columns), (unitPosition.y + 0.5) * float(facadeFloors));
-                vec2 offCentre = abs(fract(cell) - 0.5) * 2.0;
-                if (columns > 0 && offCentre.x < facadePane.x && offCentre.y < facadePane.y)
-                {
-                    int column = clamp(int(cell.x), 0, columns - 1) + (end ? 8 : 0);
-                    int floor = clamp(int(cell.y), 0, facadeFloors - 1);
-                    bool on = ((facadeLit[floor / 2] >> ((floor - floor / 2 * 2) * 16 + column)) & 1) != 0;
-                    base = on ? facadeLitColor.rgb : facadeDarkColor.rgb;
-                    glow = on ? 1.0 : glow;
-                }
-            }
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            // A little light from the sky above too, so shadowed faces are not flat.
-            float sky = 0.5 + 0.5 * n.y;
-            float light = ambient + (1.0 - ambient) * diffuse + 0.12 * sky;
-            vec3 lit = base * mix(light, 1.0, glow);
-            // A lit window still dims with distance, though less than the wall it sits in.
-            float haze = (1.0 - exp(-fogDensity * length(fragPosition - viewPosition))) * (1.0 - unlit) * (1.0 - 0.5 * glow);
-            finalColor = vec4(mix(lit, fogColor.rgb, clamp(haze, 0.0, 1.0)), colDiffuse.a);
-        }
-        """;
-
     private readonly Mesh[] meshes = new Mesh[5];
-    private readonly Shader shader;
-    private Material material;
-    private readonly int lightLoc, viewLoc, fogColorLoc, fogDensityLoc, ambientLoc, unlitLoc;
-    private readonly int floorsLoc, columnsLoc, paneLoc, litBitsLoc, litColorLoc, darkColorLoc;
-    private float lastUnlit = -1f;
-    // The facade whose windows the shader holds, so a row of plain shapes clears them only once.
-    private Facade? lastFacade;
-    private bool windowsCleared;
-
-    // Cylinders and cones are generated standing on y = 0; shift them to be centred like the rest.
-    private static readonly Matrix4x4 Centre = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+    private readonly Mesh quad;
+    private readonly Shader shapes, sprites, sky;
+    private readonly int shapeViewProjection, shapeLight, shapeAmbient, shapeEye, shapeFog, shapeFogDensity;
+    private readonly int spriteViewProjection, spriteRight, spriteUp, spriteForward, spriteLight, spriteAmbient, spriteEye, spriteFog, spriteFogDensity;
+    private readonly int skyTop, skyHorizon, skyGlow, skyGlowHeight;
 
     public Gpu()
     {
@@ -104,45 +26,72 @@ public sealed unsafe class Gpu : IDisposable
         meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
         meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
         meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        lightLoc = Raylib.GetShaderLocation(shader, "lightDirection");
-        viewLoc = Raylib.GetShaderLocation(shader, "viewPosition");
-        fogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
-        fogDensityLoc = Raylib.GetShaderLocation(shader, "fogDensity");
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
-        floorsLoc = Raylib.GetShaderLocation(shader, "facadeFloors");
-        columnsLoc = Raylib.GetShaderLocation(shader, "facadeColumns");
-        paneLoc = Raylib.GetShaderLocation(shader, "facadePane");
-        litBitsLoc = Raylib.GetShaderLocation(shader, "facadeLit");
-        litColorLoc = Raylib.GetShaderLocation(shader, "facadeLitColor");
-        darkColorLoc = Raylib.GetShaderLocation(shader, "facadeDarkColor");
+        // Corners at -1 and 1 in x and z: the sprite shader turns them to face the eye.
+        quad = Raylib.GenMeshPlane(2f, 2f, 1, 1);
+
+        shapes = Raylib.LoadShaderFromMemory(Shaders.ShapeVertex, Shaders.ShapeFragment);
+        shapeViewProjection = Raylib.GetShaderLocation(shapes, "viewProjection");
+        shapeLight = Raylib.GetShaderLocation(shapes, "lightDirection");
+        shapeAmbient = Raylib.GetShaderLocation(shapes, "ambient");
+        shapeEye = Raylib.GetShaderLocation(shapes, "viewPosition");
+        shapeFog = Raylib.GetShaderLocation(shapes, "fogColor");
+        shapeFogDensity = Raylib.GetShaderLocation(shapes, "fogDensity");
+
+        sprites = Raylib.LoadShaderFromMemory(Shaders.SpriteVertex, Shaders.SpriteFragment);
+        spriteViewProjection = Raylib.GetShaderLocation(sprites, "viewProjection");
+        spriteRight = Raylib.GetShaderLocation(sprites, "cameraRight");
+        spriteUp = Raylib.GetShaderLocation(sprites, "cameraUp");
+        spriteForward = Raylib.GetShaderLocation(sprites, "cameraForward");
+        spriteLight = Raylib.GetShaderLocation(sprites, "lightDirection");
+        spriteAmbient = Raylib.GetShaderLocation(sprites, "ambient");
+        spriteEye = Raylib.GetShaderLocation(sprites, "viewPosition");
+        spriteFog = Raylib.GetShaderLocation(sprites, "fogColor");
+        spriteFogDensity = Raylib.GetShaderLocation(sprites, "fogDensity");
+
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        skyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        skyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        skyGlow = Raylib.GetShaderLocation(sky, "horizonGlow");
+        skyGlowHeight = Raylib.GetShaderLocation(sky, "glowHeight");
     }
 
     public static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
     public static Color ToColor(Rgba c, float alpha) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * alpha, 0f, 255f));
 
-    /// <summary>Sets the frame's light, haze and camera for every mesh drawn after it.</summary>
-    public void SetLook(Vector3 lightDirection, float ambient, Rgba fog, float fogDensity, Vector3 viewPosition)
+    /// <summary>
+    /// Sets the frame's view, light and haze in both world shaders. <paramref name="right"/>,
+    /// <paramref name="up"/> and <paramref name="forward"/> are the camera's axes in the world.
+    /// </summary>
+    public void SetFrame(SceneLook look, Matrix4x4 view, Matrix4x4 projection, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
     {
-        Vector3 light = lightDirection.LengthSquared() > 0 ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, viewLoc, viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogColorLoc, new Vector4(fog.R / 255f, fog.G / 255f, fog.B / 255f, 1f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, fogDensityLoc, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, ambientLoc, ambient, ShaderUniformDataType.Float);
-        lastUnlit = -1f;
-        lastFacade = null;
-        windowsCleared = false;
+        Matrix4x4 viewProjection = Matrix4x4.Transpose(view * projection);
+        Vector3 light = look.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
+        Vector3 fog = ToVector3(look.FogColor);
+        float ambient = look.Ambient, density = look.FogDensity;
+
+        Raylib.SetShaderValueMatrix(shapes, shapeViewProjection, viewProjection);
+        Set(shapes, shapeLight, light);
+        Set(shapes, shapeEye, eye);
+        Set(shapes, shapeFog, fog);
+        Set(shapes, shapeAmbient, ambient);
+        Set(shapes, shapeFogDensity, density);
+
+        Raylib.SetShaderValueMatrix(sprites, spriteViewProjection, viewProjection);
+        Set(sprites, spriteRight, right);
+        Set(sprites, spriteUp, up);
+        Set(sprites, spriteForward, forward);
+        Set(sprites, spriteLight, light);
+        Set(sprites, spriteAmbient, ambient);
+        Set(sprites, spriteEye, eye);
+        Set(sprites, spriteFog, fog);
+        Set(sprites, spriteFogDensity, density);
     }
 
     /// <summary>
-    /// Starts 3D with the engine's own matrices. Our view matrix mirrors the left-handed world
-    /// into the right-handed eye space, which turns every triangle's winding round, so the faces
-    /// to cull are the "front" ones.
+    /// Starts 3D with the engine's own matrices (for the immediate-mode trails and lines). Our
+    /// view matrix mirrors the left-handed world into the right-handed eye space, which turns
+    /// every triangle's winding round, so the faces to cull are the "front" ones.
     /// </summary>
     public static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
@@ -158,49 +107,81 @@ public sealed unsafe class Gpu : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    public void Draw(Shape shape, Matrix4x4 world, Color color, bool unlit, Facade? windows = null)
+    /// <summary>One shape's mesh with all its gathered instances: one draw call, or none when there are none.</summary>
+    internal int DrawShapes(Shape shape, InstanceBuffer<ShapeInstance> instances)
     {
-        float u = unlit ? 1f : 0f;
-        if (u != lastUnlit)
-        {
-            Raylib.SetShaderValue(shader, unlitLoc, u, ShaderUniformDataType.Float);
-            lastUnlit = u;
-        }
-        SetWindows(shape == Shape.Box ? windows : null);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        if (shape is Shape.Cylinder or Shape.Cone)
-            world = Centre * world;
-        Raylib.DrawMesh(meshes[(int)shape], material, Matrix4x4.Transpose(world));
+        if (instances.Count == 0)
+            return 0;
+        Rlgl.EnableShader(shapes.Id);
+        instances.Draw(meshes[(int)shape]);
+        Rlgl.DisableShader();
+        return 1;
     }
 
-    private void SetWindows(Facade? windows)
+    /// <summary>Gathered sprites as camera-facing quads, in one draw call (none when there are none).</summary>
+    internal int DrawSprites(InstanceBuffer<SpriteInstance> instances)
     {
-        if (windows is null ? windowsCleared : windows == lastFacade)
-            return;
-        lastFacade = windows;
-        windowsCleared = windows is null;
-        if (windows is null)
-        {
-            Raylib.SetShaderValue(shader, floorsLoc, 0, ShaderUniformDataType.Int);
-            return;
-        }
-        Raylib.SetShaderValue(shader, floorsLoc, Math.Clamp(windows.Floors, 0, Facade.MaxFloors), ShaderUniformDataType.Int);
-        var columns = new Vector2Int(Math.Clamp(windows.Columns, 0, Facade.MaxColumns), Math.Clamp(windows.EndColumns, 0, Facade.MaxColumns));
-        Raylib.SetShaderValue(shader, columnsLoc, columns, ShaderUniformDataType.IVec2);
-        Raylib.SetShaderValue(shader, paneLoc, new Vector2(windows.PaneWidth, windows.PaneHeight), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValueV(shader, litBitsLoc, windows.LitBits, ShaderUniformDataType.Int, windows.LitBits.Length);
-        Raylib.SetShaderValue(shader, litColorLoc, ToVector(windows.Lit), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, darkColorLoc, ToVector(windows.Dark), ShaderUniformDataType.Vec4);
+        if (instances.Count == 0)
+            return 0;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(sprites.Id);
+        instances.Draw(quad);
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        return 1;
     }
 
-    private static Vector4 ToVector(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    /// <summary>
+    /// The look's sky over the whole screen as one quad through the immediate batch, its colour
+    /// worked out per pixel as <see cref="SceneLook.SkyAt"/> gives it. Drawn in 3D after the
+    /// opaque world, the depth test leaves it only the pixels the world did not cover. The
+    /// caller flushes the batch before and after.
+    /// </summary>
+    internal void BeginSky(SceneLook look)
+    {
+        Set(sky, skyTop, ToVector3(look.SkyTop));
+        Set(sky, skyHorizon, ToVector3(look.SkyHorizon));
+        Rgba glow = look.HorizonGlow;
+        var glowColour = new Vector4(glow.R / 255f, glow.G / 255f, glow.B / 255f, glow.A / 255f);
+        Raylib.SetShaderValue(sky, skyGlow, &glowColour, ShaderUniformDataType.Vec4);
+        Set(sky, skyGlowHeight, look.HorizonGlowHeight);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Clip-space corners; the texture's v carries the share of the screen from the top.
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.End();
+    }
 
-    private readonly record struct Vector2Int(int X, int Y);
+    internal static void EndSky()
+    {
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Vector3 ToVector3(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+
+    private static void Set(Shader shader, int location, Vector3 value) =>
+        Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Vec3);
+
+    private static void Set(Shader shader, int location, float value) =>
+        Raylib.SetShaderValue(shader, location, &value, ShaderUniformDataType.Float);
 
     public void Dispose()
     {
         for (int i = 0; i < meshes.Length; i++)
             Raylib.UnloadMesh(meshes[i]);
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadMesh(quad);
+        Raylib.UnloadShader(shapes);
+        Raylib.UnloadShader(sprites);
+        Raylib.UnloadShader(sky);
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyshield.Engine;
+using Skyshield.Engine.Objects;
 using Skyshield.Engine.Rendering;
 using Skyshield.Engine.Ui;
 
@@ -13,170 +15,260 @@ namespace Skyshield.Desktop.Rendering;
 public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
 {
     private static readonly SceneLook DefaultLook = new();
+    // Cylinders and cones are generated standing on y = 0; shift them to be centred like the rest.
+    private static readonly Matrix4x4 Centre = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+    private const int ShapeKinds = 5;
+    // Room left in the immediate batch before it is drawn and started again (it holds 4 x 8192 vertices).
+    private const int BatchVertices = 4 * 8192 - 64;
 
     private readonly Gpu gpu;
     private readonly UiRenderer ui;
+    // The immediate batch is ours, so every draw it sends can be counted (see Flush).
+    private readonly RenderBatch* batch;
+    private readonly InstanceBuffer<ShapeInstance>[] opaque = ShapeBuffers(), seeThrough = ShapeBuffers(), glowing = ShapeBuffers();
+    private readonly InstanceBuffer<SpriteInstance> smoke = new(SpriteInstance.Layout), light = new(SpriteInstance.Layout);
+    private int batchVertices;
+    private readonly EyeDistance nearestFirst = new();
+
+    private sealed class EyeDistance
+    {
+        public Vector3 Eye;
+        public readonly Func<ShapeInstance, float> Distance;
+
+        public EyeDistance() => Distance = instance => Vector3.Distance(instance.Centre, Eye) + instance.Reach;
+    }
 
     public SceneRenderer(Gpu gpu, UiRenderer ui)
     {
         this.gpu = gpu;
         this.ui = ui;
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, 8192);
+        Rlgl.SetRenderBatchActive(batch);
     }
 
-    /// <summary>Draw calls the last frame sent for the world: one per mesh drawn, one per batch of sky, trails or lines.</summary>
+    private static InstanceBuffer<ShapeInstance>[] ShapeBuffers()
+    {
+        var buffers = new InstanceBuffer<ShapeInstance>[ShapeKinds];
+        for (int i = 0; i < buffers.Length; i++)
+            buffers[i] = new InstanceBuffer<ShapeInstance>(ShapeInstance.Layout);
+        return buffers;
+    }
+
+    /// <summary>
+    /// Draw calls the last frame sent, sky, world and UI: one per instanced mesh or sprite batch,
+    /// and one per draw the immediate batch (sky, trails, lines, the UI's shapes and text) sent.
+    /// </summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Share of smoke puffs and sparks drawn, 0 to 1. The same puffs stay in from frame to frame:
+    /// which ones is fixed by their place in their emitter.
+    /// </summary>
+    public float EffectDensity { get; set; } = 1f;
 
     public void Draw(GameHost host)
     {
         Vector2 screen = host.ScreenSize;
         SceneLook look = host.Rendering.Look ?? DefaultLook;
-        DrawSky(look, screen);
+        int drawn = Flush();
+        Raylib.ClearBackground(Gpu.ToColor(look.SkyAt(1f)));
 
         Camera? camera = host.Rendering.DrawingCamera;
         if (camera is not null)
-            DrawWorld(host.Rendering, camera, look, screen);
+            drawn += DrawWorld(host.Rendering, camera, look, screen);
+        else
+            drawn += DrawSky(look);
 
         ui.Draw(host);
+        drawn += Flush();
+        DrawCalls = drawn;
     }
 
-    /// <summary>The look's sky, in bands whose edges take its colour there, so a glow low down keeps its curve.</summary>
-    public static void DrawSky(SceneLook look, Vector2 screen)
+    /// <summary>Sends what the immediate batch holds, and says in how many draws.</summary>
+    private int Flush()
     {
-        const int bands = 12;
-        Raylib.ClearBackground(Gpu.ToColor(look.SkyAt(1f)));
-        int width = (int)screen.X, top = 0;
-        for (int i = 1; i <= bands; i++)
-        {
-            int bottom = (int)(screen.Y * i / bands);
-            if (bottom > top)
-            {
-                Raylib.DrawRectangleGradientV(0, top, width, bottom - top,
-                    Gpu.ToColor(look.SkyAt(top / screen.Y)), Gpu.ToColor(look.SkyAt(bottom / screen.Y)));
-            }
-            top = bottom;
-        }
+        int draws = 0;
+        for (int i = 0; i < batch->DrawCounter; i++)
+            if (batch->Draws[i].VertexCount > 0)
+                draws++;
+        Rlgl.DrawRenderBatchActive();
+        batchVertices = 0;
+        return draws;
     }
 
-    private void DrawWorld(RenderWorld world, Camera camera, SceneLook look, Vector2 screen)
+    /// <summary>Makes room for <paramref name="vertices"/> more in the immediate batch, sending it first when full.</summary>
+    private int Reserve(int vertices)
     {
+        int drawn = batchVertices + vertices > BatchVertices ? Flush() : 0;
+        batchVertices += vertices;
+        return drawn;
+    }
+
+    private int DrawSky(SceneLook look)
+    {
+        gpu.BeginSky(look);
+        int drawn = Flush();
+        Gpu.EndSky();
+        return drawn;
+    }
+
+    private int DrawWorld(RenderWorld world, Camera camera, SceneLook look, Vector2 screen)
+    {
+        Quaternion q = camera.Transform.Rotation;
         Vector3 eye = camera.Transform.Position;
-        gpu.SetLook(look.LightDirection, look.Ambient, look.FogColor, look.FogDensity, eye);
+        Matrix4x4 view = camera.ViewMatrix(), projection = camera.ProjectionMatrix(screen);
+        gpu.SetFrame(look, view, projection, eye, Geometry.Rotate(q, Vector3.UnitX), Geometry.Rotate(q, Vector3.UnitY), Geometry.Rotate(q, Vector3.UnitZ));
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Gpu.Begin3D(camera.ViewMatrix(), camera.ProjectionMatrix(screen));
+        Gpu.Begin3D(view, projection);
+        GatherShapes(world);
+        GatherSprites(world);
+        // Nearest first, so the depth test spares the pixels of whatever stands behind: shading
+        // them is most of a frame on a software renderer. A shape counts as far as its far side,
+        // so the ground, wide as it is, goes after what stands on it.
+        nearestFirst.Eye = eye;
+        for (int k = 0; k < ShapeKinds; k++)
+            opaque[k].Sort(nearestFirst.Distance);
 
-        var shapes = world.Shapes;
         int drawn = 0;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            ShapeRenderer s = shapes[i];
-            if (s.IsTransparent)
-                continue;
-            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit, s.Windows);
-            drawn++;
-        }
+        for (int k = 0; k < ShapeKinds; k++)
+            drawn += gpu.DrawShapes((Shape)k, opaque[k]);
+        // The sky after the opaque world, behind it, so it is only painted where it shows.
+        Rlgl.DisableDepthMask();
+        drawn += DrawSky(look);
 
         // See-through things last, without writing depth, so they never hide one another; glows
         // (see-through and unlit) add light, so a missile's head or a blast shines against any sky.
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            ShapeRenderer s = shapes[i];
-            if (!s.IsTransparent || s.Unlit)
-                continue;
-            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), s.Unlit);
-            drawn++;
-        }
+        for (int k = 0; k < ShapeKinds; k++)
+            drawn += gpu.DrawShapes((Shape)k, seeThrough[k]);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            ShapeRenderer s = shapes[i];
-            if (!s.IsTransparent || !s.Unlit)
-                continue;
-            gpu.Draw(s.Shape, s.WorldMatrix, Gpu.ToColor(s.Color), unlit: true);
-            drawn++;
-        }
+        for (int k = 0; k < ShapeKinds; k++)
+            drawn += gpu.DrawShapes((Shape)k, glowing[k]);
         Raylib.EndBlendMode();
-        drawn += DrawSmoke(world, glowing: false);
-        // The body of the fire is painted over the sky, so it stays orange on navy and on noon blue
-        // alike (added to a dark blue, orange turns pink); its core and flash add light on top.
-        drawn += DrawFire(world, glow: false);
+        // Smoke, then the body of the fire, painted over the sky, so it stays orange on navy and on
+        // noon blue alike (added to a dark blue, orange turns pink); flames, sparks, the fire's core
+        // and flash add light on top.
+        drawn += gpu.DrawSprites(smoke);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        drawn += DrawSmoke(world, glowing: true);
-        drawn += DrawFire(world, glow: true);
+        drawn += gpu.DrawSprites(light);
         Raylib.EndBlendMode();
         drawn += DrawTrails(world, eye);
         drawn += DrawLines(world, eye);
+        drawn += Flush();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
         Gpu.End3D();
-        // The sky's bands go to the GPU in one batch.
-        DrawCalls = drawn + 1;
+        return drawn;
     }
 
-    private int DrawSmoke(RenderWorld world, bool glowing)
+    private void GatherShapes(RenderWorld world)
     {
-        int drawn = 0;
+        for (int k = 0; k < ShapeKinds; k++)
+        {
+            opaque[k].Clear();
+            seeThrough[k].Clear();
+            glowing[k].Clear();
+        }
+        var shapes = world.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            ShapeRenderer s = shapes[i];
+            int kind = (int)s.Shape;
+            if ((uint)kind >= ShapeKinds)
+                continue;
+            InstanceBuffer<ShapeInstance> into = !s.IsTransparent ? opaque[kind] : s.Unlit ? glowing[kind] : seeThrough[kind];
+            ref ShapeInstance instance = ref into.Add();
+            Matrix4x4 m = s.WorldMatrix;
+            if (s.Shape is Shape.Cylinder or Shape.Cone)
+                m = Centre * m;
+            instance.SetWorld(m);
+            instance.Color = Gpu.ToColor(s.Color);
+            instance.Unlit = s.Unlit ? (byte)1 : (byte)0;
+            // Only boxes have upright faces to put windows on.
+            if (s.Windows is { } windows && s.Shape == Shape.Box && !s.IsTransparent)
+                SetWindows(ref instance, windows);
+        }
+    }
+
+    private static void SetWindows(ref ShapeInstance instance, Facade windows)
+    {
+        instance.Floors = (byte)Math.Clamp(windows.Floors, 0, Facade.MaxFloors);
+        instance.Columns = (byte)Math.Clamp(windows.Columns, 0, Facade.MaxColumns);
+        instance.EndColumns = (byte)Math.Clamp(windows.EndColumns, 0, Facade.MaxColumns);
+        instance.Pane = new Vector2(windows.PaneWidth, windows.PaneHeight);
+        instance.Lit = Gpu.ToColor(windows.Lit);
+        instance.Dark = Gpu.ToColor(windows.Dark);
+        int[] bits = windows.LitBits;
+        // Two floors to a word there, one floor to a value here.
+        for (int f = 0; f < Facade.MaxFloors; f++)
+            instance.LitFloors[f] = (ushort)(bits[f >> 1] >> ((f & 1) * 16));
+    }
+
+    private void GatherSprites(RenderWorld world)
+    {
+        smoke.Clear();
+        light.Clear();
+        float density = Math.Clamp(EffectDensity, 0f, 1f);
         var emitters = world.Smoke;
         for (int e = 0; e < emitters.Count; e++)
         {
             SmokeEmitter emitter = emitters[e];
-            if (emitter.Glow != glowing)
-                continue;
+            InstanceBuffer<SpriteInstance> into = emitter.Glow ? light : smoke;
             ReadOnlySpan<SmokePuff> puffs = emitter.Puffs;
             for (int i = 0; i < puffs.Length; i++)
             {
-                if (!puffs[i].Alive)
+                if (!puffs[i].Alive || !Shown(i, density))
                     continue;
-                float d = puffs[i].Radius * 2f;
-                Matrix4x4 m = Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(puffs[i].Position);
-                gpu.Draw(Shape.Sphere, m, Gpu.ToColor(emitter.Color, puffs[i].Opacity), unlit: glowing);
-                drawn++;
+                ref SpriteInstance sprite = ref into.Add();
+                sprite.Centre = puffs[i].Position;
+                sprite.Radius = puffs[i].Radius;
+                sprite.Color = Gpu.ToColor(emitter.Color, puffs[i].Opacity);
+                // Flames glow in their own colour; smoke takes the light and the haze.
+                sprite.Lit = emitter.Glow ? 0f : 1f;
             }
         }
-        return drawn;
-    }
-
-    /// <summary>The fire's body (<paramref name="glow"/> false, painted over the sky) or its core and flash (added light).</summary>
-    private int DrawFire(RenderWorld world, bool glow)
-    {
-        int drawn = 0;
         var fires = world.Fireballs;
         for (int i = 0; i < fires.Count; i++)
         {
             Fireball f = fires[i];
             if (!f.Visible)
                 continue;
-            float d = f.Radius * 2f;
             Vector3 at = f.Transform.Position;
-            if (!glow)
-            {
-                // Cooling from white through orange to embers while the smoke spawned beside it takes over.
-                gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(at),
-                    Gpu.ToColor(f.CurrentColor, MathF.Sqrt(f.Opacity) * 0.9f), unlit: true);
-                drawn++;
-                continue;
-            }
+            float radius = f.Radius;
+            // Cooling from white through orange to embers while the smoke spawned beside it takes over.
+            Sprite(smoke, at, radius, Gpu.ToColor(f.CurrentColor, MathF.Sqrt(f.Opacity) * 0.9f));
             // A hot core inside the body, and a brief wide flash at the instant of the burst.
             float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
-            gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(d * 0.55f) * Matrix4x4.CreateTranslation(at),
-                new Color((byte)255, (byte)220, (byte)140, (byte)(230 * core)), unlit: true);
-            drawn++;
+            Sprite(light, at, radius * 0.55f, new Color((byte)255, (byte)220, (byte)140, (byte)(230 * core)));
             float flash = f.FlashOpacity;
             if (flash > 0f)
-            {
-                gpu.Draw(Shape.Sphere, Matrix4x4.CreateScale(f.EndRadius * 2.6f) * Matrix4x4.CreateTranslation(at),
-                    new Color((byte)255, (byte)240, (byte)200, (byte)(140 * flash)), unlit: true);
-                drawn++;
-            }
+                Sprite(light, at, f.EndRadius * 1.3f, new Color((byte)255, (byte)240, (byte)200, (byte)(140 * flash)));
         }
-        return drawn;
     }
 
-    private static int DrawTrails(RenderWorld world, Vector3 eye)
+    private static void Sprite(InstanceBuffer<SpriteInstance> into, Vector3 at, float radius, Color color)
+    {
+        ref SpriteInstance sprite = ref into.Add();
+        sprite.Centre = at;
+        sprite.Radius = radius;
+        sprite.Color = color;
+    }
+
+    /// <summary>Whether the puff in slot <paramref name="slot"/> is drawn at this density: golden-ratio steps spread the kept ones evenly.</summary>
+    public static bool Shown(int slot, float density)
+    {
+        if (density >= 1f)
+            return true;
+        float step = slot * 0.618034f;
+        return step - MathF.Floor(step) < density;
+    }
+
+    /// <summary>Trails as ribbons turned to the eye, in the immediate batch; the caller sends it.</summary>
+    private int DrawTrails(RenderWorld world, Vector3 eye)
     {
         var trails = world.Trails;
-        if (trails.Count == 0)
-            return 0;
+        int drawn = 0;
         Rlgl.DisableBackfaceCulling();
         for (int t = 0; t < trails.Count; t++)
         {
@@ -184,7 +276,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             int n = trail.Count;
             if (n < 2)
                 continue;
-            Rlgl.CheckRenderBatchLimit((n - 1) * 6);
+            drawn += Reserve((n - 1) * 6);
             Rlgl.Begin(DrawMode.Triangles);
             Vector3 prev = trail.Point(0, out float prevAge);
             for (int i = 1; i < n; i++)
@@ -207,18 +299,18 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             }
             Rlgl.End();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        return 1;
+        return drawn;
     }
 
     // A ribbon turned to the eye at each end (a ray can run thousands of units), with a one-pixel
-    // core so a line seen from far off never thins away to nothing.
-    private static int DrawLines(RenderWorld world, Vector3 eye)
+    // core so a line seen from far off never thins away to nothing. All the ribbons go first and
+    // then all the cores, so the batch changes from triangles to lines once, not once a line.
+    private int DrawLines(RenderWorld world, Vector3 eye)
     {
         var lines = world.Lines;
         if (lines.Count == 0)
             return 0;
+        int drawn = 0;
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < lines.Count; i++)
         {
@@ -234,21 +326,26 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             {
                 sideA = Vector3.Normalize(sideA) * half;
                 sideB = Vector3.Normalize(sideB) * half;
-                Rlgl.CheckRenderBatchLimit(6);
+                drawn += Reserve(6);
                 Rlgl.Begin(DrawMode.Triangles);
                 Vertex(a - sideA, c); Vertex(a + sideA, c); Vertex(b + sideB, c);
                 Vertex(a - sideA, c); Vertex(b + sideB, c); Vertex(b - sideB, c);
                 Rlgl.End();
             }
-            Rlgl.CheckRenderBatchLimit(2);
+        }
+        for (int i = 0; i < lines.Count; i++)
+        {
+            LineRenderer line = lines[i];
+            if ((line.End - line.Start).LengthSquared() <= 1e-8f)
+                continue;
+            Color c = Gpu.ToColor(line.Color);
+            drawn += Reserve(2);
             Rlgl.Begin(DrawMode.Lines);
-            Vertex(a, c);
-            Vertex(b, c);
+            Vertex(line.Start, c);
+            Vertex(line.End, c);
             Rlgl.End();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        return 1;
+        return drawn;
     }
 
     private static void Vertex(Vector3 p, Color c)
@@ -257,5 +354,19 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    public void Dispose() => ui.Dispose();
+    public void Dispose()
+    {
+        for (int k = 0; k < ShapeKinds; k++)
+        {
+            opaque[k].Dispose();
+            seeThrough[k].Dispose();
+            glowing[k].Dispose();
+        }
+        smoke.Dispose();
+        light.Dispose();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*batch);
+        NativeMemory.Free(batch);
+        ui.Dispose();
+    }
 }

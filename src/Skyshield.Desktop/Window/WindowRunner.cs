@@ -93,8 +93,6 @@ public static class WindowRunner
         host.Drawer = renderer;
         using var smoothing = new FrameSmoothing();
         var quality = new WindowQuality(options.Quality, displayRate);
-        // The renderer's effect density comes with its batched effects; until then nothing takes it.
-        Action<float> effectDensity = _ => { };
         bool smoothingMissed = false;
         host.App.Platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
         using var audio = RaylibAudioOutput.Open(diagnostics);
@@ -148,7 +146,7 @@ public static class WindowRunner
                 || player is { QuitReached: true };
 
             RenderQuality look = quality.ForFrame(host, Raylib.GetFrameTime());
-            effectDensity(look.EffectDensity);
+            renderer.EffectDensity = look.EffectDensity;
             Raylib.BeginDrawing();
             smoothing.Begin(look.Edges, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Frame();
