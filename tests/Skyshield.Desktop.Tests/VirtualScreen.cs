@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Skyshield.Desktop.Tests;
 
@@ -6,7 +7,7 @@ namespace Skyshield.Desktop.Tests;
 /// A display for window tests: the one this machine has, else a virtual X server started for
 /// the test run. Null (with the reason) where neither exists, and the window tests skip.
 /// </summary>
-public sealed class VirtualScreen : IDisposable
+public sealed partial class VirtualScreen : IDisposable
 {
     private readonly Process? xvfb;
 
@@ -31,7 +32,7 @@ public sealed class VirtualScreen : IDisposable
         }
         for (int n = 90 + Environment.ProcessId % 100; n < 400; n += 7)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (Taken(n))
                 continue;
             var start = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in (string[])[$":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp", .. serverArguments])
@@ -56,6 +57,32 @@ public sealed class VirtualScreen : IDisposable
         Unavailable = "Xvfb would not start";
     }
 
+    /// <summary>
+    /// Whether a live server holds the display number. A server killed outright leaves its lock
+    /// and socket behind; the server clears a stale lock itself when it starts.
+    /// </summary>
+    private static bool Taken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+            return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
+
     /// <summary>A virtual X server of this test's own, started with extra arguments (a server set up to fail, say).</summary>
     public static VirtualScreen Own(params string[] serverArguments) => new(useExisting: false, serverArguments);
 
@@ -78,7 +105,11 @@ public sealed class VirtualScreen : IDisposable
     {
         if (xvfb is { HasExited: false })
         {
-            xvfb.Kill();
+            // Asked to stop, the server removes its lock and socket; killed, it would leave them.
+            const int Terminate = 15;
+            SendSignal(xvfb.Id, Terminate);
+            if (!xvfb.WaitForExit(5000))
+                xvfb.Kill();
             xvfb.WaitForExit(5000);
         }
         xvfb?.Dispose();
