@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Skyshield.Engine;
@@ -10,16 +11,18 @@ namespace Skyshield.Benchmarks;
 /// <summary>
 /// The anchor for what drawing should cost: one game frame's picture, copied out of the engine's
 /// render and UI state into plain arrays (untimed, by <see cref="Capture"/>), then drawn again
-/// with plain Raylib-cs calls and none of the game's drawing code (<see cref="Draw"/>). Shapes
-/// and effects go out as one instanced draw per mesh and blend, their colours, light switch and
-/// facade windows in a small per-frame data texture; ribbons in one immediate batch; the sky and
-/// the HUD as rectangles and text (an icon as a plain square). It draws the picture the game
-/// draws now: when the game changes how it shows something (smoke as sprites, the sky as one
-/// quad), this changes with it, or the ratio compares two different pictures.
+/// with plain Raylib-cs calls and none of the game's drawing code (<see cref="Draw"/>). Shapes go
+/// out as one instanced draw per mesh and pass, solid ones nearest first; smoke and fire as
+/// camera-facing quads, one instanced draw per blend; their colours, light switch and facade
+/// windows in a small per-frame data texture; the sky as one quad behind the solid world, its
+/// gradient per pixel; ribbons in one immediate batch; the HUD as rectangles and text (an icon as
+/// a plain square). With smoothing asked for, it draws into its own four-sample buffer and copies
+/// it onto the window. It draws the picture the game draws now: when the game changes how it
+/// shows something, this changes with it, or the ratio compares two different pictures.
 /// </summary>
 internal sealed unsafe class BareLoop : IDisposable
 {
-    private const string VertexShader = """
+    private const string ShapeVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -27,9 +30,11 @@ internal sealed unsafe class BareLoop : IDisposable
         uniform mat4 mvp;
         uniform sampler2D texture0;
         uniform int first;
+        uniform vec3 lightDirection;
+        uniform float ambient;
         out vec3 worldPosition;
-        out vec3 normal;
         out vec3 unitPosition;
+        out float light;
         flat out int row;
         flat out vec4 colour;
         flat out vec4 facade;
@@ -40,9 +45,11 @@ internal sealed unsafe class BareLoop : IDisposable
             facade = texelFetch(texture0, ivec2(1, row), 0);
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             worldPosition = world.xyz;
-            // The cofactors turn normals as the inverse transpose does, up to a length normalize() drops.
+            // The cofactors turn normals as the inverse transpose does, up to a length and the determinant's sign.
             mat3 m = mat3(instanceTransform);
-            normal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
+            vec3 a = cross(m[1], m[2]), b = cross(m[2], m[0]), c = cross(m[0], m[1]);
+            vec3 n = normalize(mat3(a, b, c) * vertexNormal) * sign(dot(m[0], a));
+            light = ambient + (1.0 - ambient) * max(dot(n, -lightDirection), 0.0) + 0.12 * (0.5 + 0.5 * n.y);
             unitPosition = vertexPosition;
             gl_Position = mvp * world;
         }
@@ -50,20 +57,18 @@ internal sealed unsafe class BareLoop : IDisposable
 
     // Texels of a row: colour; unlit, floors, columns, end columns; lit colour and pane width;
     // dark colour and pane height; then each floor's sixteen window bits, four floors a texel.
-    private const string FragmentShader = """
+    private const string ShapeFragment = """
         #version 330
         in vec3 worldPosition;
-        in vec3 normal;
         in vec3 unitPosition;
+        in float light;
         flat in int row;
         flat in vec4 colour;
         flat in vec4 facade;
         uniform sampler2D texture0;
-        uniform vec3 lightDirection;
         uniform vec3 eye;
         uniform vec3 fogColour;
         uniform float fogDensity;
-        uniform float ambient;
         out vec4 finalColor;
         void main()
         {
@@ -88,45 +93,129 @@ internal sealed unsafe class BareLoop : IDisposable
                     glow = on ? 1.0 : glow;
                 }
             }
-            vec3 n = normalize(normal);
-            float light = ambient + (1.0 - ambient) * max(dot(n, -lightDirection), 0.0) + 0.12 * (0.5 + 0.5 * n.y);
             float haze = (1.0 - exp(-fogDensity * length(worldPosition - eye))) * (1.0 - unlit) * (1.0 - 0.5 * glow);
             finalColor = vec4(mix(base * mix(light, 1.0, glow), fogColour, clamp(haze, 0.0, 1.0)), colour.a);
         }
         """;
 
+    // A sprite's transform spans the quad's x and z along the eye's right and up, a tenth past its radius.
+    private const string SpriteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform sampler2D texture0;
+        uniform int first;
+        uniform vec3 eye;
+        uniform float fogDensity;
+        out vec2 corner;
+        flat out vec4 colour;
+        flat out float lit;
+        flat out float haze;
+        void main()
+        {
+            int row = first + gl_InstanceID;
+            colour = texelFetch(texture0, ivec2(0, row), 0);
+            lit = texelFetch(texture0, ivec2(1, row), 0).x;
+            corner = vertexPosition.xz * 1.1;
+            haze = lit * (1.0 - exp(-fogDensity * length(instanceTransform[3].xyz - eye)));
+            gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    private const string SpriteFragment = """
+        #version 330
+        in vec2 corner;
+        flat in vec4 colour;
+        flat in float lit;
+        flat in float haze;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 cameraForward;
+        uniform vec3 lightDirection;
+        uniform float ambient;
+        uniform vec3 fogColour;
+        out vec4 finalColor;
+        void main()
+        {
+            float d2 = dot(corner, corner);
+            vec3 rgb = colour.rgb;
+            if (lit > 0.5)
+            {
+                // Smoke is shaded as the ball it stands for, on the side that faces the eye.
+                vec3 n = (cameraRight * corner.x + cameraUp * corner.y - cameraForward * sqrt(max(0.0, 1.0 - d2))) / max(1.0, sqrt(d2));
+                float light = ambient + (1.0 - ambient) * max(dot(n, -lightDirection), 0.0) + 0.12 * (0.5 + 0.5 * n.y);
+                rgb = mix(rgb * light, fogColour, haze);
+            }
+            finalColor = vec4(rgb, colour.a * (1.0 - smoothstep(0.81, 1.21, d2)));
+        }
+        """;
+
+    // Corners given in clip space, at the back of the depth range: the sky fills what the world left.
+    private const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out float share;
+        void main()
+        {
+            share = vertexTexCoord.y;
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
+        }
+        """;
+
+    private const string SkyFragment = """
+        #version 330
+        in float share;
+        uniform vec3 top;
+        uniform vec3 horizon;
+        uniform vec4 glow;
+        uniform float glowHeight;
+        out vec4 finalColor;
+        void main()
+        {
+            float s = clamp(share, 0.0, 1.0);
+            vec3 sky = mix(top, horizon, s);
+            if (glowHeight > 0.0 && s > 1.0 - glowHeight)
+                sky = mix(sky, glow.rgb, (s - 1.0 + glowHeight) / glowHeight * glow.a);
+            finalColor = vec4(sky, 1.0);
+        }
+        """;
+
     private const int Stride = 8;
     private const int MaxInstances = 8192;
-    private const int Meshes = 5;
-    private const int SkyBands = 12;
+    // The five shapes' meshes, then the sprites' quad.
+    private const int Meshes = 6, Quad = 5;
 
     /// <summary>
-    /// In the order they are drawn: solid shapes; then, without depth writes, see-through shapes,
-    /// glowing shapes (added light), smoke, the bodies of fires, and last the light added by flames,
-    /// fire cores and flashes.
+    /// In the order they are drawn: solid shapes (then the sky behind them); then, without depth
+    /// writes, see-through shapes, glowing shapes (added light), smoke with the bodies of fires,
+    /// and last the light added by flames, fire cores and flashes.
     /// </summary>
-    private enum Group { Opaque, SeeThrough, Glow, Smoke, Fire, Flare }
+    private enum Group { Opaque, SeeThrough, Glow, Smoke, Light }
 
     private static readonly int Groups = Enum.GetValues<Group>().Length;
     private static readonly SceneLook DefaultLook = new();
     private static readonly Matrix4x4 Centre = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
 
     private readonly Mesh[] meshes = new Mesh[Meshes];
-    private readonly Shader shader;
-    private Material material;
+    private readonly Shader shapeShader, spriteShader, skyShader;
+    private Material shapeMaterial, spriteMaterial;
     private readonly Texture2D data;
-    private readonly int firstLoc, lightLoc, eyeLoc, fogLoc, fogDensityLoc, ambientLoc;
+    private readonly int shapeFirst, shapeLight, shapeAmbient, shapeEye, shapeFog, shapeFogDensity;
+    private readonly int spriteFirst, spriteEye, spriteFogDensity, spriteRight, spriteUp, spriteForward, spriteLight, spriteAmbient, spriteFog;
+    private readonly int skyTop, skyHorizon, skyGlow, skyGlowHeight;
     private readonly Font font;
     private readonly bool ownsFont;
+    private readonly Multisampled multisampled = new();
 
     // One frame's picture.
     private readonly List<Matrix4x4>[] batchTransforms = new List<Matrix4x4>[Groups * Meshes];
     private readonly List<Vector4>[] batchData = new List<Vector4>[Groups * Meshes];
+    private readonly List<float>[] batchKeys = new List<float>[Groups * Meshes];
     private readonly Matrix4x4[] transforms = new Matrix4x4[MaxInstances];
     private readonly Vector4[] rows = new Vector4[MaxInstances * Stride];
     private readonly int[] batchFirst = new int[Groups * Meshes], batchCount = new int[Groups * Meshes];
-    private readonly Color[] sky = new Color[SkyBands + 1];
-    private readonly int[] skyEdge = new int[SkyBands + 1];
     private readonly List<(Vector3 At, Color Colour)> ribbons = new(), lines = new();
     private readonly List<UiOp> ui = new();
     private readonly List<UiElement> elements = new();
@@ -135,8 +224,10 @@ internal sealed unsafe class BareLoop : IDisposable
     private Vector2 screen;
     private bool hasWorld;
     private Matrix4x4 view, projection;
-    private Vector3 eye, lightDirection, fogColour;
-    private float fogDensity, ambient;
+    private Vector3 eye, right, up, forward, lightDirection, fogColour, top, horizon;
+    private Vector4 glow;
+    private float fogDensity, ambient, glowHeight;
+    private Color clear;
 
     private enum UiKind { Rounded, Rect, Text }
 
@@ -149,14 +240,7 @@ internal sealed unsafe class BareLoop : IDisposable
         meshes[(int)Shape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
         meshes[(int)Shape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 18);
         meshes[(int)Shape.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        firstLoc = Raylib.GetShaderLocation(shader, "first");
-        lightLoc = Raylib.GetShaderLocation(shader, "lightDirection");
-        eyeLoc = Raylib.GetShaderLocation(shader, "eye");
-        fogLoc = Raylib.GetShaderLocation(shader, "fogColour");
-        fogDensityLoc = Raylib.GetShaderLocation(shader, "fogDensity");
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
+        meshes[Quad] = Raylib.GenMeshPlane(2f, 2f, 1, 1);
         data = new Texture2D
         {
             Id = Rlgl.LoadTexture(null, Stride, MaxInstances, PixelFormat.UncompressedR32G32B32A32, 1),
@@ -165,13 +249,45 @@ internal sealed unsafe class BareLoop : IDisposable
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR32G32B32A32,
         };
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = data;
+
+        shapeShader = Raylib.LoadShaderFromMemory(ShapeVertex, ShapeFragment);
+        shapeShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shapeShader, "instanceTransform");
+        shapeFirst = Raylib.GetShaderLocation(shapeShader, "first");
+        shapeLight = Raylib.GetShaderLocation(shapeShader, "lightDirection");
+        shapeAmbient = Raylib.GetShaderLocation(shapeShader, "ambient");
+        shapeEye = Raylib.GetShaderLocation(shapeShader, "eye");
+        shapeFog = Raylib.GetShaderLocation(shapeShader, "fogColour");
+        shapeFogDensity = Raylib.GetShaderLocation(shapeShader, "fogDensity");
+        shapeMaterial = Raylib.LoadMaterialDefault();
+        shapeMaterial.Shader = shapeShader;
+        shapeMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = data;
+
+        spriteShader = Raylib.LoadShaderFromMemory(SpriteVertex, SpriteFragment);
+        spriteShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(spriteShader, "instanceTransform");
+        spriteFirst = Raylib.GetShaderLocation(spriteShader, "first");
+        spriteEye = Raylib.GetShaderLocation(spriteShader, "eye");
+        spriteFogDensity = Raylib.GetShaderLocation(spriteShader, "fogDensity");
+        spriteRight = Raylib.GetShaderLocation(spriteShader, "cameraRight");
+        spriteUp = Raylib.GetShaderLocation(spriteShader, "cameraUp");
+        spriteForward = Raylib.GetShaderLocation(spriteShader, "cameraForward");
+        spriteLight = Raylib.GetShaderLocation(spriteShader, "lightDirection");
+        spriteAmbient = Raylib.GetShaderLocation(spriteShader, "ambient");
+        spriteFog = Raylib.GetShaderLocation(spriteShader, "fogColour");
+        spriteMaterial = Raylib.LoadMaterialDefault();
+        spriteMaterial.Shader = spriteShader;
+        spriteMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = data;
+
+        skyShader = Raylib.LoadShaderFromMemory(SkyVertex, SkyFragment);
+        skyTop = Raylib.GetShaderLocation(skyShader, "top");
+        skyHorizon = Raylib.GetShaderLocation(skyShader, "horizon");
+        skyGlow = Raylib.GetShaderLocation(skyShader, "glow");
+        skyGlowHeight = Raylib.GetShaderLocation(skyShader, "glowHeight");
+
         for (int i = 0; i < batchTransforms.Length; i++)
         {
             batchTransforms[i] = new List<Matrix4x4>();
             batchData[i] = new List<Vector4>();
+            batchKeys[i] = new List<float>();
         }
         const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
         if (File.Exists(dejaVu))
@@ -187,26 +303,30 @@ internal sealed unsafe class BareLoop : IDisposable
         }
     }
 
-    /// <summary>Draw calls the last <see cref="Draw"/> sent for the sky and the world: the sky's batch, each instanced batch, the ribbons' batch.</summary>
+    /// <summary>Draw calls the last <see cref="Draw"/> sent for the sky and the world: the sky's quad, each instanced batch, each of the ribbons' and lines' batches.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Instances in the last captured picture.</summary>
     public int Instances => instances;
+
+    /// <summary>Whether the last <see cref="Draw"/> went through the four-sample buffer (false when it was not asked for, or the driver refused it).</summary>
+    public bool DrewMultisampled { get; private set; }
 
     /// <summary>Copies what the game draws this frame. Called where the game's drawer would draw.</summary>
     public void Capture(GameHost host)
     {
         screen = host.ScreenSize;
         SceneLook look = host.Rendering.Look ?? DefaultLook;
-        for (int i = 0; i <= SkyBands; i++)
-        {
-            skyEdge[i] = (int)(screen.Y * i / SkyBands);
-            sky[i] = ToColor(look.SkyAt(skyEdge[i] / screen.Y));
-        }
+        clear = ToColor(look.SkyAt(1f));
+        top = ToVector3(look.SkyTop);
+        horizon = ToVector3(look.SkyHorizon);
+        glow = ToVector(look.HorizonGlow);
+        glowHeight = look.HorizonGlowHeight;
         for (int i = 0; i < batchTransforms.Length; i++)
         {
             batchTransforms[i].Clear();
             batchData[i].Clear();
+            batchKeys[i].Clear();
         }
         ribbons.Clear();
         lines.Clear();
@@ -222,30 +342,31 @@ internal sealed unsafe class BareLoop : IDisposable
         view = camera.ViewMatrix();
         projection = camera.ProjectionMatrix(screen);
         eye = camera.Transform.Position;
+        Quaternion q = camera.Transform.Rotation;
+        right = Vector3.Transform(Vector3.UnitX, q);
+        up = Vector3.Transform(Vector3.UnitY, q);
+        forward = Vector3.Transform(Vector3.UnitZ, q);
         lightDirection = look.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(look.LightDirection) : -Vector3.UnitY;
-        fogColour = new Vector3(look.FogColor.R, look.FogColor.G, look.FogColor.B) / 255f;
+        fogColour = ToVector3(look.FogColor);
         fogDensity = look.FogDensity;
         ambient = look.Ambient;
 
         for (int i = 0; i < world.Shapes.Count; i++)
         {
             ShapeRenderer s = world.Shapes[i];
+            if ((uint)s.Shape >= Quad)
+                continue;
             Group group = !s.IsTransparent ? Group.Opaque : s.Unlit ? Group.Glow : Group.SeeThrough;
             Matrix4x4 m = s.Shape is Shape.Cylinder or Shape.Cone ? Centre * s.WorldMatrix : s.WorldMatrix;
-            Add(group, s.Shape, m, ToVector(s.Color), s.Unlit, s.Shape == Shape.Box ? s.Windows : null);
+            AddShape(group, s.Shape, m, ToVector(ToColor(s.Color)), s.Unlit, s.Shape == Shape.Box && group == Group.Opaque ? s.Windows : null);
         }
         for (int e = 0; e < world.Smoke.Count; e++)
         {
             SmokeEmitter emitter = world.Smoke[e];
             ReadOnlySpan<SmokePuff> puffs = emitter.Puffs;
             for (int i = 0; i < puffs.Length; i++)
-            {
-                if (!puffs[i].Alive)
-                    continue;
-                Vector4 c = ToVector(emitter.Color);
-                c.W *= puffs[i].Opacity;
-                Add(emitter.Glow ? Group.Flare : Group.Smoke, Shape.Sphere, Ball(puffs[i].Position, puffs[i].Radius * 2f), c, emitter.Glow, null);
-            }
+                if (puffs[i].Alive)
+                    AddSprite(emitter.Glow ? Group.Light : Group.Smoke, puffs[i].Position, puffs[i].Radius, Fade(emitter.Color, puffs[i].Opacity), !emitter.Glow);
         }
         for (int i = 0; i < world.Fireballs.Count; i++)
         {
@@ -253,14 +374,11 @@ internal sealed unsafe class BareLoop : IDisposable
             if (!f.Visible)
                 continue;
             Vector3 at = f.Transform.Position;
-            float d = f.Radius * 2f;
-            Vector4 body = ToVector(f.CurrentColor);
-            body.W *= MathF.Sqrt(f.Opacity) * 0.9f;
-            Add(Group.Fire, Shape.Sphere, Ball(at, d), body, true, null);
+            AddSprite(Group.Smoke, at, f.Radius, Fade(f.CurrentColor, MathF.Sqrt(f.Opacity) * 0.9f), false);
             float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
-            Add(Group.Flare, Shape.Sphere, Ball(at, d * 0.55f), new Vector4(1f, 220f / 255f, 140f / 255f, 230f / 255f * core), true, null);
+            AddSprite(Group.Light, at, f.Radius * 0.55f, new Color((byte)255, (byte)220, (byte)140, (byte)(230 * core)), false);
             if (f.FlashOpacity > 0f)
-                Add(Group.Flare, Shape.Sphere, Ball(at, f.EndRadius * 2.6f), new Vector4(1f, 240f / 255f, 200f / 255f, 140f / 255f * f.FlashOpacity), true, null);
+                AddSprite(Group.Light, at, f.EndRadius * 1.3f, new Color((byte)255, (byte)240, (byte)200, (byte)(140 * f.FlashOpacity)), false);
         }
         for (int t = 0; t < world.Trails.Count; t++)
         {
@@ -272,7 +390,7 @@ internal sealed unsafe class BareLoop : IDisposable
             {
                 Vector3 next = trail.Point(i, out float age);
                 float a = 1f - prevAge / trail.Lifetime, b = 1f - age / trail.Lifetime;
-                Ribbon(prev, next, trail.Width * 0.5f * a, trail.Width * 0.5f * b, Fade(trail.Color, a), Fade(trail.Color, b));
+                Strip(prev, next, trail.Width * 0.5f * a, trail.Width * 0.5f * b, Fade(trail.Color, a), Fade(trail.Color, b));
                 prev = next;
                 prevAge = age;
             }
@@ -284,32 +402,48 @@ internal sealed unsafe class BareLoop : IDisposable
                 continue;
             Color c = ToColor(line.Color);
             if (line.Width > 0f)
-                Ribbon(line.Start, line.End, line.Width * 0.5f, line.Width * 0.5f, c, c);
+                Ribbon(line.Start, line.End, line.Width * 0.5f, c);
             lines.Add((line.Start, c));
             lines.Add((line.End, c));
         }
 
-        // Batches in drawing order, their rows one after another in the data texture.
+        // Batches in drawing order, their rows one after another in the data texture; solid
+        // shapes nearest first (counted to their far side), so the depth test spares what is behind.
         instances = 0;
+        int[] order = [];
         for (int b = 0; b < batchTransforms.Length; b++)
         {
             int n = Math.Min(batchTransforms[b].Count, MaxInstances - instances);
             batchFirst[b] = instances;
             batchCount[b] = n;
+            if (order.Length < n)
+                order = new int[n * 2];
             for (int i = 0; i < n; i++)
-                transforms[instances + i] = Matrix4x4.Transpose(batchTransforms[b][i]);
-            for (int i = 0; i < n * Stride; i++)
-                rows[instances * Stride + i] = batchData[b][i];
+                order[i] = i;
+            if (b < Meshes)
+            {
+                float[] keys = batchKeys[b].GetRange(0, n).ToArray();
+                Array.Sort(keys, order, 0, n);
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int k = order[i];
+                transforms[instances + i] = Matrix4x4.Transpose(batchTransforms[b][k]);
+                for (int j = 0; j < Stride; j++)
+                    rows[(instances + i) * Stride + j] = batchData[b][k * Stride + j];
+            }
             instances += n;
         }
     }
 
-    private static Matrix4x4 Ball(Vector3 at, float diameter) => Matrix4x4.CreateScale(diameter) * Matrix4x4.CreateTranslation(at);
-
-    private void Add(Group group, Shape shape, Matrix4x4 world, Vector4 colour, bool unlit, Facade? windows)
+    private void AddShape(Group group, Shape shape, Matrix4x4 world, Vector4 colour, bool unlit, Facade? windows)
     {
         int b = (int)group * Meshes + (int)shape;
         batchTransforms[b].Add(world);
+        var centre = new Vector3(world.M41, world.M42, world.M43);
+        float reach = 0.5f * MathF.Sqrt(new Vector3(world.M11, world.M12, world.M13).LengthSquared()
+            + new Vector3(world.M21, world.M22, world.M23).LengthSquared() + new Vector3(world.M31, world.M32, world.M33).LengthSquared());
+        batchKeys[b].Add(Vector3.Distance(centre, eye) + reach);
         List<Vector4> d = batchData[b];
         d.Add(colour);
         if (windows is null)
@@ -321,8 +455,8 @@ internal sealed unsafe class BareLoop : IDisposable
         }
         d.Add(new Vector4(unlit ? 1f : 0f, Math.Clamp(windows.Floors, 0, Facade.MaxFloors),
             Math.Clamp(windows.Columns, 0, Facade.MaxColumns), Math.Clamp(windows.EndColumns, 0, Facade.MaxColumns)));
-        d.Add(ToVector(windows.Lit) with { W = windows.PaneWidth });
-        d.Add(ToVector(windows.Dark) with { W = windows.PaneHeight });
+        d.Add(ToVector(ToColor(windows.Lit)) with { W = windows.PaneWidth });
+        d.Add(ToVector(ToColor(windows.Dark)) with { W = windows.PaneHeight });
         Span<float> floors = stackalloc float[Facade.MaxFloors];
         for (int f = 0; f < Facade.MaxFloors; f++)
             floors[f] = (windows.LitBits[f / 2] >> (f % 2 * 16)) & 0xFFFF;
@@ -330,21 +464,55 @@ internal sealed unsafe class BareLoop : IDisposable
             d.Add(new Vector4(floors[4 * i], floors[4 * i + 1], floors[4 * i + 2], floors[4 * i + 3]));
     }
 
-    // A strip from a to b turned to the eye at each end.
-    private void Ribbon(Vector3 a, Vector3 b, float halfA, float halfB, Color ca, Color cb)
+    // The quad's x and z run along the eye's right and up, out to a tenth past the radius.
+    private void AddSprite(Group group, Vector3 at, float radius, Color colour, bool lit)
+    {
+        int b = (int)group * Meshes + Quad;
+        float r = radius * 1.1f;
+        batchTransforms[b].Add(new Matrix4x4(
+            right.X * r, right.Y * r, right.Z * r, 0f,
+            0f, 0f, 0f, 0f,
+            up.X * r, up.Y * r, up.Z * r, 0f,
+            at.X, at.Y, at.Z, 1f));
+        batchKeys[b].Add(0f);
+        List<Vector4> d = batchData[b];
+        d.Add(ToVector(colour));
+        d.Add(new Vector4(lit ? 1f : 0f, 0f, 0f, 0f));
+        for (int i = 2; i < Stride; i++)
+            d.Add(Vector4.Zero);
+    }
+
+    // A trail's piece from a to b, turned to the eye at b, as wide as the trail is at each end.
+    private void Strip(Vector3 a, Vector3 b, float halfA, float halfB, Color ca, Color cb)
+    {
+        Vector3 along = b - a;
+        Vector3 side = Vector3.Cross(along, eye - b);
+        if (along.LengthSquared() <= 1e-8f || side.LengthSquared() <= 1e-8f)
+            return;
+        side = Vector3.Normalize(side);
+        Quad6(a - side * halfA, a + side * halfA, b + side * halfB, b - side * halfB, ca, cb);
+    }
+
+    // A line's ribbon from a to b, turned to the eye at each end.
+    private void Ribbon(Vector3 a, Vector3 b, float half, Color c)
     {
         Vector3 along = b - a;
         Vector3 sideA = Vector3.Cross(along, eye - a), sideB = Vector3.Cross(along, eye - b);
-        if (along.LengthSquared() <= 1e-8f || sideA.LengthSquared() <= 1e-8f || sideB.LengthSquared() <= 1e-8f)
+        if (sideA.LengthSquared() <= 1e-8f || sideB.LengthSquared() <= 1e-8f)
             return;
-        sideA = Vector3.Normalize(sideA) * halfA;
-        sideB = Vector3.Normalize(sideB) * halfB;
-        ribbons.Add((a - sideA, ca));
-        ribbons.Add((a + sideA, ca));
-        ribbons.Add((b + sideB, cb));
-        ribbons.Add((a - sideA, ca));
-        ribbons.Add((b + sideB, cb));
-        ribbons.Add((b - sideB, cb));
+        sideA = Vector3.Normalize(sideA) * half;
+        sideB = Vector3.Normalize(sideB) * half;
+        Quad6(a - sideA, a + sideA, b + sideB, b - sideB, c, c);
+    }
+
+    private void Quad6(Vector3 a0, Vector3 a1, Vector3 b1, Vector3 b0, Color ca, Color cb)
+    {
+        ribbons.Add((a0, ca));
+        ribbons.Add((a1, ca));
+        ribbons.Add((b1, cb));
+        ribbons.Add((a0, ca));
+        ribbons.Add((b1, cb));
+        ribbons.Add((b0, cb));
     }
 
     private void CaptureUi(GameHost host)
@@ -411,17 +579,15 @@ internal sealed unsafe class BareLoop : IDisposable
         ui.Add(new UiOp(UiKind.Text, new Rectangle(x, y, 0, 0), 0f, ToColor(label.Color), at, size));
     }
 
-    /// <summary>Draws the captured picture, between the caller's BeginDrawing and EndDrawing.</summary>
-    public void Draw()
+    /// <summary>
+    /// Draws the captured picture, between the caller's BeginDrawing and EndDrawing; through the
+    /// bare loop's own four-sample buffer when <paramref name="smoothed"/>.
+    /// </summary>
+    public void Draw(bool smoothed)
     {
-        Raylib.ClearBackground(sky[SkyBands]);
-        int width = (int)screen.X;
-        for (int i = 0; i < SkyBands; i++)
-            Raylib.DrawRectangleGradientV(0, skyEdge[i], width, skyEdge[i + 1] - skyEdge[i], sky[i], sky[i + 1]);
-        int draws = 1;
-        if (hasWorld)
-            draws += DrawWorld();
-        DrawCalls = draws;
+        DrewMultisampled = smoothed && multisampled.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ClearBackground(clear);
+        DrawCalls = hasWorld ? DrawWorld() : DrawSky();
         for (int i = 0; i < ui.Count; i++)
         {
             UiOp op = ui[i];
@@ -439,17 +605,52 @@ internal sealed unsafe class BareLoop : IDisposable
                     break;
             }
         }
+        if (DrewMultisampled)
+            multisampled.End();
+    }
+
+    private int DrawSky()
+    {
+        Raylib.SetShaderValue(skyShader, skyTop, top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyHorizon, horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyGlow, glow, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(skyShader, skyGlowHeight, glowHeight, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(skyShader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        return 1;
     }
 
     private int DrawWorld()
     {
         int draws = 0;
         Raylib.UpdateTextureRec(data, new Rectangle(0, 0, Stride, Math.Max(1, instances)), new ReadOnlySpan<Vector4>(rows, 0, Math.Max(1, instances) * Stride));
-        Raylib.SetShaderValue(shader, lightLoc, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, eyeLoc, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogLoc, fogColour, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, fogDensityLoc, fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, ambientLoc, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shapeShader, shapeLight, lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shapeShader, shapeAmbient, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shapeShader, shapeEye, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shapeShader, shapeFog, fogColour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shapeShader, shapeFogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(spriteShader, spriteEye, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(spriteShader, spriteFogDensity, fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(spriteShader, spriteRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(spriteShader, spriteUp, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(spriteShader, spriteForward, forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(spriteShader, spriteLight, lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(spriteShader, spriteAmbient, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(spriteShader, spriteFog, fogColour, ShaderUniformDataType.Vec3);
         // The engine's view mirrors its left-handed world into the right-handed eye space, which
         // turns every triangle round: the faces to cull are the front ones.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -461,22 +662,31 @@ internal sealed unsafe class BareLoop : IDisposable
             for (int g = 0; g < Groups; g++)
             {
                 var group = (Group)g;
-                if (group == Group.SeeThrough)
-                    Rlgl.DisableDepthMask();
-                bool added = group is Group.Glow or Group.Flare;
+                bool sprites = group is Group.Smoke or Group.Light;
+                bool added = group is Group.Glow or Group.Light;
                 if (added)
                     Raylib.BeginBlendMode(BlendMode.Additive);
+                if (sprites)
+                    Rlgl.DisableBackfaceCulling();
                 for (int m = 0; m < Meshes; m++)
                 {
                     int b = g * Meshes + m;
                     if (batchCount[b] == 0)
                         continue;
-                    Raylib.SetShaderValue(shader, firstLoc, batchFirst[b], ShaderUniformDataType.Int);
-                    Raylib.DrawMeshInstanced(meshes[m], material, all + batchFirst[b], batchCount[b]);
+                    Shader shader = sprites ? spriteShader : shapeShader;
+                    Raylib.SetShaderValue(shader, sprites ? spriteFirst : shapeFirst, batchFirst[b], ShaderUniformDataType.Int);
+                    Raylib.DrawMeshInstanced(meshes[m], sprites ? spriteMaterial : shapeMaterial, all + batchFirst[b], batchCount[b]);
                     draws++;
                 }
+                if (sprites)
+                    Rlgl.EnableBackfaceCulling();
                 if (added)
                     Raylib.EndBlendMode();
+                if (group == Group.Opaque)
+                {
+                    Rlgl.DisableDepthMask();
+                    draws += DrawSky();
+                }
             }
         }
         if (ribbons.Count > 0 || lines.Count > 0)
@@ -500,7 +710,7 @@ internal sealed unsafe class BareLoop : IDisposable
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
-            draws++;
+            draws += (ribbons.Count > 0 ? 1 : 0) + (lines.Count > 0 ? 1 : 0);
         }
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -524,15 +734,119 @@ internal sealed unsafe class BareLoop : IDisposable
 
     private static Color Fade(Rgba c, float share) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * share, 0f, 255f));
 
+    private static Vector4 ToVector(Color c) => new Vector4(c.R, c.G, c.B, c.A) / 255f;
+
     private static Vector4 ToVector(Rgba c) => new Vector4(c.R, c.G, c.B, c.A) / 255f;
+
+    private static Vector3 ToVector3(Rgba c) => new Vector3(c.R, c.G, c.B) / 255f;
 
     public void Dispose()
     {
+        multisampled.Dispose();
         for (int i = 0; i < meshes.Length; i++)
             Raylib.UnloadMesh(meshes[i]);
         Rlgl.UnloadTexture(data.Id);
-        Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(shapeShader);
+        Raylib.UnloadShader(spriteShader);
+        Raylib.UnloadShader(skyShader);
         if (ownsFont)
             Raylib.UnloadFont(font);
+    }
+
+    /// <summary>
+    /// A four-sample colour and depth buffer the frame is drawn into, then copied onto the window,
+    /// which resolves the samples: the few OpenGL calls the window library does not pass on.
+    /// </summary>
+    private sealed class Multisampled : IDisposable
+    {
+        private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, Renderbuffer = 0x8D41;
+        private readonly delegate* unmanaged<int, uint*, void> genRenderbuffers, deleteRenderbuffers;
+        private readonly delegate* unmanaged<uint, uint, void> bindRenderbuffer;
+        private readonly delegate* unmanaged<uint, int, uint, int, int, void> storageMultisample;
+        private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit;
+        private uint framebuffer, colour;
+        private int width, height;
+        private bool refused;
+
+        public Multisampled()
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out nint gl) || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out nint lookup))
+            {
+                refused = true;
+                return;
+            }
+            var find = (delegate* unmanaged<byte*, nint>)lookup;
+            fixed (byte* name = "glGenRenderbuffers\0"u8)
+                genRenderbuffers = (delegate* unmanaged<int, uint*, void>)find(name);
+            fixed (byte* name = "glDeleteRenderbuffers\0"u8)
+                deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)find(name);
+            fixed (byte* name = "glBindRenderbuffer\0"u8)
+                bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)find(name);
+            fixed (byte* name = "glRenderbufferStorageMultisample\0"u8)
+                storageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)find(name);
+            fixed (byte* name = "glBlitFramebuffer\0"u8)
+                blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)find(name);
+            refused = genRenderbuffers == null || deleteRenderbuffers == null || bindRenderbuffer == null || storageMultisample == null || blit == null;
+        }
+
+        /// <summary>Sends what follows to the buffer, made anew at a new size; false, drawing to the window, where it cannot be made.</summary>
+        public bool Begin(int w, int h)
+        {
+            if (w != width || h != height)
+                Release();
+            width = w;
+            height = h;
+            if (framebuffer == 0 && !refused)
+            {
+                framebuffer = Rlgl.LoadFramebuffer();
+                Rlgl.EnableFramebuffer(framebuffer);
+                colour = Storage(0x8058);
+                uint depth = Storage(0x81A6);
+                Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Renderbuffer, 0);
+                Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+                refused = !Rlgl.FramebufferComplete(framebuffer);
+                Rlgl.DisableFramebuffer();
+                if (refused)
+                    Release();
+            }
+            if (framebuffer == 0)
+                return false;
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = framebuffer, Texture = new Texture2D { Width = width, Height = height } });
+            return true;
+        }
+
+        public void End()
+        {
+            Raylib.EndTextureMode();
+            Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            blit(0, 0, width, height, 0, 0, width, height, 0x4000, 0x2600);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+
+        private uint Storage(uint format)
+        {
+            uint id = 0;
+            genRenderbuffers(1, &id);
+            bindRenderbuffer(Renderbuffer, id);
+            storageMultisample(Renderbuffer, 4, format, width, height);
+            bindRenderbuffer(Renderbuffer, 0);
+            return id;
+        }
+
+        private void Release()
+        {
+            if (colour != 0)
+            {
+                uint id = colour;
+                deleteRenderbuffers(1, &id);
+            }
+            // The library's unload takes the depth buffer with it.
+            if (framebuffer != 0)
+                Rlgl.UnloadFramebuffer(framebuffer);
+            framebuffer = colour = 0;
+        }
+
+        public void Dispose() => Release();
     }
 }
