@@ -23,8 +23,11 @@ public sealed class AutoQuality
     /// <summary>A frame is late once it takes this much longer than the display's frame.</summary>
     public const double LateFactor = 1.1;
 
-    /// <summary>A sample with at least this share of late frames does not hold the rate; fewer are hitches.</summary>
-    public const double DropShare = 0.5;
+    /// <summary>
+    /// A sample with at least this share of late frames does not hold the rate (one in ten late is
+    /// already a visible stutter at 60 a second); fewer are hitches.
+    /// </summary>
+    public const double DropShare = 0.1;
 
     private readonly double budget;
     private readonly int lowest;
