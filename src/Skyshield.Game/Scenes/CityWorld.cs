@@ -33,6 +33,7 @@ public static class CityWorld
         var camera = cam.AddComponent<Camera>();
         camera.Projection = Projection.Orthographic;
         camera.OrthographicSize = ViewHalfHeight;
+        camera.DesignAspect = MissionScene.FramingAspect;
         camera.NearClip = 0.1f;
         camera.FarClip = 3000f;
         cam.AddComponent<CameraShake>().shakeAmount = 0.9f;

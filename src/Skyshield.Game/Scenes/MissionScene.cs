@@ -175,6 +175,9 @@ public static class MissionScene
         cues.music = music;
     }
 
+    /// <summary>Every chapter is framed for a 16:9 window; a narrower one sees more sky and ground, never less of the sides.</summary>
+    public const float FramingAspect = 16f / 9f;
+
     /// <summary>
     /// The main camera of a perspective chapter: tagged "MainCamera" (taps and rays go through it),
     /// looking from <paramref name="position"/> at <paramref name="target"/>, with its shake.
@@ -186,6 +189,7 @@ public static class MissionScene
         main.Transform.Rotation = Geometry.LookRotation(target - position);
         var camera = main.AddComponent<Engine.Rendering.Camera>();
         camera.FieldOfView = fieldOfView;
+        camera.DesignAspect = FramingAspect;
         camera.NearClip = 1f;
         camera.FarClip = farClip;
         main.AddComponent<CameraShake>().shakeAmount = 1.4f;
