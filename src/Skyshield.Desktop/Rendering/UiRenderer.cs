@@ -33,7 +33,7 @@ public sealed class UiRenderer : IDisposable
                     DrawButton(button, rect, scale);
                     break;
                 case UiText label:
-                    DrawText(label, r, scale);
+                    DrawText(label, r, UiLayout.TextPixels(label.FontSize, screen), scale);
                     break;
                 case UiSlider slider:
                     DrawSlider(slider, rect);
@@ -72,12 +72,11 @@ public sealed class UiRenderer : IDisposable
 
     private static byte Shade(byte v, float k) => (byte)Math.Clamp(v * k + (k > 1f ? 12f : 0f), 0f, 255f);
 
-    private void DrawText(UiText label, ScreenRect r, float scale)
+    private void DrawText(UiText label, ScreenRect r, float size, float scale)
     {
         ReadOnlySpan<char> chars = label.Chars;
         if (chars.Length == 0)
             return;
-        float size = MathF.Max(8f, label.FontSize * scale);
         Vector2 measured = text.Measure(chars, size);
         float x = label.Align switch
         {
@@ -107,7 +106,7 @@ public sealed class UiRenderer : IDisposable
         string? notice = host.App.VisibleNotice;
         if (notice is null)
             return;
-        float size = 24f * scale;
+        float size = UiLayout.TextPixels(24f, screen);
         Vector2 measured = text.Measure(notice, size);
         float padX = 24f * scale, padY = 12f * scale;
         var box = new Rectangle((screen.X - measured.X) / 2f - padX, screen.Y - measured.Y - 2f * padY - 40f * scale, measured.X + 2f * padX, measured.Y + 2f * padY);
