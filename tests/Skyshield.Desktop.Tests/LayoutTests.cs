@@ -66,14 +66,19 @@ public sealed class LayoutTests : IDisposable
             if (e is not UiText { Text.Length: > 0 } label)
                 continue;
             float px = UiLayout.TextPixels(label.FontSize, size);
-            float width = Font!.Measure(label.Text, px);
+            float width = Font!.Width(label.Text, px), height = px;
+            if (label.Wrap && width > r.Width)
+            {
+                var (lines, widest) = TextWrap.Measure(label.Text, r.Width, px, Font);
+                (width, height) = (widest, (lines - 1) * px * TextWrap.LineHeight + px);
+            }
             float x = label.Align switch
             {
                 TextAlign.Left => r.X,
                 TextAlign.Right => r.X + r.Width - width,
                 _ => r.X + (r.Width - width) / 2f,
             };
-            var drawn = new ScreenRect(x, r.Y + (r.Height - px) / 2f, width, px);
+            var drawn = new ScreenRect(x, r.Y + (r.Height - height) / 2f, width, height);
             ScreenRect box = BoxOf(label, size) ?? new ScreenRect(0, 0, size.X, size.Y);
             if (!Inside(drawn, box))
                 faults.Add($"{screen}: \"{label.Text}\" ({label.Object.Name}, {px} px) drawn at {Show(drawn)} spills out of {Show(box)}");
@@ -103,10 +108,12 @@ public sealed class LayoutTests : IDisposable
     [MemberData(nameof(AllSizes))]
     public void Every_menu_screen_fits_the_window(int width, int height)
     {
-        var h = Host(width, height);
-        h.Start(MainMenuScene.Name);
+        var splash = Host(width, height).Start();
+        splash.Step(2);
+        var faults = Faults(splash, "splash");
+        var h = Host(width, height).Start(MainMenuScene.Name);
         h.Step(2);
-        var faults = Faults(h, "home");
+        faults.AddRange(Faults(h, "home"));
         foreach (var (open, screen, close) in new[] { ("Settings", "settings", "Close"), ("Help", "help", "Close"), ("Play", "chapters", "Close"), ("Quit", "quit", "QuitNo") })
         {
             Assert.True(h.Click(open), $"no {open} button at {width}x{height}");

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Skyshield.Desktop.Rendering;
+using Skyshield.Engine.Ui;
 
 namespace Skyshield.Desktop.Tests;
 
@@ -7,7 +8,7 @@ namespace Skyshield.Desktop.Tests;
 /// How wide the window draws a line, from the game's own font file and its atlas sizes, without a
 /// window: the glyphs' advances as the text renderer lays them out.
 /// </summary>
-public sealed unsafe class TextWidths
+public sealed unsafe class TextWidths : ITextMeasure
 {
     private readonly byte[] file;
     private readonly int[] codepoints = TextRenderer.Codepoints();
@@ -18,7 +19,7 @@ public sealed unsafe class TextWidths
     /// <summary>Null where the machine has no font file (the window falls back to the built-in font).</summary>
     public static TextWidths? Load() => TextRenderer.FontFile() is { } path ? new TextWidths(File.ReadAllBytes(path)) : null;
 
-    public float Measure(string text, float size)
+    public float Width(ReadOnlySpan<char> text, float size)
     {
         int atlas = TextRenderer.AtlasSize(size);
         Dictionary<int, int> table = AdvancesAt(atlas);
@@ -29,7 +30,7 @@ public sealed unsafe class TextWidths
             width += table.TryGetValue(c, out int a) ? a : table['?'];
             count++;
         }
-        return width * size / atlas + (count - 1) * TextRenderer.Spacing(size);
+        return count == 0 ? 0f : width * size / atlas + (count - 1) * TextRenderer.Spacing(size);
     }
 
     private Dictionary<int, int> AdvancesAt(int atlas)

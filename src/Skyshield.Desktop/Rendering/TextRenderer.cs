@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Skyshield.Desktop.Platform;
+using Skyshield.Engine.Ui;
 
 namespace Skyshield.Desktop.Rendering;
 
@@ -10,7 +11,7 @@ namespace Skyshield.Desktop.Rendering;
 /// library's built-in font. Strings are encoded into one reused buffer, so drawing text
 /// allocates nothing once a size has been drawn.
 /// </summary>
-public sealed unsafe class TextRenderer : IDisposable
+public sealed unsafe class TextRenderer : ITextMeasure, IDisposable
 {
     // One big atlas shrunk to a small size samples its glyphs unevenly: strokes drop out and the
     // gaps between letters swim. So glyphs are rasterised at the very pixel size they are drawn
@@ -91,6 +92,8 @@ public sealed unsafe class TextRenderer : IDisposable
             return Raylib.MeasureTextEx(FontFor(size), (sbyte*)p, size, Spacing(size));
         }
     }
+
+    public float Width(ReadOnlySpan<char> text, float size) => Measure(text, size).X;
 
     /// <summary>Draws from a whole pixel, so glyphs drawn at their atlas's size sit on the pixel grid.</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color)

@@ -78,13 +78,31 @@ public sealed class UiRenderer : IDisposable
         if (chars.Length == 0)
             return;
         Vector2 measured = text.Measure(chars, size);
+        if (!label.Wrap || measured.X <= r.Width)
+        {
+            DrawLine(label, chars, r, measured.X, r.Y + (r.Height - measured.Y) / 2f, size, scale);
+            return;
+        }
+        float line = size * TextWrap.LineHeight;
+        var (lines, _) = TextWrap.Measure(chars, r.Width, size, text);
+        float y = r.Y + (r.Height - (lines - 1) * line - size) / 2f;
+        for (int start = 0; start < chars.Length; y += line)
+        {
+            int end = TextWrap.LineEnd(chars, start, r.Width, size, text);
+            ReadOnlySpan<char> part = chars[start..end];
+            DrawLine(label, part, r, text.Measure(part, size).X, y, size, scale);
+            start = TextWrap.NextStart(chars, end);
+        }
+    }
+
+    private void DrawLine(UiText label, ReadOnlySpan<char> chars, ScreenRect r, float width, float y, float size, float scale)
+    {
         float x = label.Align switch
         {
             TextAlign.Left => r.X,
-            TextAlign.Right => r.X + r.Width - measured.X,
-            _ => r.X + (r.Width - measured.X) / 2f,
+            TextAlign.Right => r.X + r.Width - width,
+            _ => r.X + (r.Width - width) / 2f,
         };
-        float y = r.Y + (r.Height - measured.Y) / 2f;
         // A soft shadow keeps light text readable over a bright sky.
         text.Draw(chars, new Vector2(x + 1.5f * scale, y + 1.5f * scale), size, new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A / 2)));
         text.Draw(chars, new Vector2(x, y), size, Gpu.ToColor(label.Color));

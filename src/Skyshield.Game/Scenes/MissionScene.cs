@@ -101,9 +101,15 @@ public static class MissionScene
 
         // Start panel: the mission text and the way in.
         SceneObject start = Panel(canvas, "StartPanel", new Vector2(760f, 440f));
-        Label(start, "Title", plan.Title, Anchors.Top, new Vector2(0f, 60f), new Vector2(700f, 60f), 48f);
+        start.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, 480f));
+        Label(start, "Title", plan.Title, Anchors.Top, new Vector2(0f, 60f), new Vector2(700f, 60f), 48f)
+            .WhenNarrow(Anchors.Top, new Vector2(0f, 60f), new Vector2(640f, 60f));
         gm.startMissionText = Label(start, "MissionText", "", Anchors.Center, new Vector2(0f, -50f), new Vector2(700f, 60f), 30f);
-        Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 40f), 22f);
+        gm.startMissionText.Wrap = true;
+        gm.startMissionText.WhenNarrow(Anchors.Center, new Vector2(0f, -66f), new Vector2(640f, 76f));
+        UiText howTo = Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 22f), new Vector2(700f, 60f), 22f);
+        howTo.Wrap = true;
+        howTo.WhenNarrow(Anchors.Center, new Vector2(0f, 36f), new Vector2(640f, 84f));
         Button(start, "Start", "Start", gm, nameof(MissionManager.gameStart), Anchors.Bottom, new Vector2(0f, -70f), color: ButtonGreen);
         gm.OnStart = start;
 
