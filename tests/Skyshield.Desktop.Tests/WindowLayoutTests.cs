@@ -167,12 +167,13 @@ public sealed class WindowLayoutTests : IDisposable
     public async Task The_result_panel_fits_windows_of_every_shape()
     {
         Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
-        // Undefended, the carriers of seed 5 fall within half a minute.
+        // Undefended, the carriers fall within their first wave of sixty seconds; a window's frames
+        // draw differently from a headless run's, so the run waits out the whole wave.
         var faults = new List<string>();
         // The two far shapes and the old 4:3 one: every size is laid out headless in LayoutTests.
         foreach (var (w, h) in new[] { (480, 800), (800, 600), (2560, 1080) })
         {
-            Png shot = await Shot("lost", w, h, "at 0.3 click Start\nat 36 quit\n", "--scene", "demo2dscene4", "--seed", "5");
+            Png shot = await Shot("lost", w, h, "at 0.3 click Start\nat 66 quit\n", "--scene", "demo2dscene4", "--seed", "5");
             var game = Headless(w, h, "demo2dscene4", 3);
             Assert.True(game.Click("Start"));
             game.Host.Find("GameManager")!.GetComponent<MissionManager>()!.GameOver();
