@@ -168,6 +168,9 @@ public class InputTests
     [InlineData(1280, 720, 540, 330, 200, 60)]
     [InlineData(2560, 1440, 1080, 660, 400, 120)]
     [InlineData(800, 450, 337.5, 206.25, 125, 37.5)]
+    // A portrait window lays out the reference screen upright (720x1280): 480 wide scales by 0.625.
+    [InlineData(480, 800, 177.5, 381.25, 125, 37.5)]
+    [InlineData(720, 1280, 260, 610, 200, 60)]
     public void Ui_layout_scales_reference_pixels_to_the_window(float w, float h, float x, float y, float rw, float rh)
     {
         UiButton button = null!;
@@ -194,4 +197,29 @@ public class InputTests
         // Panel: x 1080..1280, y 0..100; label's top-left pivot at (1090, 90).
         Assert.Equal(new ScreenRect(1090, 90, 20, 20), label.ScreenRect(new Vector2(1280, 720)));
     }
+
+    [Theory]
+    [InlineData(1280, 720, 540, 330, 200, 60)]
+    [InlineData(800, 800, 337.5, 381.25, 125, 37.5)]
+    [InlineData(480, 800, 30, 518.75, 50, 12.5)]
+    public void A_narrow_placement_is_taken_in_a_portrait_window_only(float w, float h, float x, float y, float rw, float rh)
+    {
+        UiButton button = null!;
+        Fixtures.Start(scene =>
+        {
+            button = scene.Create("b").AddComponent<UiButton>();
+            button.Place(Anchors.Center, Vector2.Zero, new Vector2(200, 60)).WhenNarrow(Anchors.Left, new Vector2(88, 200), new Vector2(80, 20));
+        });
+        Assert.Equal(new ScreenRect(x, y, rw, rh), button.ScreenRect(new Vector2(w, h)));
+    }
+
+    [Theory]
+    [InlineData(28f, 480, 800, 18f)]
+    [InlineData(16f, 480, 800, 14f)]
+    [InlineData(22f, 800, 600, 14f)]
+    [InlineData(28f, 1280, 720, 28f)]
+    [InlineData(30f, 2560, 1080, 45f)]
+    [InlineData(19f, 1920, 1080, 28f)]
+    public void Text_is_drawn_at_whole_pixels_and_never_under_fourteen(float fontSize, float w, float h, float pixels) =>
+        Assert.Equal(pixels, UiLayout.TextPixels(fontSize, new Vector2(w, h)));
 }

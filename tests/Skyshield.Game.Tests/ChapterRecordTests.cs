@@ -113,9 +113,11 @@ public sealed class ChapterRecordTests : IDisposable
     }
 
     /// <summary>Started from its start panel with no wave of missiles, once its launcher answers (after the air base's opening).</summary>
-    private static (HeadlessHost H, MissionManager Gm) ClearSky(Chapter chapter)
+    internal static (HeadlessHost H, MissionManager Gm) ClearSky(Chapter chapter, System.Numerics.Vector2? screen = null)
     {
         var h = Open(Chapters.All, chapter, Preferences.InMemory(), seed: 1);
+        if (screen is { } size)
+            h.Host.ScreenSize = size;
         MissionManager gm = Manager(h);
         // No tutorial missile either: the city's comes with its first wave.
         gm.spawnerWave1.SetActive(false);

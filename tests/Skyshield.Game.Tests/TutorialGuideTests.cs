@@ -21,12 +21,17 @@ public sealed class TutorialGuideTests : IDisposable
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(8)]
-    public void The_guide_rings_the_frozen_missile_with_its_hint_beside_it_and_clear_of_the_timer(int seed)
+    [InlineData(1, 1280, 720)]
+    [InlineData(3, 1280, 720)]
+    [InlineData(8, 1280, 720)]
+    [InlineData(1, 480, 800)]
+    [InlineData(3, 480, 800)]
+    [InlineData(8, 720, 1280)]
+    public void The_guide_rings_the_frozen_missile_with_its_hint_beside_it_and_clear_of_the_timer(int seed, int width, int height)
     {
-        var h = GameHarness.Host(seed).Start(CityChapter.Name);
+        var h = GameHarness.Host(seed);
+        h.Host.ScreenSize = new Vector2(width, height);
+        h.Start(CityChapter.Name);
         h.Step();
         Assert.True(h.Click("Start"));
         Vector2 screen = h.Host.ScreenSize;
@@ -55,7 +60,7 @@ public sealed class TutorialGuideTests : IDisposable
             Assert.True(Vector2.Distance(label.Center, at) < 300f * scale, $"label {label}, missile {at}");
             Assert.False(Overlap(ring, timer), $"ring {ring} covers the timer {timer}");
             Assert.False(Overlap(label, timer), $"label {label} covers the timer {timer}");
-            Assert.True(label.X >= 0f && label.X + label.Width <= screen.X);
+            Assert.True(label.X >= 0f && label.X + label.Width <= screen.X, $"label {label}, ring {ring}, in a window {screen.X} wide");
 
             Assert.True(h.Click("Guide"));
             Assert.Equal(1f, h.Host.Time.TimeScale);

@@ -33,7 +33,7 @@ public sealed class UiRenderer : IDisposable
                     DrawButton(button, rect, scale);
                     break;
                 case UiText label:
-                    DrawText(label, r, scale);
+                    DrawText(label, r, UiLayout.TextPixels(label.FontSize, screen), scale);
                     break;
                 case UiSlider slider:
                     DrawSlider(slider, rect);
@@ -72,40 +72,40 @@ public sealed class UiRenderer : IDisposable
 
     private static byte Shade(byte v, float k) => (byte)Math.Clamp(v * k + (k > 1f ? 12f : 0f), 0f, 255f);
 
-    private void DrawText(UiText label, ScreenRect r, float scale)
+    private void DrawText(UiText label, ScreenRect r, float size, float scale)
     {
         ReadOnlySpan<char> chars = label.Chars;
         if (chars.Length == 0)
             return;
-        float size = MathF.Max(8f, label.FontSize * scale);
         Vector2 measured = text.Measure(chars, size);
-        if (measured.X <= r.Width && !chars.Contains('\n'))
+        if (!label.Wrap || measured.X <= r.Width)
         {
-            DrawLine(label, chars, measured, r.X, r.Width, r.Y + (r.Height - measured.Y) / 2f, size, scale);
+            DrawLine(label, chars, r, measured.X, r.Y + (r.Height - measured.Y) / 2f, size, scale);
             return;
         }
-        // Too long for its box: as many lines as it takes, the block centred where the line would be.
-        Span<Range> lines = stackalloc Range[MaxLines];
-        int count = TextLines.Break(chars, r.Width, new FontWidth(text, size), lines);
-        float step = measured.Y * LineSpacing;
-        float y = r.Y + (r.Height - (step * (count - 1) + measured.Y)) / 2f;
-        for (int i = 0; i < count; i++, y += step)
+        float line = size * TextWrap.LineHeight;
+        var (lines, _) = TextWrap.Measure(chars, r.Width, size, text);
+        float y = r.Y + (r.Height - (lines - 1) * line - size) / 2f;
+        for (int start = 0; start < chars.Length; y += line)
         {
-            ReadOnlySpan<char> line = chars[lines[i]];
-            DrawLine(label, line, text.Measure(line, size), r.X, r.Width, y, size, scale);
+            int end = TextWrap.LineEnd(chars, start, r.Width, size, text);
+            ReadOnlySpan<char> part = chars[start..end];
+            DrawLine(label, part, r, text.Measure(part, size).X, y, size, scale);
+            start = TextWrap.NextStart(chars, end);
         }
     }
 
+    // Notices break by their own rule: line feeds too, and the last line keeps what does not fit.
     private const int MaxLines = 8;
     private const float LineSpacing = 1.15f;
 
-    private void DrawLine(UiText label, ReadOnlySpan<char> chars, Vector2 measured, float left, float width, float y, float size, float scale)
+    private void DrawLine(UiText label, ReadOnlySpan<char> chars, ScreenRect r, float width, float y, float size, float scale)
     {
         float x = label.Align switch
         {
-            TextAlign.Left => left,
-            TextAlign.Right => left + width - measured.X,
-            _ => left + (width - measured.X) / 2f,
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - width,
+            _ => r.X + (r.Width - width) / 2f,
         };
         // A soft shadow keeps light text readable over a bright sky.
         text.Draw(chars, new Vector2(x + 1.5f * scale, y + 1.5f * scale), size, new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A / 2)));
@@ -136,7 +136,7 @@ public sealed class UiRenderer : IDisposable
         string? notice = host.App.VisibleNotice;
         if (notice is null)
             return;
-        float size = 22f * scale;
+        float size = UiLayout.TextPixels(22f, screen);
         float padX = 24f * scale, padY = 10f * scale;
         Span<Range> lines = stackalloc Range[MaxLines];
         int count = TextLines.Break(notice, screen.X - 4f * padX, new FontWidth(text, size), lines);

@@ -35,6 +35,12 @@ public sealed class Camera : Component
     public float FieldOfView = 60f;
     /// <summary>Half the visible height in world units (orthographic).</summary>
     public float OrthographicSize = 5f;
+    /// <summary>
+    /// The narrowest aspect (width over height) the framing was made for; 0 for none. In a narrower
+    /// window the camera keeps that width in view and sees more above and below instead, so
+    /// nothing at the sides of the picture is cut off.
+    /// </summary>
+    public float DesignAspect;
     public float NearClip = 0.3f;
     public float FarClip = 5000f;
 
@@ -48,6 +54,8 @@ public sealed class Camera : Component
         float halfHeight = Projection == Projection.Orthographic
             ? OrthographicSize
             : MathF.Tan(FieldOfView * MathF.PI / 360f);
+        if (aspect < DesignAspect)
+            halfHeight *= DesignAspect / aspect;
         return new Vector2(halfHeight * aspect, halfHeight);
     }
 

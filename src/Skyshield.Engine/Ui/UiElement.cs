@@ -11,11 +11,15 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 }
 
+/// <summary>Where an element stands in a window taller than it is wide, in place of its own placement.</summary>
+public readonly record struct UiPlacement(Vector2 Anchor, Vector2 Offset, Vector2 Size);
+
 /// <summary>
 /// A piece of the screen-space UI. Its rectangle is placed inside the nearest UI parent (or the
-/// window) by anchors and offsets in reference pixels of a 1280x720 screen, scaled to the window.
-/// With both anchors at one point, Size is the size; where they differ on an axis, the element
-/// stretches between them and Size is added to the stretched length.
+/// window) by anchors and offsets in reference pixels of a 1280x720 screen (720x1280 in a
+/// portrait window), scaled to the window. With both anchors at one point, Size is the size;
+/// where they differ on an axis, the element stretches between them and Size is added to the
+/// stretched length. An element with a narrow placement takes it in a portrait window.
 /// </summary>
 public abstract class UiElement : Component
 {
@@ -25,6 +29,8 @@ public abstract class UiElement : Component
     /// <summary>Offset of the pivot from the anchor point, reference pixels, y down.</summary>
     public Vector2 Offset;
     public Vector2 Size = new(100f, 30f);
+    /// <summary>Where the element goes instead in a portrait window (its pivot stays).</summary>
+    public UiPlacement? Narrow;
 
     /// <summary>Whether a touch on this element stops there (it blocks what lies beneath).</summary>
     public virtual bool BlocksTouches => false;
@@ -34,6 +40,13 @@ public abstract class UiElement : Component
         AnchorMin = AnchorMax = anchor;
         Offset = offset;
         Size = size;
+        return this;
+    }
+
+    /// <summary>Gives the element a place of its own in a portrait window.</summary>
+    public UiElement WhenNarrow(Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        Narrow = new UiPlacement(anchor, offset, size);
         return this;
     }
 
@@ -69,23 +82,40 @@ public static class UiLayout
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
-    /// <summary>Reference pixels to window pixels: the whole reference screen always fits.</summary>
-    public static float Scale(Vector2 screenSize) =>
-        MathF.Max(0.01f, MathF.Min(screenSize.X / ReferenceWidth, screenSize.Y / ReferenceHeight));
+    /// <summary>No text is drawn smaller than this, in window pixels, however small the window.</summary>
+    public const float MinTextPixels = 14f;
+
+    /// <summary>A window taller than it is wide lays its UI out on the reference screen turned upright.</summary>
+    public static bool IsNarrow(Vector2 screenSize) => screenSize.Y > screenSize.X;
+
+    /// <summary>Reference pixels to window pixels: the whole reference screen (upright in a portrait window) always fits.</summary>
+    public static float Scale(Vector2 screenSize) => IsNarrow(screenSize)
+        ? MathF.Max(0.01f, MathF.Min(screenSize.X / ReferenceHeight, screenSize.Y / ReferenceWidth))
+        : MathF.Max(0.01f, MathF.Min(screenSize.X / ReferenceWidth, screenSize.Y / ReferenceHeight));
+
+    /// <summary>
+    /// The size a label's text is drawn at, in whole window pixels: whole sizes keep every glyph on
+    /// the pixel grid, so letters stand evenly apart at any scale.
+    /// </summary>
+    public static float TextPixels(float fontSize, Vector2 screenSize) =>
+        MathF.Max(MinTextPixels, MathF.Round(fontSize * Scale(screenSize)));
 
     public static ScreenRect RectOf(UiElement element, Vector2 screenSize)
     {
         UiElement? parent = element.Transform.Parent?.Object.GetComponentInParent<UiElement>();
         ScreenRect outer = parent is null ? new ScreenRect(0, 0, screenSize.X, screenSize.Y) : RectOf(parent, screenSize);
         float s = Scale(screenSize);
-        float minX = outer.X + element.AnchorMin.X * outer.Width;
-        float maxX = outer.X + element.AnchorMax.X * outer.Width;
-        float minY = outer.Y + element.AnchorMin.Y * outer.Height;
-        float maxY = outer.Y + element.AnchorMax.Y * outer.Height;
-        float w = maxX - minX + element.Size.X * s;
-        float h = maxY - minY + element.Size.Y * s;
-        float pivotX = minX + (maxX - minX) * element.Pivot.X + element.Offset.X * s;
-        float pivotY = minY + (maxY - minY) * element.Pivot.Y + element.Offset.Y * s;
+        Vector2 anchorMin = element.AnchorMin, anchorMax = element.AnchorMax, offset = element.Offset, size = element.Size;
+        if (element.Narrow is { } narrow && IsNarrow(screenSize))
+            (anchorMin, anchorMax, offset, size) = (narrow.Anchor, narrow.Anchor, narrow.Offset, narrow.Size);
+        float minX = outer.X + anchorMin.X * outer.Width;
+        float maxX = outer.X + anchorMax.X * outer.Width;
+        float minY = outer.Y + anchorMin.Y * outer.Height;
+        float maxY = outer.Y + anchorMax.Y * outer.Height;
+        float w = maxX - minX + size.X * s;
+        float h = maxY - minY + size.Y * s;
+        float pivotX = minX + (maxX - minX) * element.Pivot.X + offset.X * s;
+        float pivotY = minY + (maxY - minY) * element.Pivot.Y + offset.Y * s;
         return new ScreenRect(pivotX - element.Pivot.X * w, pivotY - element.Pivot.Y * h, MathF.Max(0, w), MathF.Max(0, h));
     }
 }

@@ -69,6 +69,8 @@ public sealed class UiText : UiElement
     public float FontSize = 28f;
     public Rgba Color = Rgba.White;
     public TextAlign Align = TextAlign.Center;
+    /// <summary>Text wider than the label goes on over more lines, centred on the label's middle.</summary>
+    public bool Wrap;
 }
 
 /// <summary>The icons the window knows how to draw, by name.</summary>

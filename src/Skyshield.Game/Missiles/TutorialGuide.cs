@@ -52,23 +52,31 @@ public sealed class TutorialGuide : Component
             return;
         // The newest missile is the one the tutorial just launched and froze on.
         Vector3 seen = camera.WorldToScreen(missiles[^1].Transform.Position, Host.ScreenSize);
-        Layout(Object, new Vector2(seen.X, seen.Y) / UiLayout.Scale(Host.ScreenSize));
+        float scale = UiLayout.Scale(Host.ScreenSize);
+        Layout(Object, new Vector2(seen.X, seen.Y) / scale, Host.ScreenSize.X / scale);
     }
 
-    /// <summary>Rings a missile seen at <paramref name="missile"/> (reference pixels from the top left) and sets the hint beside it.</summary>
-    public static void Layout(SceneObject guide, Vector2 missile)
+    /// <summary>
+    /// Rings a missile seen at <paramref name="missile"/> (reference pixels from the top left) and sets
+    /// the hint beside it, on a screen <paramref name="screenWidth"/> reference pixels wide (narrower upright).
+    /// </summary>
+    public static void Layout(SceneObject guide, Vector2 missile, float screenWidth = UiLayout.ReferenceWidth)
     {
         // The nose hangs below the body's middle: centre the ring on the whole missile.
         Vector2 centre = missile + new Vector2(0f, 4f);
         float size = RingSize;
-        if (MathF.Abs(centre.X - UiLayout.ReferenceWidth / 2f) < TimerHalfWidth + size / 2f)
+        if (MathF.Abs(centre.X - screenWidth / 2f) < TimerHalfWidth + size / 2f)
             size = Math.Clamp(2f * (centre.Y - TimerBottom - 2f), SmallestRing, RingSize); // keep clear of the timer
         guide.GetComponent<UiButton>()!.Place(Anchors.TopLeft, centre, new Vector2(size, size));
 
-        bool right = centre.X >= UiLayout.ReferenceWidth / 2f;
+        float arrowX = size / 2f + 8f + ArrowSize.X / 2f;
+        float reach = arrowX + ArrowSize.X / 2f + 6f + HintSize.X;
+        bool right = centre.X >= screenWidth / 2f;
+        // The outer side, unless the hint would run off the screen there (a narrow, upright window).
+        if (right ? centre.X + reach > screenWidth : centre.X - reach < 0f)
+            right = !right;
         float side = right ? 1f : -1f;
         float dy = MathF.Max(centre.Y, HudRowBottom + 22f) - centre.Y;
-        float arrowX = size / 2f + 8f + ArrowSize.X / 2f;
         UiImage arrow = guide.FindChild("GuideArrow")!.GetComponent<UiImage>()!;
         arrow.Place(Anchors.Center, new Vector2(side * arrowX, dy), ArrowSize);
         arrow.Sprite = right ? Sprites.ArrowLeft : Sprites.ArrowRight;

@@ -46,6 +46,7 @@ public static class AirBaseWorld
         SceneObject action = scene.Create("Action Camera", new Vector3(-170f, 14f, -90f));
         var actionCamera = action.AddComponent<Camera>();
         actionCamera.FieldOfView = 48f;
+        actionCamera.DesignAspect = MissionScene.FramingAspect;
         actionCamera.NearClip = 0.5f;
         actionCamera.FarClip = 4000f;
         var flight = action.AddComponent<OpeningFlight>();

@@ -33,6 +33,7 @@ public static class CityWorld
         var camera = cam.AddComponent<Camera>();
         camera.Projection = Projection.Orthographic;
         camera.OrthographicSize = ViewHalfHeight;
+        camera.DesignAspect = MissionScene.FramingAspect;
         camera.NearClip = 0.1f;
         camera.FarClip = 3000f;
         cam.AddComponent<CameraShake>().shakeAmount = 0.9f;
@@ -59,8 +60,9 @@ public static class CityWorld
         ground.AddComponent<BoxCollider>().Size = new Vector3(900f, 30f, 560f);
         SceneObject quay = scene.Create("Quay", new Vector3(0f, -3.5f, -52f));
         ShapeRenderer.Add(quay, Shape.Box, new Vector3(900f, 7f, 4f), new Rgba(40, 38, 46));
-        SceneObject water = scene.Create("Water", new Vector3(0f, -22f, -62f));
-        ShapeRenderer.Add(water, Shape.Box, new Vector3(900f, 30f, 16f), new Rgba(18, 30, 60));
+        // The harbour's water reaches far below the quay: a portrait window sees much deeper down than the framing.
+        SceneObject water = scene.Create("Water", new Vector3(0f, -207f, -62f));
+        ShapeRenderer.Add(water, Shape.Box, new Vector3(900f, 400f, 16f), new Rgba(18, 30, 60));
         BuildHarbour(scene.Create("Harbour"));
     }
 

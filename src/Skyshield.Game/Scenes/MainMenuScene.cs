@@ -53,9 +53,14 @@ public static class MainMenuScene
     private static SceneObject BuildHome(SceneObject canvas, MainMenuGM gm, PaletteTints tints)
     {
         SceneObject home = Layer(canvas, "HomeDialog");
-        Image(home, "Emblem", Sprites.Shield, Anchors.Top, new Vector2(-330f, 120f), new Vector2(120f, 120f));
-        Label(home, "Title", "SKYSHIELD", Anchors.Top, new Vector2(40f, 108f), new Vector2(640f, 100f), 92f);
-        Label(home, "Subtitle", "Missile defence in three chapters", Anchors.Top, new Vector2(40f, 170f), new Vector2(640f, 36f), 26f).Color = Warm;
+        // Upright, the emblem stands over the title instead of beside it.
+        Image(home, "Emblem", Sprites.Shield, Anchors.Top, new Vector2(-330f, 120f), new Vector2(120f, 120f))
+            .WhenNarrow(Anchors.Top, new Vector2(0f, 170f), new Vector2(150f, 150f));
+        Label(home, "Title", "SKYSHIELD", Anchors.Top, new Vector2(40f, 108f), new Vector2(640f, 100f), 92f)
+            .WhenNarrow(Anchors.Top, new Vector2(0f, 318f), new Vector2(660f, 100f));
+        UiText subtitle = Label(home, "Subtitle", "Missile defence in three chapters", Anchors.Top, new Vector2(40f, 170f), new Vector2(640f, 36f), 26f);
+        subtitle.Color = Warm;
+        subtitle.WhenNarrow(Anchors.Top, new Vector2(0f, 388f), new Vector2(660f, 36f));
 
         UiButton play = MenuButton(home, "Play", "Play", gm, nameof(MainMenuGM.play), Anchors.Center, new Vector2(0f, 10f), new Vector2(340f, 92f), ButtonGreen);
         play.Object.FindChild("PlayLabel")!.GetComponent<UiText>()!.FontSize = 44f;
@@ -65,20 +70,28 @@ public static class MainMenuScene
         tints.stop.Add(MenuButton(home, "Quit", "Quit", gm, nameof(MainMenuGM.quitbtn), Anchors.Center, new Vector2(230f, 120f), new Vector2(210f, 62f), ButtonRed));
 
         UiButton sound = IconButton(home, "Sound", Sprites.SoundOn, gm, nameof(MainMenuGM.SondONOFF), Anchors.BottomLeft, new Vector2(70f, -60f), new Vector2(76f, 76f));
+        sound.WhenNarrow(Anchors.TopLeft, new Vector2(62f, 62f), new Vector2(76f, 76f));
         sound.ClickSound = "";
         gm.sound = sound.Object;
         var small = new Vector2(190f, 56f);
         var linkColour = new Rgba(52, 70, 110);
-        MenuButton(home, "More", "More games", gm, nameof(MainMenuGM.more), Anchors.BottomRight, new Vector2(-525f, -60f), small, linkColour);
-        MenuButton(home, "RateUs", "Rate us", gm, nameof(MainMenuGM.rateUs), Anchors.BottomRight, new Vector2(-320f, -60f), small, linkColour);
-        MenuButton(home, "Share", "Share", gm, nameof(MainMenuGM.ShareURl), Anchors.BottomRight, new Vector2(-115f, -60f), small, linkColour);
+        // Upright, the three links share the bottom row across the middle.
+        MenuButton(home, "More", "More games", gm, nameof(MainMenuGM.more), Anchors.BottomRight, new Vector2(-525f, -60f), small, linkColour)
+            .WhenNarrow(Anchors.Bottom, new Vector2(-230f, -60f), small);
+        MenuButton(home, "RateUs", "Rate us", gm, nameof(MainMenuGM.rateUs), Anchors.BottomRight, new Vector2(-320f, -60f), small, linkColour)
+            .WhenNarrow(Anchors.Bottom, new Vector2(0f, -60f), small);
+        MenuButton(home, "Share", "Share", gm, nameof(MainMenuGM.ShareURl), Anchors.BottomRight, new Vector2(-115f, -60f), small, linkColour)
+            .WhenNarrow(Anchors.Bottom, new Vector2(230f, -60f), small);
         return home;
     }
 
     private static SceneObject BuildSelection(SceneObject canvas, MainMenuGM gm, PaletteTints tints)
     {
         SceneObject selection = Panel(canvas, "SelectionDialog", new Vector2(1160f, 600f), active: false);
-        Label(selection, "Title", "Choose a chapter", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f);
+        // Upright, the cards stack, each a strip with its picture at the left and its words at the right.
+        selection.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, 1200f));
+        Label(selection, "Title", "Choose a chapter", Anchors.Top, new Vector2(0f, 50f), new Vector2(800f, 60f), 44f)
+            .WhenNarrow(Anchors.Top, new Vector2(0f, 50f), new Vector2(640f, 60f));
         var cardSize = new Vector2(340f, 380f);
         // On the canvas, which is up from the first frame: the dialog itself may not be.
         var cleared = canvas.AddComponent<ClearedBadges>();
@@ -88,10 +101,15 @@ public static class MainMenuScene
             Chapter chapter = chapters[i];
             var at = new Vector2((i - (chapters.Count - 1) / 2f) * 370f, 10f);
             UiButton card = MenuButton(selection, $"Chapter{i + 1}", "", gm, null, Anchors.Center, at, cardSize, new Rgba(30, 58, 104));
+            card.WhenNarrow(Anchors.Center, NarrowCardAt(i, chapters.Count), NarrowCard);
             card.Bind(gm, nameof(MainMenuGM.ChapterSelectButton), i + 1);
-            Image(card.Object, "Picture", chapter.Sprite, Anchors.Top, new Vector2(0f, 120f), new Vector2(300f, 200f));
-            Label(card.Object, "Name", chapter.Name, Anchors.Bottom, new Vector2(0f, -110f), new Vector2(320f, 40f), 28f);
-            Label(card.Object, "Line", chapter.Line, Anchors.Bottom, new Vector2(0f, -64f), new Vector2(320f, 30f), 20f).Color = Dim;
+            Image(card.Object, "Picture", chapter.Sprite, Anchors.Top, new Vector2(0f, 120f), new Vector2(300f, 200f))
+                .WhenNarrow(Anchors.Left, new Vector2(150f, 0f), new Vector2(255f, 170f));
+            Label(card.Object, "Name", chapter.Name, Anchors.Bottom, new Vector2(0f, -110f), new Vector2(320f, 40f), 28f)
+                .WhenNarrow(Anchors.Right, new Vector2(-165f, -50f), new Vector2(310f, 40f));
+            UiText line = Label(card.Object, "Line", chapter.Line, Anchors.Bottom, new Vector2(0f, -64f), new Vector2(320f, 30f), 20f);
+            line.Color = Dim;
+            line.WhenNarrow(Anchors.Right, new Vector2(-165f, 0f), new Vector2(310f, 30f));
             SceneObject badge = Panel(card.Object, $"Cleared{i + 1}", new Vector2(130f, 36f), new Rgba(36, 150, 86, 235));
             badge.GetComponent<UiPanel>()!.Place(Anchors.TopRight, new Vector2(-76f, 34f), new Vector2(130f, 36f));
             Label(badge, "ClearedText", "Cleared", Anchors.Center, Vector2.Zero, new Vector2(130f, 36f), 22f);
@@ -104,30 +122,49 @@ public static class MainMenuScene
             var at = new Vector2((i + 1 - (chapters.Count - 1) / 2f) * 370f, 10f);
             SceneObject lockPanel = Panel(selection, $"Lock{i + 2}", cardSize, new Rgba(6, 10, 22, 228));
             lockPanel.GetComponent<UiPanel>()!.Offset = at;
-            Image(lockPanel, "LockIcon", Sprites.Lock, Anchors.Center, new Vector2(0f, -70f), new Vector2(110f, 110f), new Rgba(230, 236, 246));
-            Label(lockPanel, "LockText", $"Clear chapter {i + 1} to unlock", Anchors.Center, new Vector2(0f, 14f), new Vector2(320f, 36f), 24f)
-                .Color = Warm;
+            lockPanel.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, NarrowCardAt(i + 1, chapters.Count), NarrowCard);
+            Image(lockPanel, "LockIcon", Sprites.Lock, Anchors.Center, new Vector2(0f, -70f), new Vector2(110f, 110f), new Rgba(230, 236, 246))
+                .WhenNarrow(Anchors.Center, new Vector2(-190f, 0f), new Vector2(110f, 110f));
+            UiText lockText = Label(lockPanel, "LockText", $"Clear chapter {i + 1} to unlock", Anchors.Center, new Vector2(0f, 14f), new Vector2(320f, 36f), 24f);
+            lockText.Color = Warm;
+            lockText.WhenNarrow(Anchors.Center, new Vector2(60f, 0f), new Vector2(380f, 36f));
             gm.ChaptersLock.Add(lockPanel);
         }
         MenuButton(selection, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -50f), new Vector2(200f, 56f));
         return selection;
     }
 
+    /// <summary>A chapter card in a portrait window: a strip across the dialog.</summary>
+    public static readonly Vector2 NarrowCard = new(600f, 290f);
+
+    /// <summary>Where card <paramref name="i"/> of <paramref name="count"/> stands in a portrait window, one under another.</summary>
+    private static Vector2 NarrowCardAt(int i, int count) => new(0f, 20f + (i - (count - 1) / 2f) * 320f);
+
     // Two columns of switches: the screen and sound on the left, the play choices on the right.
     private static readonly Vector2 SwitchSize = new(380f, 66f);
     private const float LeftColumn = -230f;
     private const float RightColumn = 230f;
 
+    /// <summary>Row <paramref name="row"/> of the single column of switches in a portrait window.</summary>
+    private static Vector2 NarrowRow(int row) => new(0f, -330f + 86f * row);
+
     private static SceneObject BuildSettings(SceneObject canvas, MainMenuGM gm)
     {
         SceneObject settings = Panel(canvas, "SettingsDialog", new Vector2(1000f, 640f), active: false);
+        // Upright, one column: the left column's switches, then the right's.
+        settings.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, 900f));
         Label(settings, "Title", "Settings", Anchors.Top, new Vector2(0f, 56f), new Vector2(560f, 60f), 44f);
         var switches = settings.AddComponent<SettingsSwitches>();
         UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, new Vector2(LeftColumn, -40f), SwitchSize);
+        sound.WhenNarrow(Anchors.Center, NarrowRow(1), SwitchSize);
         switches.soundLabel = sound.Object.FindChild("SoundSwitchLabel")!.GetComponent<UiText>()!;
         UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, new Vector2(LeftColumn, 46f), SwitchSize);
+        full.WhenNarrow(Anchors.Center, NarrowRow(2), SwitchSize);
         switches.fullScreenLabel = full.Object.FindChild("FullScreenLabel")!.GetComponent<UiText>()!;
-        Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 204f), new Vector2(900f, 30f), 19f).Color = Dim;
+        UiText keys = Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 204f), new Vector2(900f, 30f), 19f);
+        keys.Color = Dim;
+        keys.Wrap = true;
+        keys.WhenNarrow(Anchors.Center, NarrowRow(7) + new Vector2(0f, 10f), new Vector2(600f, 56f));
         MenuButton(settings, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -56f), new Vector2(200f, 56f));
         AddDisplaySwitches(settings, switches);
         AddPlaySwitches(settings, switches);
@@ -138,10 +175,13 @@ public static class MainMenuScene
     private static void AddDisplaySwitches(SceneObject settings, SettingsSwitches switches)
     {
         UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, new Vector2(LeftColumn, -126f), SwitchSize);
+        shake.WhenNarrow(Anchors.Center, NarrowRow(0), SwitchSize);
         switches.shakeLabel = shake.Object.FindChild("ShakeSwitchLabel")!.GetComponent<UiText>()!;
         UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, new Vector2(LeftColumn, 132f), SwitchSize);
+        colours.WhenNarrow(Anchors.Center, NarrowRow(3), SwitchSize);
         switches.colourSafeLabel = colours.Object.FindChild("ColourSafeSwitchLabel")!.GetComponent<UiText>()!;
         UiButton quality = Button(settings, "QualitySwitch", "Quality: Auto", switches, nameof(SettingsSwitches.CycleQuality), Anchors.Center, new Vector2(RightColumn, 46f), SwitchSize);
+        quality.WhenNarrow(Anchors.Center, NarrowRow(6), SwitchSize);
         switches.qualityLabel = quality.Object.FindChild("QualitySwitchLabel")!.GetComponent<UiText>()!;
     }
 
@@ -149,37 +189,50 @@ public static class MainMenuScene
     private static void AddPlaySwitches(SceneObject settings, SettingsSwitches switches)
     {
         UiButton tutorial = Button(settings, "TutorialSwitch", "Tutorial: On", switches, nameof(SettingsSwitches.ToggleTutorial), Anchors.Center, new Vector2(RightColumn, -126f), SwitchSize);
+        tutorial.WhenNarrow(Anchors.Center, NarrowRow(4), SwitchSize);
         switches.tutorialLabel = tutorial.Object.FindChild("TutorialSwitchLabel")!.GetComponent<UiText>()!;
         UiButton magazine = Button(settings, "MagazineSwitch", "Interceptors: Per wave", switches, nameof(SettingsSwitches.ToggleUnlimited), Anchors.Center, new Vector2(RightColumn, -40f), SwitchSize);
+        magazine.WhenNarrow(Anchors.Center, NarrowRow(5), SwitchSize);
         switches.magazineLabel = magazine.Object.FindChild("MagazineSwitchLabel")!.GetComponent<UiText>()!;
     }
 
     private static SceneObject BuildHelp(SceneObject canvas, MainMenuGM gm)
     {
-        SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 660f), active: false);
-        Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 46f), new Vector2(800f, 60f), 44f);
+        SceneObject help = Panel(canvas, "HelpDialog", new Vector2(1040f, 700f), active: false);
+        Label(help, "Title", "How to play", Anchors.Top, new Vector2(0f, 46f), new Vector2(800f, 60f), 44f)
+            .WhenNarrow(Anchors.Top, new Vector2(0f, 50f), new Vector2(640f, 60f));
         (string Heading, string Text)[] parts =
         [
             ("Every chapter", "Tap (click) the sky where a missile is heading: an interceptor bursts where you tapped."),
             ("", $"Lead your shots, since missiles keep moving. Each hit on a target costs 200 of {Player.DamageManagerCity.FullHP} points."),
             ("", "Survive five waves of sixty seconds; each wave starts with the bar full again."),
-            ("", "Each wave loads a magazine of interceptors, counted by the pause button: waste none, or choose unlimited ones in Settings, where the tutorial can be switched off too."),
+            ("", "Each wave loads a magazine of interceptors, counted by the pause button: waste none."),
+            ("", "Settings can make interceptors unlimited, switch the tutorial off and set the drawing quality."),
             ("", "Keys: Space fires at the mouse pointer, Escape pauses and resumes, F11 switches the whole screen."),
             .. Chapters.All.Select(c => (c.Name, c.Help)),
         ];
-        float y = 112f;
+        // Upright, each line wraps over up to three in a narrower column.
+        float y = 112f, narrowY = 130f;
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i].Heading.Length > 0)
             {
                 y += i == 0 ? 0f : 12f;
-                Label(help, $"Heading{i}", parts[i].Heading, Anchors.TopLeft, new Vector2(270f, y), new Vector2(480f, 30f), 24f, TextAlign.Left).Color = Warm;
+                narrowY += i == 0 ? 0f : 16f;
+                UiText heading = Label(help, $"Heading{i}", parts[i].Heading, Anchors.TopLeft, new Vector2(270f, y), new Vector2(480f, 30f), 24f, TextAlign.Left);
+                heading.Color = Warm;
+                heading.WhenNarrow(Anchors.TopLeft, new Vector2(340f, narrowY), new Vector2(620f, 30f));
                 y += 30f;
+                narrowY += 30f;
             }
-            Label(help, $"Text{i}", parts[i].Text, Anchors.TopLeft, new Vector2(520f, y), new Vector2(980f, 30f), 21f, TextAlign.Left);
+            UiText text = Label(help, $"Text{i}", parts[i].Text, Anchors.TopLeft, new Vector2(520f, y), new Vector2(980f, 30f), 21f, TextAlign.Left);
+            text.Wrap = true;
+            text.WhenNarrow(Anchors.TopLeft, new Vector2(340f, narrowY + 24f), new Vector2(620f, 78f));
             y += 32f;
+            narrowY += 84f;
         }
-        MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -44f), new Vector2(200f, 56f));
+        help.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, narrowY + 100f));
+        MenuButton(help, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -46f), new Vector2(200f, 56f));
         return help;
     }
 
@@ -204,8 +257,11 @@ public static class MainMenuScene
         var briefing = overlay.AddComponent<ChapterBriefing>();
         briefing.picture = Image(overlay, "BriefingPicture", Sprites.ChapterCity, Anchors.Center, new Vector2(0f, -150f), new Vector2(330f, 220f));
         briefing.title = Label(overlay, "BriefingTitle", "", Anchors.Center, new Vector2(0f, 0f), new Vector2(900f, 60f), 46f);
+        briefing.title.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, 60f));
         briefing.tip = Label(overlay, "BriefingTip", "", Anchors.Center, new Vector2(0f, 60f), new Vector2(1100f, 34f), 24f);
         briefing.tip.Color = Warm;
+        briefing.tip.Wrap = true;
+        briefing.tip.WhenNarrow(Anchors.Center, new Vector2(0f, 90f), new Vector2(660f, 100f));
         Image(overlay, "Radar", Sprites.Radar, Anchors.Bottom, new Vector2(-210f, -150f), new Vector2(72f, 72f), new Rgba(120, 230, 150));
         Label(overlay, "BriefingWait", "Scrambling the defences...", Anchors.Bottom, new Vector2(50f, -150f), new Vector2(420f, 34f), 26f, TextAlign.Left);
 

@@ -19,6 +19,7 @@ public static class MenuBackdrop
         cam.Tag = RenderWorld.MainCameraTag;
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 46f;
+        camera.DesignAspect = MissionScene.FramingAspect;
         camera.NearClip = 1f;
         camera.FarClip = 2500f;
         var drift = cam.AddComponent<BackdropDrift>();

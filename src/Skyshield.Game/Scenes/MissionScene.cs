@@ -102,10 +102,15 @@ public static class MissionScene
 
         // Start panel: the mission text and the way in.
         SceneObject start = Panel(canvas, "StartPanel", new Vector2(760f, 440f));
-        Label(start, "Title", plan.Title, Anchors.Top, new Vector2(0f, 60f), new Vector2(700f, 60f), 48f);
+        start.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, 480f));
+        Label(start, "Title", plan.Title, Anchors.Top, new Vector2(0f, 60f), new Vector2(700f, 60f), 48f)
+            .WhenNarrow(Anchors.Top, new Vector2(0f, 60f), new Vector2(640f, 60f));
         gm.startMissionText = Label(start, "MissionText", "", Anchors.Center, new Vector2(0f, -50f), new Vector2(700f, 60f), 30f);
-        // Two lines where a chapter's hint needs them: the window wraps a label wider than its box.
-        Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 20f), new Vector2(700f, 60f), 22f);
+        gm.startMissionText.Wrap = true;
+        gm.startMissionText.WhenNarrow(Anchors.Center, new Vector2(0f, -66f), new Vector2(640f, 76f));
+        UiText howTo = Label(start, "HowTo", plan.HowTo, Anchors.Center, new Vector2(0f, 22f), new Vector2(700f, 60f), 22f);
+        howTo.Wrap = true;
+        howTo.WhenNarrow(Anchors.Center, new Vector2(0f, 36f), new Vector2(640f, 84f));
         Button(start, "Start", "Start", gm, nameof(MissionManager.gameStart), Anchors.Bottom, new Vector2(0f, -70f), color: go);
         gm.OnStart = start;
 
@@ -179,6 +184,9 @@ public static class MissionScene
         cues.music = music;
     }
 
+    /// <summary>Every chapter is framed for a 16:9 window; a narrower one sees more sky and ground, never less of the sides.</summary>
+    public const float FramingAspect = 16f / 9f;
+
     /// <summary>
     /// The main camera of a perspective chapter: tagged "MainCamera" (taps and rays go through it),
     /// looking from <paramref name="position"/> at <paramref name="target"/>, with its shake.
@@ -190,6 +198,7 @@ public static class MissionScene
         main.Transform.Rotation = Geometry.LookRotation(target - position);
         var camera = main.AddComponent<Engine.Rendering.Camera>();
         camera.FieldOfView = fieldOfView;
+        camera.DesignAspect = FramingAspect;
         camera.NearClip = 1f;
         camera.FarClip = farClip;
         main.AddComponent<CameraShake>().shakeAmount = 1.4f;

@@ -23,9 +23,12 @@ public static class SplashScene
         SceneObject splash = Layer(canvas, "Splash", background: new Rgba(6, 10, 26, 120));
         splash.AddComponent<SplashLoading>();
         Image(splash, "Emblem", Sprites.Shield, Anchors.Center, new Vector2(0f, -120f), new Vector2(190f, 190f));
-        Label(splash, "Title", "SKYSHIELD", Anchors.Center, new Vector2(0f, 40f), new Vector2(900f, 110f), 104f);
-        Label(splash, "Tagline", "Three chapters. Five waves each. Every tap an interceptor.", Anchors.Center, new Vector2(0f, 120f), new Vector2(1000f, 40f), 28f)
-            .Color = new Rgba(255, 224, 190);
+        Label(splash, "Title", "SKYSHIELD", Anchors.Center, new Vector2(0f, 40f), new Vector2(900f, 110f), 104f)
+            .WhenNarrow(Anchors.Center, new Vector2(0f, 40f), new Vector2(700f, 110f));
+        UiText tagline = Label(splash, "Tagline", "Three chapters. Five waves each. Every tap an interceptor.", Anchors.Center, new Vector2(0f, 120f), new Vector2(1000f, 40f), 28f);
+        tagline.Color = new Rgba(255, 224, 190);
+        tagline.Wrap = true;
+        tagline.WhenNarrow(Anchors.Center, new Vector2(0f, 140f), new Vector2(660f, 76f));
         var fill = splash.AddComponent<TimedFill>();
         fill.slider = Bar(splash, "SplashBar", Anchors.Bottom, new Vector2(0f, -90f), new Vector2(420f, 10f), new Rgba(255, 190, 110));
         fill.seconds = 10f;

@@ -33,8 +33,11 @@ public static class ScoreScreens
         const float width = 400f, gap = 16f;
         var panel = result.GetComponent<UiPanel>()!;
         panel.Offset = new Vector2(-(width + gap) / 2f, 0f);
+        // Upright, the table stands under the panel instead, the pair again in the middle.
+        panel.WhenNarrow(Anchors.Center, new Vector2(0f, -(gap + 420f) / 2f), panel.Size);
         SceneObject board = Panel(result, "TopTen", new Vector2(width, 420f));
-        board.GetComponent<UiPanel>()!.Place(Anchors.Center, new Vector2(panel.Size.X / 2f + gap + width / 2f, (420f - height) / 2f), new Vector2(width, 420f));
+        board.GetComponent<UiPanel>()!.Place(Anchors.Center, new Vector2(panel.Size.X / 2f + gap + width / 2f, (420f - height) / 2f), new Vector2(width, 420f))
+            .WhenNarrow(Anchors.Center, new Vector2(0f, height / 2f + gap + 210f), new Vector2(width, 420f));
         Label(board, "Title", "Top ten", Anchors.Top, new Vector2(0f, 34f), new Vector2(width - 40f, 40f), 30f);
         var rows = new UiText[HighScores.Kept];
         for (int i = 0; i < rows.Length; i++)
@@ -54,6 +57,7 @@ public static class ScoreScreens
             if (card is null)
                 continue;
             UiText best = Label(card, "BestScore", "", Anchors.Bottom, new Vector2(0f, -30f), new Vector2(320f, 26f), 19f);
+            best.WhenNarrow(Anchors.Right, new Vector2(-165f, 46f), new Vector2(310f, 26f));
             best.Color = new Rgba(250, 214, 120);
             labels.labels.Add(best);
         }

@@ -93,6 +93,9 @@ public static class AirBaseChapter
             UiText incoming = Label(manager.actionCamSprite, "Incoming", "Incoming!", Anchors.Center, new Vector2(0f, -90f), new Vector2(900f, 110f), 96f);
             incoming.Color = new Rgba(255, 120, 80);
             UiText hint = Label(manager.actionCamSprite, "IncomingHint", "Tap the missiles before they reach the hangars", Anchors.Center, new Vector2(0f, 0f), new Vector2(900f, 40f), 30f);
+            hint.Wrap = true;
+            hint.WhenNarrow(Anchors.Center, new Vector2(0f, 16f), new Vector2(660f, 80f));
+            incoming.WhenNarrow(Anchors.Center, new Vector2(0f, -90f), new Vector2(680f, 110f));
             var fade = manager.actionCamSprite.AddComponent<FadeAfter>();
             fade.texts = new[] { incoming, hint };
             fade.holdSeconds = 2.2f;
