@@ -31,15 +31,22 @@ internal static class Shaders
         uniform mat4 viewProjection;
         uniform vec3 lightDirection;
         uniform float ambient;
+        // A colour in the low three bytes, a share of the cell (the pane's width or height) in the top one.
+        uint PackColor(vec3 c, float share)
+        {
+            uvec4 b = uvec4(clamp(vec4(c, share), 0.0, 1.0) * 255.0 + 0.5);
+            return b.r | (b.g << 8) | (b.b << 16) | (b.a << 24);
+        }
+        uint PackFloors(vec2 pair) { return uint(pair.x + 0.5) | (uint(pair.y + 0.5) << 16); }
         out vec3 fragPosition;
         out vec3 unitPosition;
         out float fragLight;
         flat out vec4 fragColor;
-        flat out vec4 fragFacade;
-        flat out vec2 fragPane;
-        flat out vec3 fragLitColor;
-        flat out vec3 fragDarkColor;
-        flat out mat4 fragLitFloors;
+        // Packed: a software renderer pays for every value a vertex hands its triangles.
+        // Floors, front columns, end columns and unlit, a byte each; then the lit and dark panes' colours.
+        flat out uvec3 fragFacade;
+        flat out uvec4 fragLitFloorsLow;
+        flat out uvec4 fragLitFloorsHigh;
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
@@ -56,11 +63,11 @@ internal static class Shaders
             fragPosition = world;
             unitPosition = vertexPosition;
             fragColor = instanceColor;
-            fragFacade = instanceFacade;
-            fragPane = instancePane;
-            fragLitColor = instanceLitColor.rgb;
-            fragDarkColor = instanceDarkColor.rgb;
-            fragLitFloors = mat4(litFloors0, litFloors1, litFloors2, litFloors3);
+            uvec4 facade = uvec4(instanceFacade + 0.5);
+            fragFacade = uvec3(facade.x | (facade.y << 8) | (facade.z << 16) | (facade.w << 24),
+                PackColor(instanceLitColor.rgb, instancePane.x), PackColor(instanceDarkColor.rgb, instancePane.y));
+            fragLitFloorsLow = uvec4(PackFloors(litFloors0.xy), PackFloors(litFloors0.zw), PackFloors(litFloors1.xy), PackFloors(litFloors1.zw));
+            fragLitFloorsHigh = uvec4(PackFloors(litFloors2.xy), PackFloors(litFloors2.zw), PackFloors(litFloors3.xy), PackFloors(litFloors3.zw));
             gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
@@ -71,40 +78,39 @@ internal static class Shaders
         in vec3 unitPosition;
         in float fragLight;
         flat in vec4 fragColor;
-        flat in vec4 fragFacade;
-        flat in vec2 fragPane;
-        flat in vec3 fragLitColor;
-        flat in vec3 fragDarkColor;
-        flat in mat4 fragLitFloors;
+        flat in uvec3 fragFacade;
+        flat in uvec4 fragLitFloorsLow;
+        flat in uvec4 fragLitFloorsHigh;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
+        vec3 UnpackColor(uint c) { return vec3(uvec3(c, c >> 8, c >> 16) & 255u) / 255.0; }
         void main()
         {
             vec3 base = fragColor.rgb;
-            float unlit = fragFacade.w;
+            float unlit = float(fragFacade.x >> 24);
+            int floors = int(fragFacade.x & 255u);
             float glow = unlit;
             // Windows on a box's upright faces (see Facade); a shape without floors skips all of it.
-            if (fragFacade.x > 0.5)
+            if (floors > 0)
             {
                 // On the unit box the face a fragment lies on is the axis it is furthest out along.
                 vec3 reach = abs(unitPosition);
                 if (reach.y < max(reach.x, reach.z))
                 {
                     bool end = reach.x > reach.z;
-                    int floors = int(fragFacade.x + 0.5);
-                    int columns = int((end ? fragFacade.z : fragFacade.y) + 0.5);
+                    int columns = int((fragFacade.x >> (end ? 16 : 8)) & 255u);
                     vec2 cell = vec2(((end ? unitPosition.z : unitPosition.x) + 0.5) * float(columns), (unitPosition.y + 0.5) * float(floors));
                     vec2 offCentre = abs(fract(cell) - 0.5) * 2.0;
-                    if (columns > 0 && offCentre.x < fragPane.x && offCentre.y < fragPane.y)
+                    if (columns > 0 && offCentre.x < float(fragFacade.y >> 24) / 255.0 && offCentre.y < float(fragFacade.z >> 24) / 255.0)
                     {
                         int column = clamp(int(cell.x), 0, columns - 1) + (end ? 8 : 0);
                         int storey = clamp(int(cell.y), 0, floors - 1);
-                        mat4 floorsLit = fragLitFloors;
-                        int word = int(floorsLit[storey / 4][storey - storey / 4 * 4] + 0.5);
-                        bool on = ((word >> column) & 1) != 0;
-                        base = on ? fragLitColor : fragDarkColor;
+                        uvec4 quarter = storey < 8 ? fragLitFloorsLow : fragLitFloorsHigh;
+                        uint pair = quarter[(storey >> 1) & 3];
+                        bool on = ((pair >> ((storey & 1) * 16 + column)) & 1u) != 0u;
+                        base = UnpackColor(on ? fragFacade.y : fragFacade.z);
                         glow = on ? 1.0 : glow;
                     }
                 }
