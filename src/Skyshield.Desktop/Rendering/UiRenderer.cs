@@ -83,21 +83,19 @@ public sealed class UiRenderer : IDisposable
             DrawLine(label, chars, r, measured.X, r.Y + (r.Height - measured.Y) / 2f, size, scale);
             return;
         }
+        Span<Range> lines = stackalloc Range[MaxLines];
+        int count = TextWrap.Break(chars, r.Width, size, text, lines);
         float line = size * TextWrap.LineHeight;
-        var (lines, _) = TextWrap.Measure(chars, r.Width, size, text);
-        float y = r.Y + (r.Height - (lines - 1) * line - size) / 2f;
-        for (int start = 0; start < chars.Length; y += line)
+        float y = r.Y + (r.Height - (count - 1) * line - size) / 2f;
+        for (int i = 0; i < count; i++, y += line)
         {
-            int end = TextWrap.LineEnd(chars, start, r.Width, size, text);
-            ReadOnlySpan<char> part = chars[start..end];
+            ReadOnlySpan<char> part = chars[lines[i]];
             DrawLine(label, part, r, text.Measure(part, size).X, y, size, scale);
-            start = TextWrap.NextStart(chars, end);
         }
     }
 
-    // Notices break by their own rule: line feeds too, and the last line keeps what does not fit.
-    private const int MaxLines = 8;
-    private const float LineSpacing = 1.15f;
+    // More than any label or notice takes; past it the last line keeps the rest.
+    private const int MaxLines = 16;
 
     private void DrawLine(UiText label, ReadOnlySpan<char> chars, ScreenRect r, float width, float y, float size, float scale)
     {
@@ -110,11 +108,6 @@ public sealed class UiRenderer : IDisposable
         // A soft shadow keeps light text readable over a bright sky.
         text.Draw(chars, new Vector2(x + 1.5f * scale, y + 1.5f * scale), size, new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A / 2)));
         text.Draw(chars, new Vector2(x, y), size, Gpu.ToColor(label.Color));
-    }
-
-    private readonly struct FontWidth(TextRenderer text, float size) : ITextWidth
-    {
-        public float Width(ReadOnlySpan<char> chars) => text.Measure(chars, size).X;
     }
 
     private static void DrawSlider(UiSlider slider, Rectangle rect)
@@ -139,7 +132,7 @@ public sealed class UiRenderer : IDisposable
         float size = UiLayout.TextPixels(22f, screen);
         float padX = 24f * scale, padY = 10f * scale;
         Span<Range> lines = stackalloc Range[MaxLines];
-        int count = TextLines.Break(notice, screen.X - 4f * padX, new FontWidth(text, size), lines);
+        int count = TextWrap.Break(notice, screen.X - 4f * padX, size, text, lines);
         float widest = 0f, lineHeight = 0f;
         for (int i = 0; i < count; i++)
         {
@@ -147,7 +140,7 @@ public sealed class UiRenderer : IDisposable
             widest = MathF.Max(widest, m.X);
             lineHeight = MathF.Max(lineHeight, m.Y);
         }
-        float step = lineHeight * LineSpacing;
+        float step = size * TextWrap.LineHeight;
         float height = step * (count - 1) + lineHeight + 2f * padY;
         var box = new Rectangle((screen.X - widest) / 2f - padX, screen.Y - NoticeBottom * scale - height, widest + 2f * padX, height);
         Raylib.DrawRectangleRounded(box, Roundness(box, 18f * scale), 10, new Color((byte)10, (byte)14, (byte)24, (byte)230));
