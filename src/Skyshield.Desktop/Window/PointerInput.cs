@@ -6,7 +6,8 @@ namespace Skyshield.Desktop.Window;
 
 /// <summary>
 /// The mouse as a touch screen: the left button is finger 0 with its phases, the pointer is the
-/// mouse position, Escape is the Back key. Every press counts, also one released before the next
+/// mouse position, Escape is the Back key, the arrows walk the menus; the first gamepad's left
+/// stick, face buttons, Start and d-pad go in as the pad. Every press counts, also one released before the next
 /// frame: the engine shows it as a touch that begins in one frame and ends in the next, and two
 /// such clicks between frames are two taps.
 /// </summary>
@@ -47,6 +48,37 @@ public sealed class PointerInput : IDisposable
             input.PressKey(Key.Enter);
         if (Raylib.IsKeyPressed(KeyboardKey.Space))
             input.PressKey(Key.Space);
+        for (int i = 0; i < Arrows.Length; i++)
+            if (Raylib.IsKeyPressed(Arrows[i].Raylib))
+                input.PressKey(Arrows[i].Game);
+        FeedPad(input);
+    }
+
+    private static readonly (KeyboardKey Raylib, Key Game)[] Arrows =
+    [
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+    ];
+
+    // A is the lower face button, B the right one, whatever the pad prints on them.
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+    ];
+
+    /// <summary>The first gamepad, when one is plugged in: its left stick and the buttons that went down.</summary>
+    private static void FeedPad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            input.SetPadStick(Vector2.Zero);
+            return;
+        }
+        input.SetPadStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (Raylib.IsGamepadButtonPressed(0, PadButtons[i].Raylib))
+                input.PressPad(PadButtons[i].Game);
     }
 
     /// <summary>
