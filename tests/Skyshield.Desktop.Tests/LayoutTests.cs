@@ -63,6 +63,15 @@ public sealed class LayoutTests : IDisposable
             ScreenRect r = e.ScreenRect(size);
             if (!Inside(r, new ScreenRect(0, 0, size.X, size.Y)))
                 faults.Add($"{screen}: {e.Object.Name} at {Show(r)} is outside the {size.X}x{size.Y} window");
+            if (e is UiSlider { Interactable: true } slider)
+            {
+                // The knob at either end, inside the panel the slider stands on.
+                float knob = r.Height * Rendering.UiRenderer.KnobShare;
+                var reach = new ScreenRect(r.X - knob, r.Center.Y - knob, r.Width + 2f * knob, 2f * knob);
+                ScreenRect panel = BoxOf(slider, size) ?? new ScreenRect(0, 0, size.X, size.Y);
+                if (!Inside(reach, panel))
+                    faults.Add($"{screen}: {slider.Object.Name}'s knob reaches {Show(reach)}, out of {Show(panel)}");
+            }
             if (e is not UiText { Text.Length: > 0 } label)
                 continue;
             float px = UiLayout.TextPixels(label.FontSize, size);
@@ -86,10 +95,10 @@ public sealed class LayoutTests : IDisposable
         return faults;
     }
 
-    /// <summary>The nearest box drawn behind a label: its button or a panel with a background.</summary>
-    private static ScreenRect? BoxOf(UiText label, Vector2 size)
+    /// <summary>The nearest box drawn behind a label or a slider: its button or a panel with a background.</summary>
+    private static ScreenRect? BoxOf(UiElement element, Vector2 size)
     {
-        for (var t = label.Transform.Parent; t is not null; t = t.Parent)
+        for (var t = element.Transform.Parent; t is not null; t = t.Parent)
         {
             if (t.Object.GetComponent<UiButton>() is { Color.A: > 0 } button)
                 return button.ScreenRect(size);

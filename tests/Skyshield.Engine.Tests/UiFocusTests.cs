@@ -91,6 +91,19 @@ public class UiFocusTests
         Assert.All(clicks.Values, c => Assert.Equal(0, c.Clicks));
     }
 
+    [Fact]
+    public void Presses_queued_between_two_frames_are_taken_one_a_frame_in_their_order()
+    {
+        var (h, clicks, _, _) = Panel();
+        foreach (Key key in new[] { Key.Down, Key.Down, Key.Right, Key.Enter, Key.Enter })
+            h.PressKey(key);
+        h.Step(3);
+        Assert.Equal("F", h.Host.Ui.Focused?.Object.Name);
+        Assert.Equal(0, clicks["F"].Clicks);
+        h.Step(3);
+        Assert.Equal(2, clicks["F"].Clicks);
+    }
+
     [Theory]
     [InlineData("down right enter", "B")]
     [InlineData("down down right pad-a", "F")]

@@ -82,11 +82,14 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(frame, round, 8, MathF.Max(2f, 3f * scale), new Color((byte)255, (byte)214, (byte)90, (byte)255));
     }
 
+    /// <summary>A movable slider's knob, as a share of the bar's height: it reaches this far past either end.</summary>
+    public const float KnobShare = 0.65f;
+
     /// <summary>A slider the player moves has a knob at its value, framed while the keys are on it.</summary>
     private static void DrawKnob(UiSlider slider, Rectangle rect, float scale)
     {
         var at = new Vector2(rect.X + rect.Width * Math.Clamp(slider.Normalized, 0f, 1f), rect.Y + rect.Height / 2f);
-        float radius = rect.Height * 0.65f;
+        float radius = rect.Height * KnobShare;
         Raylib.DrawCircleV(at + new Vector2(0f, 2f * scale), radius, new Color((byte)0, (byte)0, (byte)0, (byte)90));
         Raylib.DrawCircleV(at, radius, Color.White);
         if (slider.IsFocused)

@@ -48,16 +48,20 @@ public sealed class PointerInput : IDisposable
             input.PressKey(Key.Enter);
         if (Raylib.IsKeyPressed(KeyboardKey.Space))
             input.PressKey(Key.Space);
-        for (int i = 0; i < Arrows.Length; i++)
-            if (Raylib.IsKeyPressed(Arrows[i].Raylib))
-                input.PressKey(Arrows[i].Game);
+        // The arrows from the library's queue of presses: a quick press let go before the frame
+        // polls never shows in the key's state, and walking a menu is a string of quick presses.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Up: input.PressKey(Key.Up); break;
+                case KeyboardKey.Down: input.PressKey(Key.Down); break;
+                case KeyboardKey.Left: input.PressKey(Key.Left); break;
+                case KeyboardKey.Right: input.PressKey(Key.Right); break;
+            }
+        }
         FeedPad(input);
     }
-
-    private static readonly (KeyboardKey Raylib, Key Game)[] Arrows =
-    [
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-    ];
 
     // A is the lower face button, B the right one, whatever the pad prints on them.
     private static readonly (GamepadButton Raylib, PadButton Game)[] PadButtons =

@@ -68,6 +68,7 @@ public sealed class InputState
     private bool pointerQueued;
     private bool pointerMovedQueued;
     private Vector2 queuedStick;
+    private bool stepTaken;
 
     public InputState() => waitingLanes = fingerLanes.Values;
 
@@ -163,6 +164,7 @@ public sealed class InputState
         PrimaryPointerPressed = false;
         Array.Clear(keysPressed);
         Array.Clear(padPressed);
+        stepTaken = false;
         PointerMoved = pointerMovedQueued;
         pointerMovedQueued = false;
         PadStick = queuedStick;
@@ -211,14 +213,18 @@ public sealed class InputState
 
     private bool Apply(InputEvent e)
     {
-        if (e.Kind == EventKind.Key)
+        if (e.Kind is EventKind.Key or EventKind.Pad)
         {
-            keysPressed[(int)e.Key] = true;
-            return true;
-        }
-        if (e.Kind == EventKind.Pad)
-        {
-            padPressed[e.Finger] = true;
+            // Presses queued together still count one by one: the same key again, or a second
+            // step through a menu (an arrow, Enter, the d-pad, A), waits for the next frame, and
+            // the keys after it wait too.
+            bool step = e.Kind == EventKind.Key ? e.Key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter
+                : (PadButton)e.Finger is PadButton.Up or PadButton.Down or PadButton.Left or PadButton.Right or PadButton.A;
+            ref bool pressed = ref e.Kind == EventKind.Key ? ref keysPressed[(int)e.Key] : ref padPressed[e.Finger];
+            if (pressed || (step && stepTaken))
+                return false;
+            pressed = true;
+            stepTaken |= step;
             return true;
         }
         int at = IndexOf(e.Finger);
