@@ -235,7 +235,7 @@ public static class MainMenuScene
             ("", "Each wave loads a magazine of interceptors, counted by the pause button: waste none."),
             ("", "Settings can make interceptors unlimited, switch the tutorial off and set the drawing quality."),
             ("", "Keys: Space fires at the mouse pointer, Escape pauses and resumes, F11 switches the whole screen."),
-            ("", "Arrows and Enter walk the menus. A gamepad's stick moves a crosshair, A fires at it, Start pauses, B is Back."),
+            ("", "Arrows and Enter walk the menus; a gamepad's stick aims, A fires, Start pauses, B is Back."),
             .. Chapters.All.Select(c => (c.Name, c.Help)),
         ];
         // Upright, each line wraps over up to three in a narrower column.
