@@ -138,4 +138,24 @@ public sealed class GamepadTests : IDisposable
         Assert.Equal(MenuOptions.hud, menu);
         Assert.Equal(1f, h.Host.Time.TimeScale);
     }
+
+    [Fact]
+    public void On_the_pause_panel_the_d_pad_and_A_resume_without_a_shot()
+    {
+        var (h, crosshair) = Playing();
+        Hold(h, new Vector2(1f, 0f), 10);
+        h.Host.Input.PressPad(PadButton.Start);
+        h.Step();
+        int mark = h.Log.Count;
+        foreach (PadButton b in new[] { PadButton.Down, PadButton.A })
+        {
+            h.Host.Input.PressPad(b);
+            h.Step();
+        }
+        h.Step(3);
+        Assert.Equal(MenuOptions.hud, menu);
+        Assert.True(crosshair.mark.Object.ActiveSelf);
+        Assert.DoesNotContain(h.Log.Skip(mark), GameHarness.IsTouchLine);
+        Assert.DoesNotContain(h.Host.Scenes.Current!.Roots, r => r.Name == "interceptor");
+    }
 }

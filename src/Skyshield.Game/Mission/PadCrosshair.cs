@@ -27,6 +27,7 @@ public sealed class PadCrosshair : Component
 
     private bool shown;
     private bool placed;
+    private bool hudWasUp;
 
     /// <summary>Where a shot would burst, in window pixels.</summary>
     public Vector2 Position { get; private set; }
@@ -40,8 +41,11 @@ public sealed class PadCrosshair : Component
         if (input.PointerMoved || MouseTouchBegan(input))
             shown = false;
         Vector2 stick = WithDeadZone(input.PadStick);
-        bool fire = input.IsPadPressed(PadButton.A);
-        if (gm.HUD.ActiveSelf && (stick != Vector2.Zero || fire))
+        // The A that pressed Resume (or Start) on a panel brings the HUD back in this frame: it is no shot.
+        bool hudUp = gm.HUD.ActiveSelf;
+        bool fire = input.IsPadPressed(PadButton.A) && hudWasUp;
+        hudWasUp = hudUp;
+        if (hudUp && (stick != Vector2.Zero || fire))
         {
             if (!placed)
                 Position = screen / 2f;
@@ -58,7 +62,7 @@ public sealed class PadCrosshair : Component
         if (shown && fire && !input.IsFingerDown(PadFinger))
             input.Tap(PadFinger, Position);
 
-        bool visible = shown && gm.HUD.ActiveSelf;
+        bool visible = shown && hudUp;
         if (mark.Object.ActiveSelf != visible)
             mark.Object.SetActive(visible);
         mark.Offset = Position / UiLayout.Scale(screen);
