@@ -34,6 +34,7 @@ public static class GameSession
         GameStatics.Attach(host);
         if (options.Unlimited)
             DisplaySettings.UnlimitedForThisRun(host);
+        DisplaySettings.ApplyVolumes(host);
         return host;
     }
 

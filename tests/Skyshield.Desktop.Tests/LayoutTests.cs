@@ -54,6 +54,7 @@ public sealed class LayoutTests : IDisposable
         var faults = new List<string>();
         Vector2 size = h.Host.ScreenSize;
         var elements = new List<UiElement>();
+        var texts = new List<(string Text, ScreenRect Drawn, UiElement? Box)>();
         h.Host.Ui.CollectDrawOrder(elements);
         foreach (UiElement e in elements)
         {
@@ -63,6 +64,15 @@ public sealed class LayoutTests : IDisposable
             ScreenRect r = e.ScreenRect(size);
             if (!Inside(r, new ScreenRect(0, 0, size.X, size.Y)))
                 faults.Add($"{screen}: {e.Object.Name} at {Show(r)} is outside the {size.X}x{size.Y} window");
+            if (e is UiSlider { Interactable: true } slider)
+            {
+                // The knob at either end, inside the panel the slider stands on.
+                float knob = r.Height * Rendering.UiRenderer.KnobShare;
+                var reach = new ScreenRect(r.X - knob, r.Center.Y - knob, r.Width + 2f * knob, 2f * knob);
+                ScreenRect panel = BoxOf(slider, size) ?? new ScreenRect(0, 0, size.X, size.Y);
+                if (!Inside(reach, panel))
+                    faults.Add($"{screen}: {slider.Object.Name}'s knob reaches {Show(reach)}, out of {Show(panel)}");
+            }
             if (e is not UiText { Text.Length: > 0 } label)
                 continue;
             float px = UiLayout.TextPixels(label.FontSize, size);
@@ -79,25 +89,37 @@ public sealed class LayoutTests : IDisposable
                 _ => r.X + (r.Width - width) / 2f,
             };
             var drawn = new ScreenRect(x, r.Y + (r.Height - height) / 2f, width, height);
-            ScreenRect box = BoxOf(label, size) ?? new ScreenRect(0, 0, size.X, size.Y);
+            UiElement? boxElement = BoxElementOf(label);
+            ScreenRect box = boxElement?.ScreenRect(size) ?? new ScreenRect(0, 0, size.X, size.Y);
             if (!Inside(drawn, box))
                 faults.Add($"{screen}: \"{label.Text}\" ({label.Object.Name}, {px} px) drawn at {Show(drawn)} spills out of {Show(box)}");
+            // A line that wraps grows over its neighbours: no two texts on one box may be drawn over
+            // each other (a panel on top, such as a chapter's lock, covers what lies beneath it).
+            foreach (var (other, at, itsBox) in texts)
+                if (itsBox == boxElement && Overlap(drawn, at))
+                    faults.Add($"{screen}: \"{label.Text}\" drawn at {Show(drawn)} runs into \"{other}\" at {Show(at)}");
+            texts.Add((label.Text, drawn, boxElement));
         }
         return faults;
     }
 
-    /// <summary>The nearest box drawn behind a label: its button or a panel with a background.</summary>
-    private static ScreenRect? BoxOf(UiText label, Vector2 size)
+    /// <summary>The nearest box drawn behind a label or a slider: its button or a panel with a background.</summary>
+    private static ScreenRect? BoxOf(UiElement element, Vector2 size) => BoxElementOf(element)?.ScreenRect(size);
+
+    private static UiElement? BoxElementOf(UiElement element)
     {
-        for (var t = label.Transform.Parent; t is not null; t = t.Parent)
+        for (var t = element.Transform.Parent; t is not null; t = t.Parent)
         {
             if (t.Object.GetComponent<UiButton>() is { Color.A: > 0 } button)
-                return button.ScreenRect(size);
+                return button;
             if (t.Object.GetComponent<UiPanel>() is { Background.A: > 0 } panel)
-                return panel.ScreenRect(size);
+                return panel;
         }
         return null;
     }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
 
     private static bool Inside(ScreenRect r, ScreenRect box) =>
         r.X >= box.X - 0.5f && r.Y >= box.Y - 0.5f && r.X + r.Width <= box.X + box.Width + 0.5f && r.Y + r.Height <= box.Y + box.Height + 0.5f;

@@ -112,4 +112,73 @@ public sealed class QuickClickTests : IDisposable
         Assert.Equal(10, touches.Length);
         Assert.All(touches, t => Assert.StartsWith("New touch detected at position (640.0, 380.0)", t));
     }
+
+    /// <summary>A bounded wait for the display settings file to hold a key with this value.</summary>
+    private static async Task<string> WaitForSetting(string file, string wanted)
+    {
+        var until = DateTime.UtcNow + Patience;
+        string seen = "";
+        while (DateTime.UtcNow < until)
+        {
+            seen = File.Exists(file) ? File.ReadAllText(file) : "";
+            if (seen.Contains(wanted, StringComparison.Ordinal))
+                break;
+            await Task.Delay(100);
+        }
+        return seen;
+    }
+
+    [SkippableFact]
+    public async Task In_the_window_the_arrows_step_the_music_and_the_mouse_drags_the_effects()
+    {
+        Skip.If(Environment.GetEnvironmentVariable("PATH")!.Split(':').All(d => !File.Exists(Path.Combine(d, "xdotool"))), "Skipped: xdotool is not installed.");
+        using var own = VirtualScreen.Own();
+        Skip.If(own.Display is null, $"Window tests skipped: {own.Unavailable}.");
+        string log = Path.Combine(dir, "run.log"), settings = Path.Combine(dir, "display.json");
+        File.WriteAllText(Path.Combine(dir, "script.txt"), "at 0.5 click Settings\nat 0.8 click SoundSwitch\n");
+        using var run = ChildRun.Start(["--scene", "mainmenu", "--script", Path.Combine(dir, "script.txt"), "--seconds", "120",
+            "--prefs", Path.Combine(dir, "prefs.json"), "--log", log], display: own.Display);
+        Assert.True(await WaitForLines(log, "sound: ", 1), "the settings never came up");
+        string window = Xdotool(own.Display, "search", "--name", "^Skyshield$").Split('\n')[0];
+
+        // The first arrow shows the focus on the sound switch, the next goes down to the music.
+        foreach (string key in new[] { "Down", "Down", "Left", "Left", "Left" })
+            Xdotool(own.Display, "key", "--window", window, key);
+        string afterKeys = await WaitForSetting(settings, "\"musicVolume\":70");
+
+        ScreenRect bar = RectOf("mainmenu", "EffectsSlider", "Settings");
+        float y = bar.Center.Y;
+        // Each step waits to be seen: the window reads the pointer once a frame.
+        Xdotool(own.Display, "mousemove", "--window", window, $"{bar.X + bar.Width * 0.9f:0}", $"{y:0}");
+        Xdotool(own.Display, "mousedown", "1");
+        string pressed = await WaitForSetting(settings, "\"effectsVolume\":90");
+        Xdotool(own.Display, "mousemove", "--window", window, $"{bar.X + bar.Width * 0.5f:0}", $"{y + 30f:0}");
+        string dragged = await WaitForSetting(settings, "\"effectsVolume\":50");
+        Xdotool(own.Display, "mousemove", "--window", window, $"{bar.X + bar.Width * 0.25f:0}", $"{y + 30f:0}");
+        Xdotool(own.Display, "mouseup", "1");
+        string afterDrag = await WaitForSetting(settings, "\"effectsVolume\":25");
+
+        run.Signal(StopSignals.Terminate);
+        var (code, _, err) = await run.Finish();
+        Assert.True(code == 143, $"exit {code}: {err}");
+        Assert.Contains("\"musicVolume\":70", afterKeys);
+        Assert.Contains("\"effectsVolume\":90", pressed);
+        Assert.Contains("\"effectsVolume\":50", dragged);
+        Assert.Contains("\"effectsVolume\":25", afterDrag);
+        // Off the bar while it held the button: nothing under the pointer was pressed.
+        Assert.DoesNotContain("shake", afterDrag);
+    }
+
+    /// <summary>Where a UI element stands in the default window, after a click that brings it up.</summary>
+    private static ScreenRect RectOf(string scene, string element, string click)
+    {
+        GameStatics.Reset();
+        var h = new HeadlessHost(SkyshieldGame.CreateCatalog()).Start(scene);
+        GameStatics.Attach(h.Host);
+        h.Step();
+        Assert.True(h.Click(click));
+        UiElement found = h.Host.Ui.FindElement(element) ?? throw new InvalidOperationException($"no {element} in {scene}");
+        GameStatics.Reset();
+        return found.ScreenRect(new Vector2(LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight));
+    }
 }

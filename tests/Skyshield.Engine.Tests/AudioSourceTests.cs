@@ -34,6 +34,8 @@ internal sealed class FakeAudioOutput : IAudioOutput
 
     public void SetPaused(bool paused) => Calls.Add(new Call(paused ? "pause" : "resume"));
 
+    public void SetVolume(int voice, float volume) => Calls.Add(new Call("set", voice, Volume: volume));
+
     /// <summary>The clip on this voice has run to its end.</summary>
     public void Finish(int voice) => playing.Remove(voice);
 }

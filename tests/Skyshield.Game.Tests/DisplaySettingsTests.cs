@@ -175,16 +175,20 @@ public sealed class DisplaySettingsTests : IDisposable
         Assert.Equal("{\"sound\":1}", File.ReadAllText(prefsPath).Replace(" ", "").Replace("\n", ""));
     }
 
-    [Fact]
-    public void Every_row_of_the_settings_dialog_sits_inside_it_and_clear_of_the_others()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 800)]
+    public void Every_row_of_the_settings_dialog_sits_inside_it_and_clear_of_the_others(int width, int height)
     {
-        var h = GameHarness.Host().Start(MainMenuScene.Name);
+        GameStatics.Reset();
+        var h = new HeadlessHost(SkyshieldGame.CreateCatalog(), screenSize: new Vector2(width, height)).Start(MainMenuScene.Name);
         h.Step();
         h.Click("Settings");
         h.Step();
         Vector2 screen = h.Host.ScreenSize;
         ScreenRect panel = h.Host.Find("SettingsDialog")!.GetComponent<UiPanel>()!.ScreenRect(screen);
-        string[] rows = ["Title", "ShakeSwitch", "SoundSwitch", "FullScreen", "ColourSafeSwitch", "TutorialSwitch", "MagazineSwitch", "QualitySwitch", "KeysHint", "Close"];
+        string[] rows = ["Title", "ShakeSwitch", "SoundSwitch", "MusicVolume", "EffectsVolume", "FullScreen", "ColourSafeSwitch", "TutorialSwitch",
+            "MagazineSwitch", "QualitySwitch", "KeysHint", "Close"];
         var rects = rows.Select(name => h.Host.Find("SettingsDialog")!.FindChild(name)!.GetComponent<UiElement>()!.ScreenRect(screen)).ToArray();
         static bool Overlap(ScreenRect a, ScreenRect b) =>
             a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
@@ -220,6 +224,65 @@ public sealed class DisplaySettingsTests : IDisposable
         }
         Assert.Equal(["cwd"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
+    [Fact]
+    public void The_volumes_are_full_until_set_and_a_later_run_reads_them_back_in_whole_percent()
+    {
+        GameHost first = CopyOfTheGame();
+        Assert.Equal((1f, 1f), (DisplaySettings.MusicVolume(first), DisplaySettings.EffectsVolume(first)));
+
+        DisplaySettings.SetMusicVolume(first, 0.254f);
+        DisplaySettings.SetEffectsVolume(first, 0f);
+        DisplaySettings.SetMusicVolume(first, float.NaN);
+
+        GameHost later = CopyOfTheGame();
+        Assert.Equal((0.25f, 0f), (DisplaySettings.MusicVolume(later), DisplaySettings.EffectsVolume(later)));
+        Assert.Equal("{\"musicVolume\":25,\"effectsVolume\":0}", File.ReadAllText(Path.Combine(dir, DisplaySettings.FileName)).Trim());
+        DisplaySettings.ApplyVolumes(later);
+        Assert.Equal((0.25f, 0f), (later.Audio.MusicVolume, later.Audio.EffectsVolume));
+    }
+
+    [Theory]
+    [InlineData("{\"musicVolume\":101,\"effectsVolume\":-1,\"shake\":1}", true)]
+    [InlineData("{\"musicVolume\":-2147483648,\"effectsVolume\":2147483647,\"shake\":1}", true)]
+    [InlineData("{\"musicVolume\":0.5,\"effectsVolume\":40,\"shake\":1}", false)]
+    [InlineData("{\"musicVolume\":\"loud\",\"shake\":1}", false)]
+    public void A_volume_out_of_range_or_in_a_damaged_file_reads_as_full(string file, bool fileIsWhole)
+    {
+        File.WriteAllText(Path.Combine(dir, DisplaySettings.FileName), file);
+        GameHost host = CopyOfTheGame();
+
+        Assert.Equal((1f, 1f), (DisplaySettings.MusicVolume(host), DisplaySettings.EffectsVolume(host)));
+        // Bad volumes spoil nothing else in a file that reads; one that does not is moved aside, as ever.
+        Assert.Equal(fileIsWhole ? ShakeLevel.Reduced : ShakeLevel.On, DisplaySettings.Shake(host));
+        Assert.Equal(fileIsWhole, host.Diagnostics.Messages.Count == 0);
+    }
+
+    [Fact]
+    public void The_sliders_stand_at_the_stored_volumes_and_a_touch_on_one_sets_it_and_the_sound_at_once()
+    {
+        GameHost stored = CopyOfTheGame();
+        DisplaySettings.SetEffectsVolume(stored, 0.3f);
+        var h = GameHarness.Host(preferences: Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics())).Start(MainMenuScene.Name);
+        DisplaySettings.ApplyVolumes(h.Host);
+        h.Step();
+        h.Click("Settings");
+        h.Step();
+        UiSlider music = (UiSlider)h.Host.Ui.FindElement("MusicSlider")!, effects = (UiSlider)h.Host.Ui.FindElement("EffectsSlider")!;
+        UiText Label(string name) => (UiText)h.Host.Ui.FindElement(name)!;
+        Assert.Equal((1f, 0.3f), (music.Value, effects.Value));
+        Assert.Equal(("Music: 100 %", "Effects: 30 %"), (Label("MusicVolumeLabel").Text, Label("EffectsVolumeLabel").Text));
+        Assert.Equal((1f, 0.3f), (h.Host.Audio.MusicVolume, h.Host.Audio.EffectsVolume));
+
+        ScreenRect bar = music.ScreenRect(h.Host.ScreenSize);
+        h.Tap(bar.X + bar.Width * 0.7f, bar.Center.Y);
+        h.Step(3);
+
+        Assert.Equal(0.7f, DisplaySettings.MusicVolume(CopyOfTheGame()), 3);
+        Assert.Equal((0.7f, 0.3f), (h.Host.Audio.MusicVolume, h.Host.Audio.EffectsVolume));
+        Assert.Equal("Music: 70 %", Label("MusicVolumeLabel").Text);
+        Assert.True(h.Host.Find("SettingsDialog")!.ActiveSelf);
     }
 
     /// <summary>A running copy of the game with its preferences in the test's folder.</summary>

@@ -117,6 +117,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         return slot.Held || Raylib.IsSoundPlaying(slot.Sound);
     }
 
+    public void SetVolume(int voice, float volume)
+    {
+        if (Ready && byVoice.TryGetValue(voice, out Slot? slot))
+            Raylib.SetSoundVolume(slot.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
     public void SetMasterVolume(float volume)
     {
         if (Ready)

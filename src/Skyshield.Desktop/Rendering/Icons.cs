@@ -19,6 +19,7 @@ public static class Icons
     public const string Ring = Sprites.Ring;
     public const string ArrowLeft = Sprites.ArrowLeft;
     public const string ArrowRight = Sprites.ArrowRight;
+    public const string Crosshair = Sprites.Crosshair;
 
     /// <summary>Draws a named icon inside a rectangle; false for a name it does not know.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
@@ -87,6 +88,19 @@ public static class Icons
             case ArrowRight:
                 DrawArrow(r, name == ArrowLeft ? -1f : 1f, c);
                 return true;
+            case Crosshair:
+            {
+                float outer = s * 0.32f, width = MathF.Max(2f, s * 0.06f), tick = s * 0.18f;
+                Raylib.DrawRing(centre, outer - width - 1f, outer + 1f, 0f, 360f, 40, Rgb(0, 0, 0, 110));
+                Raylib.DrawRing(centre, outer - width, outer, 0f, 360f, 40, c);
+                for (int i = 0; i < 4; i++)
+                {
+                    var way = new Vector2(MathF.Cos(i * MathF.PI / 2f), MathF.Sin(i * MathF.PI / 2f));
+                    Raylib.DrawLineEx(centre + way * (s * 0.5f - tick), centre + way * (s * 0.5f), width, c);
+                }
+                Raylib.DrawCircleV(centre, width * 0.6f, c);
+                return true;
+            }
             default:
                 return false;
         }

@@ -37,6 +37,8 @@ public sealed class UiRenderer : IDisposable
                     break;
                 case UiSlider slider:
                     DrawSlider(slider, rect);
+                    if (slider.Interactable)
+                        DrawKnob(slider, rect, scale);
                     break;
                 case UiImage image:
                     if (!Icons.Draw(image.Sprite, rect, Gpu.ToColor(image.Tint)))
@@ -68,6 +70,30 @@ public sealed class UiRenderer : IDisposable
         var face = button.IsPressed ? new Rectangle(rect.X, rect.Y + 2f * scale, rect.Width, rect.Height) : rect;
         Raylib.DrawRectangleRounded(face, round, 8, fill);
         Raylib.DrawRectangleRoundedLinesEx(face, round, 8, MathF.Max(1f, 2f * scale), new Color((byte)255, (byte)255, (byte)255, (byte)70));
+        if (button.IsFocused)
+            DrawFocus(face, round, scale);
+    }
+
+    /// <summary>The keys' focus: a bright frame just outside the control.</summary>
+    private static void DrawFocus(Rectangle rect, float round, float scale)
+    {
+        float gap = 5f * scale;
+        var frame = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2f * gap, rect.Height + 2f * gap);
+        Raylib.DrawRectangleRoundedLinesEx(frame, round, 8, MathF.Max(2f, 3f * scale), new Color((byte)255, (byte)214, (byte)90, (byte)255));
+    }
+
+    /// <summary>A movable slider's knob, as a share of the bar's height: it reaches this far past either end.</summary>
+    public const float KnobShare = 0.65f;
+
+    /// <summary>A slider the player moves has a knob at its value, framed while the keys are on it.</summary>
+    private static void DrawKnob(UiSlider slider, Rectangle rect, float scale)
+    {
+        var at = new Vector2(rect.X + rect.Width * Math.Clamp(slider.Normalized, 0f, 1f), rect.Y + rect.Height / 2f);
+        float radius = rect.Height * KnobShare;
+        Raylib.DrawCircleV(at + new Vector2(0f, 2f * scale), radius, new Color((byte)0, (byte)0, (byte)0, (byte)90));
+        Raylib.DrawCircleV(at, radius, Color.White);
+        if (slider.IsFocused)
+            DrawFocus(rect, Roundness(rect, rect.Height / 2f), scale);
     }
 
     private static byte Shade(byte v, float k) => (byte)Math.Clamp(v * k + (k > 1f ? 12f : 0f), 0f, 255f);

@@ -6,7 +6,8 @@ namespace Skyshield.Desktop.Window;
 
 /// <summary>
 /// The mouse as a touch screen: the left button is finger 0 with its phases, the pointer is the
-/// mouse position, Escape is the Back key. Every press counts, also one released before the next
+/// mouse position, Escape is the Back key, the arrows walk the menus; the first gamepad's left
+/// stick, face buttons, Start and d-pad go in as the pad. Every press counts, also one released before the next
 /// frame: the engine shows it as a touch that begins in one frame and ends in the next, and two
 /// such clicks between frames are two taps.
 /// </summary>
@@ -47,6 +48,41 @@ public sealed class PointerInput : IDisposable
             input.PressKey(Key.Enter);
         if (Raylib.IsKeyPressed(KeyboardKey.Space))
             input.PressKey(Key.Space);
+        // The arrows from the library's queue of presses: a quick press let go before the frame
+        // polls never shows in the key's state, and walking a menu is a string of quick presses.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Up: input.PressKey(Key.Up); break;
+                case KeyboardKey.Down: input.PressKey(Key.Down); break;
+                case KeyboardKey.Left: input.PressKey(Key.Left); break;
+                case KeyboardKey.Right: input.PressKey(Key.Right); break;
+            }
+        }
+        FeedPad(input);
+    }
+
+    // A is the lower face button, B the right one, whatever the pad prints on them.
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+    ];
+
+    /// <summary>The first gamepad, when one is plugged in: its left stick and the buttons that went down.</summary>
+    private static void FeedPad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            input.SetPadStick(Vector2.Zero);
+            return;
+        }
+        input.SetPadStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (Raylib.IsGamepadButtonPressed(0, PadButtons[i].Raylib))
+                input.PressPad(PadButtons[i].Game);
     }
 
     /// <summary>

@@ -69,7 +69,7 @@ public sealed class AudioSource : Component
         if (string.IsNullOrEmpty(clip))
             return;
         IAudioOutput? output = OutputIfLive();
-        output?.PlayOneShot(clip, Level(volume * Volume));
+        output?.PlayOneShot(clip, Level(volume * Volume) * Host.Audio.KindVolume(clip));
     }
 
     public void Stop()
@@ -77,14 +77,14 @@ public sealed class AudioSource : Component
         started = false;
         // No voice means nothing ever reached an output, so there is nothing to cut.
         if (voice != 0)
-            Host.Audio.Output?.Stop(voice);
+            Host.Audio.Stop(voice);
     }
 
     private void Start(IAudioOutput output)
     {
         if (voice == 0)
             voice = Host.Audio.NewVoice();
-        output.Play(voice, Clip, Level(Volume));
+        Host.Audio.Play(output, voice, Clip, Level(Volume));
     }
 
     private IAudioOutput? OutputIfLive() => IsActiveAndEnabled ? Host.Audio.Output : null;

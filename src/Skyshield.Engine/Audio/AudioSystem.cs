@@ -26,15 +26,26 @@ public interface IAudioOutput
     /// A sound started during the pause plays at once, so the pause menu can still click.
     /// </summary>
     void SetPaused(bool paused);
+
+    /// <summary>Changes the volume of what a voice plays now; a voice playing nothing is left alone.</summary>
+    void SetVolume(int voice, float volume) { }
 }
 
-/// <summary>The listener's settings (master volume, the global pause) and the way out to a device.</summary>
+/// <summary>
+/// The listener's settings (master volume, the global pause, the music and effects volumes) and
+/// the way out to a device. Every sound goes out at its own volume times its kind's: the music
+/// (the menu theme and the wave music) or the effects (everything else).
+/// </summary>
 public sealed class AudioSystem
 {
     private float masterVolume = 1f;
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
     private bool paused;
     private IAudioOutput? output;
     private int lastVoice;
+    // What each voice was last asked to play, so a change of volume reaches the sounds under way.
+    private readonly Dictionary<int, (string Clip, float Volume)> voices = new();
 
     /// <summary>0 (silent) to 1.</summary>
     public float MasterVolume
@@ -49,6 +60,26 @@ public sealed class AudioSystem
             output?.SetMasterVolume(next);
         }
     }
+
+    /// <summary>The music's share, 0 to 1: the menu theme and the wave music.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => SetKindVolume(ref musicVolume, value);
+    }
+
+    /// <summary>Every other sound's share, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => SetKindVolume(ref effectsVolume, value);
+    }
+
+    /// <summary>Whether a clip counts as music, whose volume the music setting sets.</summary>
+    public static bool IsMusic(string clip) => clip is Clips.MenuTheme or Clips.WaveMusic;
+
+    /// <summary>The share of its kind a clip plays at: the music volume or the effects volume.</summary>
+    public float KindVolume(string clip) => IsMusic(clip) ? musicVolume : effectsVolume;
 
     public bool Paused
     {
@@ -69,6 +100,8 @@ public sealed class AudioSystem
         set
         {
             output = value;
+            // Whatever the old device played is not under way on this one.
+            voices.Clear();
             // A device opened late must still hear the settings made before it came.
             if (value is not null)
             {
@@ -82,7 +115,32 @@ public sealed class AudioSystem
     public void PlayOneShot(string clip, float volume = 1f)
     {
         if (output is not null && !float.IsNaN(volume))
-            output.PlayOneShot(clip, Math.Clamp(volume, 0f, 1f));
+            output.PlayOneShot(clip, Math.Clamp(volume, 0f, 1f) * KindVolume(clip));
+    }
+
+    /// <summary>Plays a clip on a voice at its volume times its kind's, and keeps it for later changes of volume.</summary>
+    internal void Play(IAudioOutput to, int voice, string clip, float volume)
+    {
+        voices[voice] = (clip, volume);
+        to.Play(voice, clip, volume * KindVolume(clip));
+    }
+
+    internal void Stop(int voice)
+    {
+        voices.Remove(voice);
+        output?.Stop(voice);
+    }
+
+    private void SetKindVolume(ref float field, float value)
+    {
+        float next = float.IsNaN(value) ? field : Math.Clamp(value, 0f, 1f);
+        if (next == field)
+            return;
+        field = next;
+        if (output is null)
+            return;
+        foreach (KeyValuePair<int, (string Clip, float Volume)> voice in voices)
+            output.SetVolume(voice.Key, voice.Value.Volume * KindVolume(voice.Value.Clip));
     }
 
     /// <summary>A voice handle nobody else holds; 0 is never handed out and means "none yet".</summary>

@@ -20,7 +20,7 @@ public sealed class InputState
         public bool ChangedThisFrame;
     }
 
-    private enum EventKind : byte { Press, Move, Release, Cancel, Key }
+    private enum EventKind : byte { Press, Move, Release, Cancel, Key, Pad }
 
     private readonly struct InputEvent
     {
@@ -62,8 +62,13 @@ public sealed class InputState
     private long queued;
 
     private readonly bool[] keysPressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] padPressed = new bool[Enum.GetValues<PadButton>().Length];
     private Vector2 queuedPointer;
+    private Vector2 lastQueuedPointer = new(float.NaN, float.NaN);
     private bool pointerQueued;
+    private bool pointerMovedQueued;
+    private Vector2 queuedStick;
+    private bool stepTaken;
 
     public InputState() => waitingLanes = fingerLanes.Values;
 
@@ -85,7 +90,17 @@ public sealed class InputState
 
     public bool IsKeyPressed(Key key) => keysPressed[(int)key];
 
-    public bool BackPressed => IsKeyPressed(Key.Back);
+    /// <summary>Escape on the keyboard, B on a gamepad.</summary>
+    public bool BackPressed => IsKeyPressed(Key.Back) || IsPadPressed(PadButton.B);
+
+    /// <summary>True in a frame in which this gamepad button went down.</summary>
+    public bool IsPadPressed(PadButton button) => padPressed[(int)button];
+
+    /// <summary>The gamepad's left stick this frame, each axis -1 to 1, y down; zero without a pad.</summary>
+    public Vector2 PadStick { get; private set; }
+
+    /// <summary>True in a frame in which the platform's pointer (the mouse) moved to a new place.</summary>
+    public bool PointerMoved { get; private set; }
 
     /// <summary>Whether a finger with this id is down after this frame's events.</summary>
     public bool IsFingerDown(int fingerId)
@@ -115,6 +130,14 @@ public sealed class InputState
 
     public void PressKey(Key key) => keyLane.Events.Enqueue(new InputEvent(EventKind.Key, 0, default, key, queued++));
 
+    /// <summary>A gamepad button went down; it reads as pressed for one frame, in order with the keys.</summary>
+    public void PressPad(PadButton button) =>
+        keyLane.Events.Enqueue(new InputEvent(EventKind.Pad, (int)button, default, default, queued++));
+
+    /// <summary>Where the gamepad's left stick stands now (each axis -1 to 1, y down); it holds until set again.</summary>
+    public void SetPadStick(Vector2 stick) =>
+        queuedStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+
     private void Enqueue(EventKind kind, int finger, Vector2 position)
     {
         if (!fingerLanes.TryGetValue(finger, out Lane? lane))
@@ -130,6 +153,8 @@ public sealed class InputState
     {
         queuedPointer = position;
         pointerQueued = true;
+        pointerMovedQueued |= position != lastQueuedPointer && !float.IsNaN(lastQueuedPointer.X);
+        lastQueuedPointer = position;
     }
 
     /// <summary>Freezes this frame's input from the events queued since the last sample.</summary>
@@ -138,6 +163,11 @@ public sealed class InputState
         PrimaryPointerReleased = false;
         PrimaryPointerPressed = false;
         Array.Clear(keysPressed);
+        Array.Clear(padPressed);
+        stepTaken = false;
+        PointerMoved = pointerMovedQueued;
+        pointerMovedQueued = false;
+        PadStick = queuedStick;
         for (int i = fingers.Count - 1; i >= 0; i--)
         {
             Finger f = fingers[i];
@@ -183,9 +213,18 @@ public sealed class InputState
 
     private bool Apply(InputEvent e)
     {
-        if (e.Kind == EventKind.Key)
+        if (e.Kind is EventKind.Key or EventKind.Pad)
         {
-            keysPressed[(int)e.Key] = true;
+            // Presses queued together still count one by one: the same key again, or a second
+            // step through a menu (an arrow, Enter, the d-pad, A), waits for the next frame, and
+            // the keys after it wait too.
+            bool step = e.Kind == EventKind.Key ? e.Key is Key.Up or Key.Down or Key.Left or Key.Right or Key.Enter
+                : (PadButton)e.Finger is PadButton.Up or PadButton.Down or PadButton.Left or PadButton.Right or PadButton.A;
+            ref bool pressed = ref e.Kind == EventKind.Key ? ref keysPressed[(int)e.Key] : ref padPressed[e.Finger];
+            if (pressed || (step && stepTaken))
+                return false;
+            pressed = true;
+            stepTaken |= step;
             return true;
         }
         int at = IndexOf(e.Finger);

@@ -35,4 +35,20 @@ public enum Key
     Space,
     F11,
     F12,
+    Up,
+    Down,
+    Left,
+    Right,
+}
+
+/// <summary>The buttons of a gamepad the game listens to; A is the lower face button, B the right one.</summary>
+public enum PadButton
+{
+    A,
+    B,
+    Start,
+    Up,
+    Down,
+    Left,
+    Right,
 }

@@ -32,6 +32,9 @@ public abstract class UiElement : Component
     /// <summary>Where the element goes instead in a portrait window (its pivot stays).</summary>
     public UiPlacement? Narrow;
 
+    /// <summary>Set while the keys' and the pad's focus is on this element, so the window can mark it.</summary>
+    [NotCopied] public bool IsFocused;
+
     /// <summary>Whether a touch on this element stops there (it blocks what lies beneath).</summary>
     public virtual bool BlocksTouches => false;
 

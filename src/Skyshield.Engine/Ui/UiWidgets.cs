@@ -93,6 +93,8 @@ public static class Sprites
     /// <summary>Arrows that point at what a hint is about.</summary>
     public const string ArrowLeft = "arrow_left";
     public const string ArrowRight = "arrow_right";
+    /// <summary>Where a gamepad's shot will burst: a ring with four ticks.</summary>
+    public const string Crosshair = "crosshair";
 }
 
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>
@@ -105,6 +107,11 @@ public sealed class UiImage : UiElement
     public override bool BlocksTouches => RaycastTarget;
 }
 
+/// <summary>
+/// A bar from MinValue to MaxValue. An interactable one is a control: a touch on it sets the
+/// value where it lands and follows the finger, keys step it, and every change the player makes
+/// calls the operation bound to it with the new value.
+/// </summary>
 public sealed class UiSlider : UiElement
 {
     public float MinValue;
@@ -119,7 +126,53 @@ public sealed class UiSlider : UiElement
 
     public Rgba Fill = new(90, 200, 255);
 
+    /// <summary>False for a bar that only shows (health, loading): it takes no touch and no focus.</summary>
+    public bool Interactable;
+
+    /// <summary>How far one key press moves it, in its own units.</summary>
+    public float Step = 0.1f;
+
+    /// <summary>Values the player sets land on whole multiples of this (0: anywhere).</summary>
+    public float Snap;
+
+    private Component? target;
+    private MethodInfo? changed;
+
+    public override bool BlocksTouches => Interactable;
+
     public float Normalized => MaxValue > MinValue ? (value - MinValue) / (MaxValue - MinValue) : 0f;
+
+    /// <summary>Binds an operation that takes the new value, called on every change the player makes.</summary>
+    public UiSlider Bind(Component target, string operation)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        changed = OperationCache.Find(target.GetType(), operation, 1) is { } m && m.GetParameters()[0].ParameterType == typeof(float)
+            ? m
+            : throw new ArgumentException($"{target.GetType().Name} has no operation '{operation}' that takes one number.", nameof(operation));
+        this.target = target;
+        return this;
+    }
+
+    /// <summary>The value at a window point across the bar, its ends included.</summary>
+    public float ValueAt(float x, Vector2 screenSize)
+    {
+        ScreenRect r = ScreenRect(screenSize);
+        float t = r.Width > 0 ? Math.Clamp((x - r.X) / r.Width, 0f, 1f) : 0f;
+        return MinValue + t * (MaxValue - MinValue);
+    }
+
+    /// <summary>A change made by the player: snapped, kept in range, and told to the bound operation when it moved.</summary>
+    public void SetByPlayer(float next)
+    {
+        if (!Interactable || !IsActiveAndEnabled || float.IsNaN(next))
+            return;
+        if (Snap > 0f)
+            next = MathF.Round(next / Snap) * Snap;
+        float before = value;
+        Value = next;
+        if (value != before && target.IsAlive() && changed is not null)
+            Host.Guard(target!, changed.Name, changed, new object?[] { value });
+    }
 }
 
 /// <summary>
@@ -131,6 +184,10 @@ public sealed class UiButton : UiElement
     private readonly List<(Component Target, string Operation, MethodInfo Method, object?[]? Arguments)> bindings = new();
 
     public bool Interactable = true;
+    /// <summary>False where keys and the pad must not land (the HUD's buttons, which only a tap should press).</summary>
+    public bool Focusable = true;
+    /// <summary>Where the keys' focus starts on its screen, instead of the top left button (the safe answer of a question).</summary>
+    public bool FocusFirst;
     public Rgba Color = new(40, 110, 200);
     /// <summary>Played on every click; empty where the bound operation makes its own sound.</summary>
     public string ClickSound = Audio.Clips.Click;

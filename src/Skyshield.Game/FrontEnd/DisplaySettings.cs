@@ -22,7 +22,7 @@ public enum QualityLevel
 
 /// <summary>
 /// The player's display and play choices: screen shake, colour-blind-safe colours, the drawing
-/// quality, the tutorial and the magazine. They live in a small
+/// quality, the tutorial, the magazine and the music and effects volumes. They live in a small
 /// file of their own beside the preferences (the preferences keep only the keys they always had),
 /// written the same safe way; with the preferences in memory, so are these.
 /// </summary>
@@ -38,9 +38,12 @@ public static class DisplaySettings
     private const string QualityKey = "quality";
     private const string TutorialKey = "tutorial";
     private const string UnlimitedKey = "unlimited";
+    private const string MusicVolumeKey = "musicVolume";
+    private const string EffectsVolumeKey = "effectsVolume";
 
     /// <summary>The keys of the file, and its name in messages.</summary>
-    public static readonly PreferenceRules Rules = new("Display settings file", [ShakeKey, ColourSafeKey, QualityKey, TutorialKey, UnlimitedKey]);
+    public static readonly PreferenceRules Rules = new("Display settings file",
+        [ShakeKey, ColourSafeKey, QualityKey, TutorialKey, UnlimitedKey, MusicVolumeKey, EffectsVolumeKey]);
 
     // One store per preferences store, opened on first use and gone with it.
     private static readonly ConditionalWeakTable<Preferences, Preferences> Stores = new();
@@ -80,6 +83,34 @@ public static class DisplaySettings
     public static bool Unlimited(GameHost host) => host.Shared.Get<UnlimitedRun>() is not null || Store(host).GetInt(UnlimitedKey, 0) == 1;
 
     public static void SetUnlimited(GameHost host, bool on) => Store(host).SetInt(UnlimitedKey, on ? 1 : 0);
+
+    /// <summary>The music's volume, 0 to 1: full until the player turns it down.</summary>
+    public static float MusicVolume(GameHost host) => Volume(host, MusicVolumeKey);
+
+    public static void SetMusicVolume(GameHost host, float volume) => SetVolume(host, MusicVolumeKey, volume);
+
+    /// <summary>Every other sound's volume, 0 to 1.</summary>
+    public static float EffectsVolume(GameHost host) => Volume(host, EffectsVolumeKey);
+
+    public static void SetEffectsVolume(GameHost host, float volume) => SetVolume(host, EffectsVolumeKey, volume);
+
+    /// <summary>Hands the stored volumes to the audio system: done once a run starts, and by the sliders as they move.</summary>
+    public static void ApplyVolumes(GameHost host)
+    {
+        host.Audio.MusicVolume = MusicVolume(host);
+        host.Audio.EffectsVolume = EffectsVolume(host);
+    }
+
+    // Kept in whole percent: the file holds whole numbers only, and a copy of the game that knows
+    // no volumes must still read it. Anything outside 0 to 100 is not a volume we wrote.
+    private static float Volume(GameHost host, string key) =>
+        Store(host).GetInt(key, 100) is int percent and >= 0 and <= 100 ? percent / 100f : 1f;
+
+    private static void SetVolume(GameHost host, string key, float volume)
+    {
+        if (!float.IsNaN(volume))
+            Store(host).SetInt(key, (int)MathF.Round(Math.Clamp(volume, 0f, 1f) * 100f));
+    }
 
     /// <summary>Unlimited interceptors for this run only.</summary>
     public static void UnlimitedForThisRun(GameHost host) => host.Shared.Put(UnlimitedRun.Instance);

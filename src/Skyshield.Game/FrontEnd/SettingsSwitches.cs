@@ -7,7 +7,7 @@ namespace Skyshield.Game.FrontEnd;
 /// The settings dialog's switches say what they are set to: the sound (the stored setting the
 /// menu toggles), the whole screen (a wish the window follows), the screen shake, the
 /// colour-blind-safe colours, the drawing quality, the tutorial and the magazine (kept in the
-/// display settings file).
+/// display settings file); the music and effects sliders stand at their stored volumes and set them.
 /// </summary>
 public sealed class SettingsSwitches : Component
 {
@@ -18,6 +18,10 @@ public sealed class SettingsSwitches : Component
     public UiText? tutorialLabel;
     public UiText? magazineLabel;
     public UiText? qualityLabel;
+    public UiSlider? musicSlider;
+    public UiText? musicLabel;
+    public UiSlider? effectsSlider;
+    public UiText? effectsLabel;
 
     protected override void OnFrame()
     {
@@ -47,6 +51,33 @@ public sealed class SettingsSwitches : Component
                 _ => "Quality: Auto",
             };
         }
+        ShowVolume(musicSlider, musicLabel, "Music", DisplaySettings.MusicVolume(Host));
+        ShowVolume(effectsSlider, effectsLabel, "Effects", DisplaySettings.EffectsVolume(Host));
+    }
+
+    private static void ShowVolume(UiSlider? slider, UiText? label, string name, float volume)
+    {
+        if (slider is not null)
+            slider.Value = volume;
+        if (label is not null)
+        {
+            int percent = (int)MathF.Round(volume * 100f);
+            label.SetText($"{name}: {percent} %");
+        }
+    }
+
+    /// <summary>Bound to the music slider: stored, and heard at once in the theme that plays.</summary>
+    public void SetMusicVolume(float volume)
+    {
+        DisplaySettings.SetMusicVolume(Host, volume);
+        DisplaySettings.ApplyVolumes(Host);
+    }
+
+    /// <summary>Bound to the effects slider.</summary>
+    public void SetEffectsVolume(float volume)
+    {
+        DisplaySettings.SetEffectsVolume(Host, volume);
+        DisplaySettings.ApplyVolumes(Host);
     }
 
     /// <summary>On, reduced, off, and round again.</summary>

@@ -181,6 +181,8 @@ public sealed class Spawner : Component
     {
         UiButton button = UiKit.Button(parent, name, caption, spawner, nameof(resumeTutorial), anchor, offset, size ?? new Vector2(420f, 96f), UiKit.ButtonGreen);
         button.Object.SetActive(false);
+        // A tap on it fires too; a key press would only resume.
+        button.Focusable = false;
         return button;
     }
 }

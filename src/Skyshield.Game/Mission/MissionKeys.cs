@@ -4,8 +4,8 @@ using Skyshield.Engine.Objects;
 namespace Skyshield.Game.Mission;
 
 /// <summary>
-/// The desktop's habits in a mission: Escape pauses and resumes, Space fires at the pointer, and
-/// the game pauses itself when the window loses the player. All of it goes through the manager's
+/// The desktop's habits in a mission: Escape (or a gamepad's Start or B) pauses and resumes, Space
+/// fires at the pointer, and the game pauses itself when the window loses the player. All of it goes through the manager's
 /// own pause and resume and through the input, so their rules run unchanged.
 /// </summary>
 public sealed class MissionKeys : Component
@@ -24,15 +24,16 @@ public sealed class MissionKeys : Component
         InputState input = Host.Input;
         bool lost = !Host.App.HasFocus || Host.App.FocusLosses != focusLossesSeen;
         focusLossesSeen = Host.App.FocusLosses;
+        bool back = input.BackPressed || input.IsPadPressed(PadButton.Start);
 
         if (gm.HUD.ActiveSelf)
         {
-            if (lost || input.BackPressed)
+            if (lost || back)
                 gm.pause();
             else if (input.IsKeyPressed(Key.Space) && !input.IsFingerDown(SpaceFinger))
                 input.Tap(SpaceFinger, input.PointerPosition);
         }
-        else if (input.BackPressed && gm.pauseDailog.ActiveSelf)
+        else if (back && gm.pauseDailog.ActiveSelf)
         {
             gm.resume();
         }

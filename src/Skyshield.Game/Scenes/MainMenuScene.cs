@@ -140,59 +140,85 @@ public static class MainMenuScene
     /// <summary>Where card <paramref name="i"/> of <paramref name="count"/> stands in a portrait window, one under another.</summary>
     private static Vector2 NarrowCardAt(int i, int count) => new(0f, 20f + (i - (count - 1) / 2f) * 320f);
 
-    // Two columns of switches: the screen and sound on the left, the play choices on the right.
+    // Two columns: the sound, its volumes and the screen on the left, the play choices and the looks on the right.
     private static readonly Vector2 SwitchSize = new(380f, 66f);
     private const float LeftColumn = -230f;
     private const float RightColumn = 230f;
 
+    /// <summary>Row <paramref name="row"/> of a column of the settings dialog, from the top.</summary>
+    private static Vector2 Row(float column, int row) => new(column, -170f + 80f * row);
+
     /// <summary>Row <paramref name="row"/> of the single column of switches in a portrait window.</summary>
-    private static Vector2 NarrowRow(int row) => new(0f, -330f + 86f * row);
+    private static Vector2 NarrowRow(int row) => new(0f, -440f + 86f * row);
 
     private static SceneObject BuildSettings(SceneObject canvas, MainMenuGM gm)
     {
         SceneObject settings = Panel(canvas, "SettingsDialog", new Vector2(1000f, 640f), active: false);
-        // Upright, one column: the left column's switches, then the right's.
-        settings.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, 900f));
+        // Upright, one column: the left column's rows, then the right's.
+        settings.GetComponent<UiPanel>()!.WhenNarrow(Anchors.Center, Vector2.Zero, new Vector2(680f, 1200f));
         Label(settings, "Title", "Settings", Anchors.Top, new Vector2(0f, 56f), new Vector2(560f, 60f), 44f);
         var switches = settings.AddComponent<SettingsSwitches>();
-        UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, new Vector2(LeftColumn, -40f), SwitchSize);
-        sound.WhenNarrow(Anchors.Center, NarrowRow(1), SwitchSize);
+        UiButton sound = MenuButton(settings, "SoundSwitch", "Sound: On", gm, nameof(MainMenuGM.SondONOFF), Anchors.Center, Row(LeftColumn, 0), SwitchSize);
+        sound.WhenNarrow(Anchors.Center, NarrowRow(0), SwitchSize);
         switches.soundLabel = sound.Object.FindChild("SoundSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, new Vector2(LeftColumn, 46f), SwitchSize);
-        full.WhenNarrow(Anchors.Center, NarrowRow(2), SwitchSize);
+        (switches.musicSlider, switches.musicLabel) = VolumeSlider(settings, "Music", switches, nameof(SettingsSwitches.SetMusicVolume), 1);
+        (switches.effectsSlider, switches.effectsLabel) = VolumeSlider(settings, "Effects", switches, nameof(SettingsSwitches.SetEffectsVolume), 2);
+        UiButton full = Button(settings, "FullScreen", "Full screen: Off", switches, nameof(SettingsSwitches.ToggleFullScreen), Anchors.Center, Row(LeftColumn, 4), SwitchSize);
+        full.WhenNarrow(Anchors.Center, NarrowRow(4), SwitchSize);
         switches.fullScreenLabel = full.Object.FindChild("FullScreenLabel")!.GetComponent<UiText>()!;
-        UiText keys = Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; Escape is Back.", Anchors.Center, new Vector2(0f, 204f), new Vector2(900f, 30f), 19f);
+        UiText keys = Label(settings, "KeysHint", "F11 or Alt+Enter also switch the whole screen; the arrows and Enter walk the menus; Escape is Back.",
+            Anchors.Center, new Vector2(0f, 204f), new Vector2(900f, 30f), 19f);
         keys.Color = Dim;
         keys.Wrap = true;
-        keys.WhenNarrow(Anchors.Center, NarrowRow(7) + new Vector2(0f, 10f), new Vector2(600f, 56f));
+        keys.WhenNarrow(Anchors.Center, NarrowRow(9) + new Vector2(0f, 10f), new Vector2(600f, 56f));
         MenuButton(settings, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -56f), new Vector2(200f, 56f));
         AddDisplaySwitches(settings, switches);
         AddPlaySwitches(settings, switches);
         return settings;
     }
 
-    /// <summary>Screen shake above the sound, the colours below the whole screen; the drawing quality under the play choices.</summary>
-    private static void AddDisplaySwitches(SceneObject settings, SettingsSwitches switches)
+    /// <summary>
+    /// A volume's row: its name and percentage over a bar the player drags or clicks, or steps
+    /// with the arrows, in whole percent.
+    /// </summary>
+    private static (UiSlider, UiText) VolumeSlider(SceneObject settings, string name, SettingsSwitches switches, string operation, int row)
     {
-        UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, new Vector2(LeftColumn, -126f), SwitchSize);
-        shake.WhenNarrow(Anchors.Center, NarrowRow(0), SwitchSize);
-        switches.shakeLabel = shake.Object.FindChild("ShakeSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, new Vector2(LeftColumn, 132f), SwitchSize);
-        colours.WhenNarrow(Anchors.Center, NarrowRow(3), SwitchSize);
-        switches.colourSafeLabel = colours.Object.FindChild("ColourSafeSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton quality = Button(settings, "QualitySwitch", "Quality: Auto", switches, nameof(SettingsSwitches.CycleQuality), Anchors.Center, new Vector2(RightColumn, 46f), SwitchSize);
-        quality.WhenNarrow(Anchors.Center, NarrowRow(6), SwitchSize);
-        switches.qualityLabel = quality.Object.FindChild("QualitySwitchLabel")!.GetComponent<UiText>()!;
+        SceneObject holder = Panel(settings, name + "Volume", SwitchSize, Rgba.Transparent);
+        var place = holder.GetComponent<UiPanel>()!;
+        place.Offset = Row(LeftColumn, row);
+        place.WhenNarrow(Anchors.Center, NarrowRow(row), SwitchSize);
+        UiText label = Label(holder, name + "VolumeLabel", name + ": 100 %", Anchors.Top, new Vector2(0f, 14f), new Vector2(380f, 28f), 24f, TextAlign.Left);
+        UiSlider slider = Bar(holder, name + "Slider", Anchors.Bottom, new Vector2(0f, -14f), new Vector2(380f, 24f), new Rgba(90, 200, 255));
+        slider.Interactable = true;
+        slider.Step = 0.1f;
+        slider.Snap = 0.01f;
+        slider.Value = 1f;
+        slider.Bind(switches, operation);
+        return (slider, label);
     }
 
-    /// <summary>The tutorial and the magazine, in the right-hand column.</summary>
+    /// <summary>Screen shake under the volumes; the colours and the drawing quality under the play choices.</summary>
+    private static void AddDisplaySwitches(SceneObject settings, SettingsSwitches switches)
+    {
+        UiButton shake = Button(settings, "ShakeSwitch", "Screen shake: On", switches, nameof(SettingsSwitches.CycleShake), Anchors.Center, Row(LeftColumn, 3), SwitchSize);
+        shake.WhenNarrow(Anchors.Center, NarrowRow(3), SwitchSize);
+        switches.shakeLabel = shake.Object.FindChild("ShakeSwitchLabel")!.GetComponent<UiText>()!;
+        UiButton quality = Button(settings, "QualitySwitch", "Quality: Auto", switches, nameof(SettingsSwitches.CycleQuality), Anchors.Center, Row(RightColumn, 2), SwitchSize);
+        quality.WhenNarrow(Anchors.Center, NarrowRow(7), SwitchSize);
+        switches.qualityLabel = quality.Object.FindChild("QualitySwitchLabel")!.GetComponent<UiText>()!;
+        UiButton colours = Button(settings, "ColourSafeSwitch", "Colour-blind colours: Off", switches, nameof(SettingsSwitches.ToggleColourSafe), Anchors.Center, Row(RightColumn, 3), SwitchSize);
+        colours.WhenNarrow(Anchors.Center, NarrowRow(8), SwitchSize);
+        switches.colourSafeLabel = colours.Object.FindChild("ColourSafeSwitchLabel")!.GetComponent<UiText>()!;
+    }
+
+    /// <summary>The tutorial and the magazine, at the top of the right-hand column.</summary>
     private static void AddPlaySwitches(SceneObject settings, SettingsSwitches switches)
     {
-        UiButton tutorial = Button(settings, "TutorialSwitch", "Tutorial: On", switches, nameof(SettingsSwitches.ToggleTutorial), Anchors.Center, new Vector2(RightColumn, -126f), SwitchSize);
-        tutorial.WhenNarrow(Anchors.Center, NarrowRow(4), SwitchSize);
+        UiButton tutorial = Button(settings, "TutorialSwitch", "Tutorial: On", switches, nameof(SettingsSwitches.ToggleTutorial), Anchors.Center, Row(RightColumn, 0), SwitchSize);
+        tutorial.WhenNarrow(Anchors.Center, NarrowRow(5), SwitchSize);
         switches.tutorialLabel = tutorial.Object.FindChild("TutorialSwitchLabel")!.GetComponent<UiText>()!;
-        UiButton magazine = Button(settings, "MagazineSwitch", "Interceptors: Per wave", switches, nameof(SettingsSwitches.ToggleUnlimited), Anchors.Center, new Vector2(RightColumn, -40f), SwitchSize);
-        magazine.WhenNarrow(Anchors.Center, NarrowRow(5), SwitchSize);
+        UiButton magazine = Button(settings, "MagazineSwitch", "Interceptors: Per wave", switches, nameof(SettingsSwitches.ToggleUnlimited), Anchors.Center, Row(RightColumn, 1), SwitchSize);
+        magazine.WhenNarrow(Anchors.Center, NarrowRow(6), SwitchSize);
         switches.magazineLabel = magazine.Object.FindChild("MagazineSwitchLabel")!.GetComponent<UiText>()!;
     }
 
@@ -209,6 +235,7 @@ public static class MainMenuScene
             ("", "Each wave loads a magazine of interceptors, counted by the pause button: waste none."),
             ("", "Settings can make interceptors unlimited, switch the tutorial off and set the drawing quality."),
             ("", "Keys: Space fires at the mouse pointer, Escape pauses and resumes, F11 switches the whole screen."),
+            ("", "Arrows and Enter walk the menus; a gamepad's stick aims, A fires, Start pauses, B is Back."),
             .. Chapters.All.Select(c => (c.Name, c.Help)),
         ];
         // Upright, each line wraps over up to three in a narrower column.
@@ -242,7 +269,10 @@ public static class MainMenuScene
         Label(quit, "Title", "Leave Skyshield?", Anchors.Top, new Vector2(0f, 64f), new Vector2(540f, 60f), 42f);
         Label(quit, "Line", "Your cleared chapters are kept.", Anchors.Center, new Vector2(0f, -10f), new Vector2(540f, 30f), 22f).Color = Dim;
         tints.stop.Add(MenuButton(quit, "QuitYes", "Quit", gm, nameof(MainMenuGM.yesQuit), Anchors.Bottom, new Vector2(-130f, -64f), new Vector2(220f, 64f), ButtonRed));
-        tints.go.Add(MenuButton(quit, "QuitNo", "Stay", gm, nameof(MainMenuGM.noQuit), Anchors.Bottom, new Vector2(130f, -64f), new Vector2(220f, 64f), ButtonGreen));
+        UiButton stay = MenuButton(quit, "QuitNo", "Stay", gm, nameof(MainMenuGM.noQuit), Anchors.Bottom, new Vector2(130f, -64f), new Vector2(220f, 64f), ButtonGreen);
+        // The keys come to the question on the answer that loses nothing.
+        stay.FocusFirst = true;
+        tints.go.Add(stay);
         return quit;
     }
 

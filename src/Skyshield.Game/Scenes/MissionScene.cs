@@ -124,7 +124,8 @@ public static class MissionScene
         slider.Fill = Palette.For(scene.Host).HealthFill;
         bar.AddComponent<DamageManagerCity>().slider = slider;
         gm.timerText = Label(hud, "timerText", "", Anchors.Top, new Vector2(0f, 36f), new Vector2(200f, 40f), 30f);
-        IconButton(hud, "Pause", Sprites.Pause, gm, nameof(MissionManager.pause), Anchors.TopRight, new Vector2(-56f, 46f), new Vector2(72f, 72f));
+        // Only a tap presses it: Start is the pad's pause, and A fires.
+        IconButton(hud, "Pause", Sprites.Pause, gm, nameof(MissionManager.pause), Anchors.TopRight, new Vector2(-56f, 46f), new Vector2(72f, 72f)).Focusable = false;
         gm.HUD = hud;
 
         // The banner between two waves.
@@ -156,9 +157,15 @@ public static class MissionScene
         return canvas;
     }
 
-    /// <summary>Escape, Space and the window's focus, for a player at a keyboard.</summary>
-    private static void AddKeys(SceneObject canvas, MissionManager gm) =>
+    /// <summary>Escape, Space and the window's focus, for a player at a keyboard; the stick's crosshair for one with a pad.</summary>
+    private static void AddKeys(SceneObject canvas, MissionManager gm)
+    {
         canvas.CreateChild("MissionKeys").AddComponent<MissionKeys>().gm = gm;
+        var crosshair = canvas.CreateChild("PadCrosshair").AddComponent<PadCrosshair>();
+        crosshair.gm = gm;
+        crosshair.mark = Image(gm.HUD, "Crosshair", Sprites.Crosshair, Anchors.TopLeft, Vector2.Zero, new Vector2(64f, 64f));
+        crosshair.mark.Object.SetActive(false);
+    }
 
     /// <summary>What the player reads and hears at a glance: the bar's number and colour, the banner's wave, the cues.</summary>
     private static void BuildFeedback(SceneObject canvas, MissionManager gm)
