@@ -93,6 +93,8 @@ public static class Sprites
     /// <summary>Arrows that point at what a hint is about.</summary>
     public const string ArrowLeft = "arrow_left";
     public const string ArrowRight = "arrow_right";
+    /// <summary>A cross: something the game said no to.</summary>
+    public const string Cross = "cross";
 }
 
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>
@@ -101,6 +103,8 @@ public sealed class UiImage : UiElement
     public string Sprite = "";
     public Rgba Tint = Rgba.White;
     public bool RaycastTarget = true;
+    /// <summary>The share of a ring drawn, clockwise from the top (a reload filling up); other sprites are drawn whole.</summary>
+    public float Fill = 1f;
 
     public override bool BlocksTouches => RaycastTarget;
 }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Score;
+
+namespace Skyshield.Game.Player;
+
+/// <summary>
+/// Each kill's points where it happened: "+100", "+200", "+300" ... as the score paid them, rising
+/// and fading, bigger and warmer the further the blast's chain went, so a good burst reads as one.
+/// The labels are a pool made with the HUD and their texts are made once; they age on real time,
+/// so a pop-up never hangs in the air while the tutorial holds the game still.
+/// </summary>
+public sealed class ChainPopups : Component
+{
+    public const float Life = 0.9f;
+    /// <summary>How far a pop-up climbs over its life, in reference pixels.</summary>
+    public const float Rise = 56f;
+    public const float FirstSize = 26f;
+    public const float SizePerStep = 7f;
+
+    public UiText[] labels = Array.Empty<UiText>();
+    public Rgba first = new(255, 248, 214);
+    public Rgba hot = new(255, 112, 40);
+
+    private static readonly Vector2 LabelSize = new(220f, 70f);
+    private const float PopSeconds = 0.12f;
+    private const int CachedSteps = 12;
+    private static readonly string[] Texts = MakeTexts();
+
+    private float[] age = Array.Empty<float>();
+    private Vector2[] from = Array.Empty<Vector2>();
+    private float[] size = Array.Empty<float>();
+    private Rgba[] shade = Array.Empty<Rgba>();
+    private MissionScore? score;
+    private Action<Vector3, int, int>? show;
+
+    protected override void OnFirstFrame()
+    {
+        int n = labels.Length;
+        (age, from, size, shade) = (new float[n], new Vector2[n], new float[n], new Rgba[n]);
+        Array.Fill(age, Life);
+        for (int i = 0; i < n; i++)
+            labels[i].Text = "";
+    }
+
+    protected override void OnFrame()
+    {
+        if (score is null && MissionScore.Of(Host) is { } found)
+        {
+            score = found;
+            score.killPaid = show ??= Show;
+        }
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = 0; i < labels.Length; i++)
+        {
+            if (age[i] >= Life)
+                continue;
+            age[i] += dt;
+            Lay(i);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (score is not null && ReferenceEquals(score.killPaid, show))
+            score.killPaid = null;
+    }
+
+    /// <summary>A kill the score paid <paramref name="points"/> for, the <paramref name="step"/>-th of its blast, at a world point.</summary>
+    public void Show(Vector3 at, int points, int step)
+    {
+        Camera? camera = Host.Rendering.MainCamera;
+        if (camera is null || labels.Length == 0)
+            return;
+        Vector3 seen = camera.WorldToScreen(at, Host.ScreenSize);
+        int i = Slot();
+        from[i] = new Vector2(seen.X, seen.Y) / UiLayout.Scale(Host.ScreenSize);
+        age[i] = 0f;
+        int k = Math.Max(1, step);
+        size[i] = FirstSize + SizePerStep * Math.Min(k - 1, 3);
+        shade[i] = Rgba.Mix(first, hot, Math.Min(1f, (k - 1) / 2f));
+        UiText label = labels[i];
+        int hundreds = points / ScoreRules.PointsPerMissile;
+        if (hundreds >= 1 && hundreds <= CachedSteps && hundreds * ScoreRules.PointsPerMissile == points)
+            label.Text = Texts[hundreds - 1];
+        else
+            label.SetText($"+{points}");
+        Lay(i);
+    }
+
+    // A free label, or else the one that has shown longest.
+    private int Slot()
+    {
+        int oldest = 0;
+        for (int i = 0; i < age.Length; i++)
+        {
+            if (age[i] >= Life)
+                return i;
+            if (age[i] > age[oldest])
+                oldest = i;
+        }
+        return oldest;
+    }
+
+    private void Lay(int i)
+    {
+        UiText label = labels[i];
+        if (age[i] >= Life)
+        {
+            label.Text = "";
+            return;
+        }
+        float u = age[i] / Life;
+        float climb = 1f - (1f - u) * (1f - u);
+        // A quick swell on arrival, then it settles to its size.
+        float pop = 1f + 0.3f * MathF.Max(0f, 1f - age[i] / PopSeconds);
+        float fade = u < 0.5f ? 1f : 1f - (u - 0.5f) / 0.5f;
+        label.Place(Anchors.TopLeft, from[i] - new Vector2(0f, Rise * climb), LabelSize);
+        label.FontSize = size[i] * pop;
+        Rgba c = shade[i];
+        label.Color = c with { A = (byte)(c.A * Math.Clamp(fade, 0f, 1f)) };
+    }
+
+    private static string[] MakeTexts()
+    {
+        var texts = new string[CachedSteps];
+        for (int k = 1; k <= CachedSteps; k++)
+            texts[k - 1] = "+" + (k * ScoreRules.PointsPerMissile).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+}
