@@ -236,7 +236,9 @@ public sealed class HudAnswerTests : IDisposable
         var (h, _) = Play(chapter);
         var ear = new FeedbackTests.Ear();
         h.Host.Audio.Output = ear;
-        WeaponSlot slot = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponentInChildren<ProjectileLauncher>()!.Current!;
+        SceneObject tank = h.Host.FindWithTag(TouchLauncher.LauncherTag)!;
+        WeaponSlot slot = tank.GetComponentInChildren<ProjectileLauncher>()!.Current!;
+        TouchLauncher launcher = tank.GetComponent<TouchLauncher>()!;
         UiImage mark = h.Host.Find("RefusedMark")!.GetComponent<UiImage>()!;
         MissionScore score = MissionScore.Of(h.Host)!;
         if (empty)
@@ -246,7 +248,7 @@ public sealed class HudAnswerTests : IDisposable
             h.Tap(500f, 260f); // fires, and the launcher reloads
             h.Step(3);
         }
-        int shots = score.shots, lines = h.Log.Count;
+        int shots = score.shots, lines = h.Log.Count, refusals = launcher.Refusals;
         Assert.False(mark.Enabled); // a tap that fires is answered by its shot alone
         Assert.DoesNotContain(Clips.DryClick, ear.OneShots);
 
@@ -256,6 +258,7 @@ public sealed class HudAnswerTests : IDisposable
         Assert.Equal(shots, score.shots);
         Assert.Empty(h.Since(lines));
         Assert.Single(ear.OneShots, c => c == Clips.DryClick);
+        Assert.Equal(refusals + 1, launcher.Refusals); // the air base hears one release twice, as a touch and as the pointer
         Assert.True(mark.Enabled);
         Assert.True(Vector2.Distance(mark.ScreenRect(h.Host.ScreenSize).Center, at) < 1f);
         h.RunFor(RefusedTapMark.Life);

@@ -20,7 +20,10 @@ public sealed class ChainPopups : Component
     public const float FirstSize = 26f;
     public const float SizePerStep = 7f;
 
-    public UiText[] labels = Array.Empty<UiText>();
+    /// <summary>How many pop-ups may show at once; the builder makes this many labels.</summary>
+    public const int PoolSize = 8;
+
+    public UiText[] labels = new UiText[PoolSize];
     public Rgba first = new(255, 248, 214);
     public Rgba hot = new(255, 112, 40);
 
@@ -29,37 +32,41 @@ public sealed class ChainPopups : Component
     private const int CachedSteps = 12;
     private static readonly string[] Texts = MakeTexts();
 
-    private float[] age = Array.Empty<float>();
-    private Vector2[] from = Array.Empty<Vector2>();
-    private float[] size = Array.Empty<float>();
-    private Rgba[] shade = Array.Empty<Rgba>();
+    // Made with the component, so the HUD's first frame up allocates nothing.
+    private readonly float[] age = new float[PoolSize];
+    private readonly Vector2[] from = new Vector2[PoolSize];
+    private readonly float[] size = new float[PoolSize];
+    private readonly Rgba[] shade = new Rgba[PoolSize];
     private MissionScore? score;
     private Action<Vector3, int, int>? show;
 
-    protected override void OnFirstFrame()
+    // The HUD comes up with the mission's score already made: the kills are heard from then on.
+    protected override void OnCreated()
     {
-        int n = labels.Length;
-        (age, from, size, shade) = (new float[n], new Vector2[n], new float[n], new Rgba[n]);
         Array.Fill(age, Life);
-        for (int i = 0; i < n; i++)
-            labels[i].Text = "";
+        Hook();
     }
 
     protected override void OnFrame()
     {
-        if (score is null && MissionScore.Of(Host) is { } found)
-        {
-            score = found;
-            score.killPaid = show ??= Show;
-        }
+        if (score is null)
+            Hook();
         float dt = Time.UnscaledDeltaTime;
-        for (int i = 0; i < labels.Length; i++)
+        for (int i = 0; i < PoolSize; i++)
         {
             if (age[i] >= Life)
                 continue;
             age[i] += dt;
             Lay(i);
         }
+    }
+
+    private void Hook()
+    {
+        if (MissionScore.Of(Host) is not { } found)
+            return;
+        score = found;
+        score.killPaid = show ??= Show;
     }
 
     protected override void OnDestroyed()
@@ -72,7 +79,7 @@ public sealed class ChainPopups : Component
     public void Show(Vector3 at, int points, int step)
     {
         Camera? camera = Host.Rendering.MainCamera;
-        if (camera is null || labels.Length == 0)
+        if (camera is null)
             return;
         Vector3 seen = camera.WorldToScreen(at, Host.ScreenSize);
         int i = Slot();

@@ -181,7 +181,6 @@ public static class MissionScene
         (marker.ring, marker.colour) = (danger, colours.Danger);
         SceneObject popups = Layer(gm.HUD, "ChainPopups");
         var chain = popups.AddComponent<ChainPopups>();
-        chain.labels = new UiText[8];
         for (int i = 0; i < chain.labels.Length; i++)
             chain.labels[i] = Label(popups, "ChainPopup" + i, "", Anchors.TopLeft, Vector2.Zero, new Vector2(220f, 70f), ChainPopups.FirstSize);
         (chain.first, chain.hot) = (colours.ChainFirst, colours.ChainHot);
