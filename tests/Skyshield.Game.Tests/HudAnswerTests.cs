@@ -82,7 +82,8 @@ public sealed class HudAnswerTests : IDisposable
         {
             Vector2 centre = label.ScreenRect(h.Host.ScreenSize).Center;
             Assert.InRange(centre.X, at.X - 1f, at.X + 1f);
-            Assert.InRange(centre.Y, at.Y - 10f * scale, at.Y + 0.5f); // only starting to rise
+            float start = at.Y - ChainPopups.Lead * scale;
+            Assert.InRange(centre.Y, start - 10f * scale, start + 0.5f); // just above the kill, only starting to rise
         }
         // The second step of the chain is bigger and warmer (less blue) than the first.
         Assert.True(shown[1].FontSize > shown[0].FontSize);
@@ -90,7 +91,7 @@ public sealed class HudAnswerTests : IDisposable
 
         h.RunFor(ChainPopups.Life / 2);
         Assert.Equal(2, Popups(h).Length);
-        Assert.True(Popups(h)[0].ScreenRect(h.Host.ScreenSize).Center.Y < firstAt.Y - 20f * scale, "it rises");
+        Assert.True(Popups(h)[0].ScreenRect(h.Host.ScreenSize).Center.Y < firstAt.Y - (ChainPopups.Lead + 20f) * scale, "it rises");
         h.RunFor(ChainPopups.Life / 2 + 0.05);
         Assert.Empty(Popups(h));
     }
@@ -151,44 +152,45 @@ public sealed class HudAnswerTests : IDisposable
         UiImage ring = danger.Object.GetComponent<UiImage>()!;
         float scale = UiLayout.Scale(h.Host.ScreenSize);
 
-        // Above an aim point by as much as puts it this far from it on screen (reference pixels).
-        Vector3 Above(SceneObject aim, float reach)
+        static Vector3 Roof(SceneObject piece) =>
+            piece.Transform.Position + new Vector3(0f, piece.GetComponent<ShapeRenderer>()!.Size.Y * piece.Transform.LossyScale.Y / 2f, 0f);
+        // Above a piece's roof by as much as puts it this far from it on screen (reference pixels).
+        Vector3 Above(SceneObject piece, float reach)
         {
-            Vector3 at = aim.Transform.Position;
+            Vector3 at = Roof(piece);
             float dy = 0f;
             while (Vector2.Distance(Seen(h, at + new Vector3(0f, dy, 0f)), Seen(h, at)) / scale < reach)
                 dy += 0.25f;
             return at + new Vector3(0f, dy, 0f);
         }
         // Nose down at the aim, or the missile drops it as too far off its nose.
-        SceneObject Toward(SceneObject aim, float reach)
+        SceneObject Toward(SceneObject piece, float reach)
         {
-            SceneObject m = Missile(h, gm, Above(aim, reach));
+            SceneObject m = Missile(h, gm, Above(piece, reach));
             m.Transform.Rotation = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
-            m.GetComponent<EnemyMissile>()!.Target = aim;
+            m.GetComponent<EnemyMissile>()!.Target = piece.GetComponent<TargetPoint>()!.targetPoint;
             return m;
         }
 
-        SceneObject far = Toward(aimA, DangerMarker.ClosingReach + 80f);
+        SceneObject far = Toward(a, DangerMarker.ClosingReach + 80f);
         h.Step(2);
         Assert.Null(danger.Marked);
         Assert.False(ring.Enabled);
 
-        far.Transform.Position = Above(aimA, DangerMarker.ClosingReach - 80f);
+        far.Transform.Position = Above(a, DangerMarker.ClosingReach - 80f);
         h.Step();
         Assert.Same(aimA, danger.Marked);
         Assert.True(ring.Enabled);
-        var look = a.GetComponent<ShapeRenderer>()!;
-        Vector2 roof = Seen(h, a.Transform.Position + new Vector3(0f, look.Size.Y * a.Transform.LossyScale.Y / 2f, 0f));
+        Vector2 roof = Seen(h, Roof(a));
         ScreenRect drawn = ring.ScreenRect(h.Host.ScreenSize);
         Assert.InRange(drawn.Center.X, roof.X - 1f, roof.X + 1f);
         Assert.True(drawn.Y + drawn.Height <= roof.Y, $"ring {drawn} over a roof at {roof}");
 
         // One nearer missile on another piece is no reason to hop; a second one is.
-        Toward(aimB, 60f);
+        Toward(b, 60f);
         h.Step(2);
         Assert.Same(aimA, danger.Marked);
-        Toward(aimB, 120f);
+        Toward(b, 120f);
         h.Step();
         Assert.Same(aimB, danger.Marked);
     }
@@ -202,7 +204,8 @@ public sealed class HudAnswerTests : IDisposable
         UiImage ring = h.Host.Find("ReloadRing")!.GetComponent<UiImage>()!;
         Assert.True(ring.Enabled);
         Assert.Equal(1f, ring.Fill);
-        Vector2 centre = ring.ScreenRect(h.Host.ScreenSize).Center, launcher = Seen(h, tank.Transform.Position);
+        Vector3 muzzle = weapon.Current!.Outlet!.Position;
+        Vector2 centre = ring.ScreenRect(h.Host.ScreenSize).Center, launcher = Seen(h, Vector3.Lerp(tank.Transform.Position, muzzle, ReloadRing.BodyShare));
         Assert.True(Vector2.Distance(centre, launcher) < 1f, $"ring at {centre}, launcher at {launcher}");
 
         MissionScore score = MissionScore.Of(h.Host)!;

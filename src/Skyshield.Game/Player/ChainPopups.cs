@@ -15,7 +15,8 @@ namespace Skyshield.Game.Player;
 public sealed class ChainPopups : Component
 {
     public const float Life = 0.9f;
-    /// <summary>How far a pop-up climbs over its life, in reference pixels.</summary>
+    /// <summary>How far above the kill a pop-up starts, clear of the burst, and how far it climbs over its life, in reference pixels.</summary>
+    public const float Lead = 28f;
     public const float Rise = 56f;
     public const float FirstSize = 26f;
     public const float SizePerStep = 7f;
@@ -87,7 +88,8 @@ public sealed class ChainPopups : Component
         age[i] = 0f;
         int k = Math.Max(1, step);
         size[i] = FirstSize + SizePerStep * Math.Min(k - 1, 3);
-        shade[i] = Rgba.Mix(first, hot, Math.Min(1f, (k - 1) / 2f));
+        // Most of the way to the hot shade at the second step already: a double reads at a glance.
+        shade[i] = Rgba.Mix(first, hot, MathF.Sqrt(Math.Min(1f, (k - 1) / 2f)));
         UiText label = labels[i];
         int hundreds = points / ScoreRules.PointsPerMissile;
         if (hundreds >= 1 && hundreds <= CachedSteps && hundreds * ScoreRules.PointsPerMissile == points)
@@ -124,7 +126,7 @@ public sealed class ChainPopups : Component
         // A quick swell on arrival, then it settles to its size.
         float pop = 1f + 0.3f * MathF.Max(0f, 1f - age[i] / PopSeconds);
         float fade = u < 0.5f ? 1f : 1f - (u - 0.5f) / 0.5f;
-        label.Place(Anchors.TopLeft, from[i] - new Vector2(0f, Rise * climb), LabelSize);
+        label.Place(Anchors.TopLeft, from[i] - new Vector2(0f, Lead + Rise * climb), LabelSize);
         label.FontSize = size[i] * pop;
         Rgba c = shade[i];
         label.Color = c with { A = (byte)(c.A * Math.Clamp(fade, 0f, 1f)) };

@@ -8,15 +8,15 @@ namespace Skyshield.Game.Player;
 
 /// <summary>
 /// One calm, pulsing ring over the piece of the defended zone the missiles are closing on: of the
-/// missiles within <see cref="ClosingReach"/> of their aim on screen, the piece most of them are
+/// missiles within <see cref="ClosingReach"/> of their piece's top on screen, the piece most of them are
 /// headed for, the nearer one when two draw as many. Every piece falls to one strike, so what
 /// tells pieces apart is what is coming at them. A marked piece keeps the ring while anything is
 /// still closing on it, unless another draws more, so the ring does not hop between neighbours.
 /// </summary>
 public sealed class DangerMarker : Component
 {
-    /// <summary>How near its aim a missile is, on screen in reference pixels, before its piece is marked.</summary>
-    public const float ClosingReach = 300f;
+    /// <summary>How near its piece's top a missile is, on screen in reference pixels, before the piece is marked.</summary>
+    public const float ClosingReach = 260f;
     public const float RingSize = 64f;
     /// <summary>How far above the piece's top the ring's centre sits, in reference pixels.</summary>
     public const float Lift = 6f;
@@ -30,9 +30,11 @@ public sealed class DangerMarker : Component
     private readonly SceneObject?[] aims = new SceneObject?[MaxAims];
     private readonly int[] counts = new int[MaxAims];
     private readonly float[] nearest = new float[MaxAims];
+    // Each aim point's standing piece, found once a wave: a wave brings a fresh city on the same points.
+    private readonly SceneObject?[] linkedAims = new SceneObject?[MaxAims];
+    private readonly SceneObject?[] linkedPieces = new SceneObject?[MaxAims];
 
     private SceneObject? marked;
-    private SceneObject? piece;
     private float pulse;
 
     /// <summary>The aim point of the piece now marked, or none.</summary>
@@ -42,20 +44,14 @@ public sealed class DangerMarker : Component
     {
         pulse += Time.UnscaledDeltaTime;
         Camera? camera = Host.Rendering.MainCamera;
-        SceneObject? aim = camera is null ? null : Choose(camera);
-        if (!ReferenceEquals(aim, marked))
-        {
-            marked = aim;
-            piece = aim is null ? null : PieceOf(aim);
-        }
+        marked = camera is null ? null : Choose(camera);
         if (!ring.IsAlive())
             return;
         ring!.Enabled = marked is not null;
         if (marked is null)
             return;
         Vector2 screen = Host.ScreenSize;
-        Vector3 top = piece.IsAlive() ? Top(piece!) : marked.Transform.Position;
-        Vector3 seen = camera!.WorldToScreen(top, screen);
+        Vector3 seen = camera!.WorldToScreen(Top(marked), screen);
         float scale = UiLayout.Scale(screen);
         // Twice a second, gently: it says "here", it does not alarm.
         float beat = 0.5f + 0.5f * MathF.Sin(pulse * 2f * MathF.PI * 2f);
@@ -75,7 +71,7 @@ public sealed class DangerMarker : Component
             if (missiles[i].GetComponent<EnemyMissile>() is not { } missile || !missile.Target.IsAlive() || !missile.Target!.ActiveInScene)
                 continue;
             SceneObject target = missile.Target;
-            float d = Vector2.Distance(OnScreen(camera, missiles[i].Transform.Position, screen), OnScreen(camera, target.Transform.Position, screen)) / scale;
+            float d = Vector2.Distance(OnScreen(camera, missiles[i].Transform.Position, screen), OnScreen(camera, Top(target), screen)) / scale;
             if (d > ClosingReach)
                 continue;
             int k = 0;
@@ -110,8 +106,32 @@ public sealed class DangerMarker : Component
         return new Vector2(p.X, p.Y);
     }
 
-    // The standing piece that switches this aim point off when struck.
+    // Where a missile at this aim point strikes: the top of the piece standing on it, else the point itself.
+    private Vector3 Top(SceneObject aim) => PieceOf(aim) is { } standing ? RoofOf(standing) : aim.Transform.Position;
+
     private SceneObject? PieceOf(SceneObject aim)
+    {
+        int free = -1;
+        for (int k = 0; k < MaxAims; k++)
+        {
+            if (ReferenceEquals(linkedAims[k], aim))
+            {
+                if (linkedPieces[k].IsAlive() && linkedPieces[k]!.ActiveInScene)
+                    return linkedPieces[k];
+                free = k;
+                break;
+            }
+            if (free < 0 && linkedAims[k] is null)
+                free = k;
+        }
+        SceneObject? found = Search(aim);
+        if (free >= 0)
+            (linkedAims[free], linkedPieces[free]) = (aim, found);
+        return found;
+    }
+
+    // The standing piece that switches this aim point off when struck.
+    private SceneObject? Search(SceneObject aim)
     {
         for (int zone = 0; zone < ZoneTags.All.Length; zone++)
         {
@@ -123,7 +143,7 @@ public sealed class DangerMarker : Component
         return null;
     }
 
-    private static Vector3 Top(SceneObject piece)
+    private static Vector3 RoofOf(SceneObject piece)
     {
         Transform at = piece.Transform;
         Vector3 p = at.Position;

@@ -14,10 +14,12 @@ namespace Skyshield.Game.Player;
 public sealed class ReloadRing : Component
 {
     public const float RingSize = 58f;
+    public const float BodyShare = 0.35f;
 
     public ProjectileLauncher? weapon;
-    /// <summary>What the ring goes round: the launcher.</summary>
+    /// <summary>What the ring goes round: the launcher, from its base a third of the way up to its muzzle.</summary>
     public Transform? launcher;
+    public Transform? muzzle;
     public UiImage? ring;
     public Rgba colour = new(60, 220, 255);
 
@@ -35,7 +37,8 @@ public sealed class ReloadRing : Component
         ring.Fill = share;
         ring.Tint = share >= 1f ? colour with { A = 150 } : colour;
         Vector2 screen = Host.ScreenSize;
-        Vector3 seen = camera!.WorldToScreen(launcher!.Position, screen);
+        Vector3 body = muzzle is null ? launcher!.Position : Vector3.Lerp(launcher!.Position, muzzle.Position, BodyShare);
+        Vector3 seen = camera!.WorldToScreen(body, screen);
         ring.Place(Anchors.TopLeft, new Vector2(seen.X, seen.Y) / UiLayout.Scale(screen), new Vector2(RingSize, RingSize));
     }
 }

@@ -323,7 +323,7 @@ public static class MissionScene
         // The launcher answers on screen: its reload round it, a cross where a tap it refused was made.
         UiImage reload = Image(gm.HUD, "ReloadRing", Sprites.Ring, Anchors.TopLeft, Vector2.Zero, new Vector2(ReloadRing.RingSize, ReloadRing.RingSize), colours.Reload);
         var ring = reload.Object.AddComponent<ReloadRing>();
-        (ring.weapon, ring.launcher, ring.ring, ring.colour) = (weapon, tank.Transform, reload, colours.Reload);
+        (ring.weapon, ring.launcher, ring.muzzle, ring.ring, ring.colour) = (weapon, tank.Transform, outlet, reload, colours.Reload);
         UiImage cross = Image(gm.HUD, "RefusedMark", Sprites.Cross, Anchors.TopLeft, Vector2.Zero, new Vector2(RefusedTapMark.MarkSize, RefusedTapMark.MarkSize), colours.Refused);
         var refused = cross.Object.AddComponent<RefusedTapMark>();
         (refused.launcher, refused.mark, refused.colour) = (launcher, cross, colours.Refused);
