@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
+using Skyshield.Engine.Physics;
 using Skyshield.Engine.Rendering;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.Missiles;
@@ -143,12 +144,12 @@ public sealed class DangerMarker : Component
         return null;
     }
 
+    // The top middle of what a missile would hit: the piece's collider, wherever on it that sits.
     private static Vector3 RoofOf(SceneObject piece)
     {
-        Transform at = piece.Transform;
-        Vector3 p = at.Position;
-        if (piece.GetComponent<ShapeRenderer>() is { } look)
-            p.Y += look.Size.Y * at.LossyScale.Y * 0.5f;
-        return p;
+        if ((piece.GetComponent<Collider>() ?? piece.GetComponentInChildren<Collider>()) is not { } body)
+            return piece.Transform.Position;
+        Bounds box = body.Bounds;
+        return new Vector3(box.Center.X, box.Max.Y, box.Center.Z);
     }
 }
