@@ -51,7 +51,7 @@ public sealed class HudAnswerTests : IDisposable
     }
 
     private static UiText[] Popups(HeadlessHost h) =>
-        h.Host.Find("ChainPopups")!.Transform.Children.Select(c => c.Object.GetComponent<UiText>()!).Where(l => l.Chars.Length > 0).ToArray();
+        h.Host.Find("ChainPopups")!.Transform.Children.Select(c => c.Object.GetComponent<UiText>()!).Where(l => l.IsActiveAndEnabled && l.Chars.Length > 0).ToArray();
 
     [Theory]
     [InlineData(1)]
@@ -60,11 +60,13 @@ public sealed class HudAnswerTests : IDisposable
     public void A_double_kill_pops_up_the_points_it_paid_where_each_missile_fell_and_they_are_gone_after_their_life(int chapter)
     {
         var (h, gm) = Play(chapter);
-        Vector3 ground = h.Host.FindWithTag(ZoneTags.All[0])!.Transform.Position;
+        var pieces = new List<SceneObject>();
+        h.Host.FindWithTag(ZoneTags.All[0], pieces);
+        Vector3 ground = pieces[pieces.Count / 2].Transform.Position; // mid-screen, clear of the edges pop-ups keep inside
         SceneObject shot = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponentInChildren<ProjectileLauncher>(includeInactive: true)!.Weapons[0].Projectile!;
-        SceneObject blast = h.Host.Spawn(shot.GetComponent<Interceptor>()!.spheree!, ground + new Vector3(0f, 40f, 0f), Quaternion.Identity);
-        SceneObject first = Missile(h, gm, ground + new Vector3(-12f, 45f, 0f));
-        SceneObject second = Missile(h, gm, ground + new Vector3(14f, 60f, 0f));
+        SceneObject blast = h.Host.Spawn(shot.GetComponent<Interceptor>()!.spheree!, ground + new Vector3(0f, 15f, 0f), Quaternion.Identity);
+        SceneObject first = Missile(h, gm, ground + new Vector3(-12f, 15f, 0f));
+        SceneObject second = Missile(h, gm, ground + new Vector3(14f, 25f, 0f));
         h.Step();
         MissionScore score = MissionScore.Of(h.Host)!;
         int before = score.score;
@@ -94,6 +96,20 @@ public sealed class HudAnswerTests : IDisposable
         Assert.True(Popups(h)[0].ScreenRect(h.Host.ScreenSize).Center.Y < firstAt.Y - (ChainPopups.Lead + 20f) * scale, "it rises");
         h.RunFor(ChainPopups.Life / 2 + 0.05);
         Assert.Empty(Popups(h));
+    }
+
+    [Theory]
+    [InlineData(4f, 4f)]
+    [InlineData(1276f, 4f)]
+    [InlineData(4f, 716f)]
+    public void A_kill_at_the_windows_edge_keeps_its_pop_up_whole_inside_it(float x, float y)
+    {
+        var (h, _) = Play(1);
+        Camera camera = h.Host.Rendering.MainCamera!;
+        h.Host.Find("ChainPopups")!.GetComponent<ChainPopups>()!.Show(camera.ScreenToWorld(new Vector3(x, y, 0f), h.Host.ScreenSize), 300, 3);
+        h.Step();
+        ScreenRect r = Assert.Single(Popups(h)).ScreenRect(h.Host.ScreenSize);
+        Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= 1280f && r.Y + r.Height <= 720f, $"{r}");
     }
 
     [Theory]

@@ -9,7 +9,7 @@ namespace Skyshield.Game.Player;
 /// <summary>
 /// Each kill's points where it happened: "+100", "+200", "+300" ... as the score paid them, rising
 /// and fading, bigger and warmer the further the blast's chain went, so a good burst reads as one.
-/// The labels are a pool made with the HUD and their texts are made once; they age on real time,
+/// The labels are a pool made with the HUD, switched off while idle, and their texts are made once; they age on real time,
 /// so a pop-up never hangs in the air while the tutorial holds the game still.
 /// </summary>
 public sealed class ChainPopups : Component
@@ -45,6 +45,9 @@ public sealed class ChainPopups : Component
     protected override void OnCreated()
     {
         Array.Fill(age, Life);
+        for (int i = 0; i < labels.Length; i++)
+            if (labels[i] is { } label)
+                label.Enabled = false;
         Hook();
     }
 
@@ -118,15 +121,20 @@ public sealed class ChainPopups : Component
         UiText label = labels[i];
         if (age[i] >= Life)
         {
-            label.Text = "";
+            label.Enabled = false;
             return;
         }
+        label.Enabled = true;
         float u = age[i] / Life;
         float climb = 1f - (1f - u) * (1f - u);
         // A quick swell on arrival, then it settles to its size.
         float pop = 1f + 0.3f * MathF.Max(0f, 1f - age[i] / PopSeconds);
         float fade = u < 0.5f ? 1f : 1f - (u - 0.5f) / 0.5f;
-        label.Place(Anchors.TopLeft, from[i] - new Vector2(0f, Lead + Rise * climb), LabelSize);
+        // Kept whole inside the window, so a kill at the top edge still shows its points.
+        Vector2 window = Host.ScreenSize / UiLayout.Scale(Host.ScreenSize), half = LabelSize / 2f;
+        Vector2 at = from[i] - new Vector2(0f, Lead + Rise * climb);
+        at = Vector2.Clamp(at, half, Vector2.Max(half, window - half));
+        label.Place(Anchors.TopLeft, at, LabelSize);
         label.FontSize = size[i] * pop;
         Rgba c = shade[i];
         label.Color = c with { A = (byte)(c.A * Math.Clamp(fade, 0f, 1f)) };
