@@ -13,11 +13,11 @@ namespace Skyshield.Game.Player;
 /// </summary>
 public sealed class ReloadRing : Component
 {
-    public const float RingSize = 58f;
-    public const float BodyShare = 0.35f;
+    public const float RingSize = 64f;
+    public const float BodyShare = 0.15f;
 
     public ProjectileLauncher? weapon;
-    /// <summary>What the ring goes round: the launcher, from its base a third of the way up to its muzzle.</summary>
+    /// <summary>What the ring goes round: the launcher, a little up from its base towards its muzzle, so the ring circles its body and leaves the body itself in view.</summary>
     public Transform? launcher;
     public Transform? muzzle;
     public UiImage? ring;
