@@ -62,11 +62,12 @@ public sealed class HudAnswerTests : IDisposable
         var (h, gm) = Play(chapter);
         var pieces = new List<SceneObject>();
         h.Host.FindWithTag(ZoneTags.All[0], pieces);
-        Vector3 ground = pieces[pieces.Count / 2].Transform.Position; // mid-screen, clear of the edges pop-ups keep inside
+        // Two pieces apart, mid-screen: clear of the edges pop-ups keep inside and of each other.
+        Vector3 ground = pieces[pieces.Count / 2 - 1].Transform.Position, other = pieces[pieces.Count / 2 + 1].Transform.Position;
         SceneObject shot = h.Host.FindWithTag(TouchLauncher.LauncherTag)!.GetComponentInChildren<ProjectileLauncher>(includeInactive: true)!.Weapons[0].Projectile!;
         SceneObject blast = h.Host.Spawn(shot.GetComponent<Interceptor>()!.spheree!, ground + new Vector3(0f, 15f, 0f), Quaternion.Identity);
         SceneObject first = Missile(h, gm, ground + new Vector3(-12f, 15f, 0f));
-        SceneObject second = Missile(h, gm, ground + new Vector3(14f, 25f, 0f));
+        SceneObject second = Missile(h, gm, other + new Vector3(14f, 25f, 0f));
         h.Step();
         MissionScore score = MissionScore.Of(h.Host)!;
         int before = score.score;
@@ -108,8 +109,31 @@ public sealed class HudAnswerTests : IDisposable
         Camera camera = h.Host.Rendering.MainCamera!;
         h.Host.Find("ChainPopups")!.GetComponent<ChainPopups>()!.Show(camera.ScreenToWorld(new Vector3(x, y, 0f), h.Host.ScreenSize), 300, 3);
         h.Step();
-        ScreenRect r = Assert.Single(Popups(h)).ScreenRect(h.Host.ScreenSize);
-        Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= 1280f && r.Y + r.Height <= 720f, $"{r}");
+        for (int f = 0; f < 50; f++)
+        {
+            ScreenRect r = Assert.Single(Popups(h)).ScreenRect(h.Host.ScreenSize);
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= 1280f && r.Y + r.Height <= 720f, $"{r}");
+            h.Step();
+        }
+    }
+
+    [Fact]
+    public void A_chain_at_one_spot_lists_its_pop_ups_one_below_another_all_the_way_up()
+    {
+        var (h, _) = Play(1);
+        var chain = h.Host.Find("ChainPopups")!.GetComponent<ChainPopups>()!;
+        Vector3 at = h.Host.Rendering.MainCamera!.ScreenToWorld(new Vector3(640f, 360f, 0f), h.Host.ScreenSize);
+        chain.Show(at, 100, 1);
+        h.Step(3);
+        chain.Show(at, 200, 2);
+        for (int f = 0; f < 40; f++)
+        {
+            h.Step();
+            UiText[] shown = Popups(h).OrderBy(l => l.Text).ToArray();
+            Assert.Equal(new[] { "+100", "+200" }, shown.Select(l => l.Text).ToArray());
+            float gap = shown[1].ScreenRect(h.Host.ScreenSize).Center.Y - shown[0].ScreenRect(h.Host.ScreenSize).Center.Y;
+            Assert.True(gap >= 30f, $"+200 only {gap} px below +100");
+        }
     }
 
     [Theory]

@@ -29,6 +29,8 @@ public sealed class ChainPopups : Component
     public Rgba hot = new(255, 112, 40);
 
     private static readonly Vector2 LabelSize = new(220f, 70f);
+    // Pop-up to pop-up when one shows below another, in reference pixels.
+    private const float LineStep = 38f;
     private const float PopSeconds = 0.12f;
     private const int CachedSteps = 12;
     private static readonly string[] Texts = MakeTexts();
@@ -87,7 +89,8 @@ public sealed class ChainPopups : Component
             return;
         Vector3 seen = camera.WorldToScreen(at, Host.ScreenSize);
         int i = Slot();
-        from[i] = new Vector2(seen.X, seen.Y) / UiLayout.Scale(Host.ScreenSize);
+        age[i] = Life;
+        from[i] = Start(new Vector2(seen.X, seen.Y) / UiLayout.Scale(Host.ScreenSize) - new Vector2(0f, Lead));
         age[i] = 0f;
         int k = Math.Max(1, step);
         size[i] = FirstSize + SizePerStep * Math.Min(k - 1, 3);
@@ -101,6 +104,24 @@ public sealed class ChainPopups : Component
             label.SetText($"+{points}");
         Lay(i);
     }
+
+    // Below any pop-up still showing there (all climb alike, so the chain reads down as a list),
+    // and low enough that the whole climb stays inside the window.
+    private Vector2 Start(Vector2 at)
+    {
+        Vector2 window = Host.ScreenSize / UiLayout.Scale(Host.ScreenSize), half = LabelSize / 2f;
+        for (int j = 0; j < PoolSize; j++)
+        {
+            if (age[j] >= Life)
+                continue;
+            Vector2 other = Now(j);
+            if (MathF.Abs(other.X - at.X) < LabelSize.X * 0.6f && MathF.Abs(other.Y - at.Y) < LineStep)
+                at.Y = other.Y + LineStep;
+        }
+        return Vector2.Clamp(at, half + new Vector2(0f, Rise), Vector2.Max(half + new Vector2(0f, Rise), window - half));
+    }
+
+    private Vector2 Now(int i) => from[i] - new Vector2(0f, Rise * age[i] / Life);
 
     // A free label, or else the one that has shown longest.
     private int Slot()
@@ -126,15 +147,10 @@ public sealed class ChainPopups : Component
         }
         label.Enabled = true;
         float u = age[i] / Life;
-        float climb = 1f - (1f - u) * (1f - u);
         // A quick swell on arrival, then it settles to its size.
         float pop = 1f + 0.3f * MathF.Max(0f, 1f - age[i] / PopSeconds);
         float fade = u < 0.5f ? 1f : 1f - (u - 0.5f) / 0.5f;
-        // Kept whole inside the window, so a kill at the top edge still shows its points.
-        Vector2 window = Host.ScreenSize / UiLayout.Scale(Host.ScreenSize), half = LabelSize / 2f;
-        Vector2 at = from[i] - new Vector2(0f, Lead + Rise * climb);
-        at = Vector2.Clamp(at, half, Vector2.Max(half, window - half));
-        label.Place(Anchors.TopLeft, at, LabelSize);
+        label.Place(Anchors.TopLeft, Now(i), LabelSize);
         label.FontSize = size[i] * pop;
         Rgba c = shade[i];
         label.Color = c with { A = (byte)(c.A * Math.Clamp(fade, 0f, 1f)) };
