@@ -96,6 +96,7 @@ public class ClipSynthTests
     [InlineData(Clips.WaveEnd, 0.3, 1.2)]
     [InlineData(Clips.GameOver, 0.8, 3.0)]
     [InlineData(Clips.LevelComplete, 0.8, 3.0)]
+    [InlineData(Clips.DryClick, 0.02, 0.06)]
     public void Each_clip_is_a_well_formed_mono_pcm_file_of_about_its_length(string clip, double minSeconds, double maxSeconds)
     {
         var (rate, samples) = ReadPcm(ClipSynth.Synthesize(clip));
@@ -166,6 +167,15 @@ public class ClipSynthTests
     }
 
     [Fact]
+    public void The_dry_click_is_darker_and_quieter_than_the_buttons_click()
+    {
+        var (rate, dry) = ReadPcm(ClipSynth.Synthesize(Clips.DryClick));
+        float[] click = Decode(Clips.Click);
+        Assert.True(CrossingsPerSecond(dry, 0, dry.Length, rate) < CrossingsPerSecond(click, 0, click.Length, rate) / 2, "not dull enough");
+        Assert.True(dry.Max(MathF.Abs) < click.Max(MathF.Abs));
+    }
+
+    [Fact]
     public void The_explosion_is_a_low_boom_that_dies_away()
     {
         var (rate, x) = ReadPcm(ClipSynth.Synthesize(Clips.Explosion));
@@ -175,10 +185,12 @@ public class ClipSynthTests
         Assert.True(Rms(x, 0, quarter) > Rms(x, quarter, 2 * quarter));
     }
 
-    [Fact]
-    public void The_click_is_over_almost_at_once()
+    [Theory]
+    [InlineData(Clips.Click)]
+    [InlineData(Clips.DryClick)]
+    public void The_clicks_are_over_almost_at_once(string clip)
     {
-        float[] x = Decode(Clips.Click);
+        float[] x = Decode(clip);
         int half = x.Length / 2;
         Assert.True(Rms(x, 0, half) > 4 * Rms(x, half, x.Length));
     }

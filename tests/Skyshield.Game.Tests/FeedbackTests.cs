@@ -109,7 +109,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal("Wave 2 of 5", label.Text);
     }
 
-    private sealed class Ear : IAudioOutput
+    internal sealed class Ear : IAudioOutput
     {
         public readonly HashSet<int> Sounding = new();
         public readonly Dictionary<int, string> Clips = new();

@@ -38,6 +38,7 @@ public static partial class ClipSynth
         Clips.GameOver => GameOver(),
         Clips.LevelComplete => LevelComplete(),
         Clips.WaveMusic => WaveMusic(),
+        Clips.DryClick => DryClick(),
         _ => throw new ArgumentException($"There is no recipe for a clip named '{clip}'.", nameof(clip)),
     };
 

@@ -36,6 +36,22 @@ public static partial class ClipSynth
         return Finish(s, 0.4f);
     }
 
+    // A dull, low tick with nothing after it: the trigger pulled on an empty or reloading launcher.
+    private static float[] DryClick()
+    {
+        var s = new float[Count(0.035f)];
+        var noise = new Noise(0xD12C);
+        float hiss = 0f;
+        for (int n = 0; n < s.Length; n++)
+        {
+            float t = n / (float)SampleRate;
+            hiss += 0.18f * (noise.Next() - hiss); // darker than the button's click
+            float knock = MathF.Sin(Tau * 210f * t) * MathF.Exp(-t / 0.006f);
+            s[n] = Shape.Smooth(t / 0.0006f) * (0.7f * knock + 1.2f * hiss * MathF.Exp(-t / 0.003f));
+        }
+        return Finish(s, 0.3f);
+    }
+
     // A rising triad: the wave is held.
     private static float[] WaveEnd() => Arpeggio(new[] { 523.25f, 659.25f, 783.99f }, 0.12f, 0.5f, 0.45f);
 

@@ -20,6 +20,7 @@ public static class Icons
     public const string ArrowLeft = Sprites.ArrowLeft;
     public const string ArrowRight = Sprites.ArrowRight;
     public const string Crosshair = Sprites.Crosshair;
+    public const string Cross = Sprites.Cross;
 
     /// <summary>Draws a named icon inside a rectangle; false for a name it does not know.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
@@ -82,6 +83,17 @@ public static class Icons
                 float outer = s * 0.5f, width = MathF.Max(2f, s * 0.07f);
                 Raylib.DrawRing(centre, outer - width - 1f, outer + 1f, 0f, 360f, 48, Rgb(0, 0, 0, 90));
                 Raylib.DrawRing(centre, outer - width, outer, 0f, 360f, 48, c);
+                return true;
+            }
+            case Cross:
+            {
+                float d = s * 0.32f, t = MathF.Max(3f, s * 0.16f);
+                var shadow = Rgb(0, 0, 0, c.A / 3);
+                var drop = new Vector2(1.5f, 1.5f);
+                Raylib.DrawLineEx(centre + new Vector2(-d, -d) + drop, centre + new Vector2(d, d) + drop, t, shadow);
+                Raylib.DrawLineEx(centre + new Vector2(-d, d) + drop, centre + new Vector2(d, -d) + drop, t, shadow);
+                Raylib.DrawLineEx(centre + new Vector2(-d, -d), centre + new Vector2(d, d), t, c);
+                Raylib.DrawLineEx(centre + new Vector2(-d, d), centre + new Vector2(d, -d), t, c);
                 return true;
             }
             case ArrowLeft:

@@ -40,6 +40,9 @@ public sealed class UiRenderer : IDisposable
                     if (slider.Interactable)
                         DrawKnob(slider, rect, scale);
                     break;
+                case UiImage { Sprite: Sprites.Ring, Fill: < 1f } ring:
+                    DrawRingShare(rect, ring.Fill, Gpu.ToColor(ring.Tint));
+                    break;
                 case UiImage image:
                     if (!Icons.Draw(image.Sprite, rect, Gpu.ToColor(image.Tint)))
                         Raylib.DrawRectangleRec(rect, Gpu.ToColor(image.Tint));
@@ -144,6 +147,16 @@ public sealed class UiRenderer : IDisposable
         if (w > 0.5f)
             Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, w, rect.Height), round, 8, Gpu.ToColor(slider.Fill));
         Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, 1.5f, new Color((byte)255, (byte)255, (byte)255, (byte)90));
+    }
+
+    /// <summary>Part of a ring, clockwise from the top, over the dark rim a whole ring has: the whole ring at a share of 1.</summary>
+    private static void DrawRingShare(Rectangle r, float share, Color c)
+    {
+        float s = MathF.Min(r.Width, r.Height), outer = s * 0.5f, width = MathF.Max(2f, s * 0.07f);
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        Raylib.DrawRing(centre, outer - width - 1f, outer + 1f, 0f, 360f, 48, new Color((byte)0, (byte)0, (byte)0, (byte)90));
+        if (share > 0f)
+            Raylib.DrawRing(centre, outer - width, outer, -90f, -90f + 360f * MathF.Min(share, 1f), 48, c);
     }
 
     /// <summary>

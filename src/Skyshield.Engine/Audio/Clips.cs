@@ -14,9 +14,11 @@ public static class Clips
     public const string GameOver = "game_over";
     public const string LevelComplete = "level_complete";
     public const string WaveMusic = "wave_music";
+    public const string DryClick = "dry_click";
 
     public static IReadOnlyList<string> All { get; } = new[]
     {
         Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic,
+        DryClick,
     };
 }

@@ -24,6 +24,26 @@ public sealed class ProjectileLauncher : Component
     /// <summary>The weapon that would fire now, or none.</summary>
     public WeaponSlot? Current => CurrentWeapon >= 0 && CurrentWeapon < Weapons.Count ? Weapons[CurrentWeapon] : null;
 
+    /// <summary>
+    /// How far the current weapon has come back since its last shot, from 0 just after it to 1 once
+    /// its interval has passed (or before any shot): the HUD's reload ring reads it.
+    /// </summary>
+    public float ReloadShare
+    {
+        get
+        {
+            WeaponSlot? slot = Current;
+            if (!hasFired || slot is null || slot.FireInterval <= 0f)
+                return 1f;
+            double since = Host.Time.GameTimeExact - lastShotTime;
+            // The same slack as the rule that fires: a full ring is a shot that may leave.
+            return since >= slot.FireInterval - 1e-6 ? 1f : (float)Math.Max(0.0, since / slot.FireInterval);
+        }
+    }
+
+    /// <summary>Whether a shot left in this frame already (a second tap in it is the same moment, not a refusal).</summary>
+    public bool FiredThisFrame => hasFired && Time.FrameCount == lastShotFrame;
+
     protected internal override void OnCreated()
     {
         // A copied launcher shares its template's slot objects (lists are copied, their items are

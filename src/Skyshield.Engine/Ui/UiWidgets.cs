@@ -95,6 +95,8 @@ public static class Sprites
     public const string ArrowRight = "arrow_right";
     /// <summary>Where a gamepad's shot will burst: a ring with four ticks.</summary>
     public const string Crosshair = "crosshair";
+    /// <summary>A cross: something the game said no to.</summary>
+    public const string Cross = "cross";
 }
 
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>
@@ -103,6 +105,8 @@ public sealed class UiImage : UiElement
     public string Sprite = "";
     public Rgba Tint = Rgba.White;
     public bool RaycastTarget = true;
+    /// <summary>The share of a ring drawn, clockwise from the top (a reload filling up); other sprites are drawn whole.</summary>
+    public float Fill = 1f;
 
     public override bool BlocksTouches => RaycastTarget;
 }

@@ -27,6 +27,16 @@ public abstract class TouchLauncher : Component
     // The missile a tap on the tutorial's guide goes for, while that tap's firing rule runs.
     private SceneObject? ringed;
 
+    // Where the tap being handled was made, in window pixels, and the last frame a refusal was told.
+    private Vector2 tapAt;
+    private long refusedFrame = -1;
+
+    /// <summary>Taps that met every guard but found the weapon reloading or its magazine spent.</summary>
+    public int Refusals { get; private set; }
+
+    /// <summary>Where the last refused tap was made, in window pixels.</summary>
+    public Vector2 RefusedAt { get; private set; }
+
     /// <summary>The chapter's mission manager, whose HUD and start panels guard firing.</summary>
     protected abstract MissionManager? Manager { get; }
 
@@ -55,6 +65,7 @@ public abstract class TouchLauncher : Component
         int count = input.TouchCount;
         if (count < 1 && !HandlesFramesWithoutTouches)
             return;
+        tapAt = input.PointerPosition;
         for (int i = 0; i < count; i++)
         {
             Touch touch = input.GetTouch(i);
@@ -73,6 +84,7 @@ public abstract class TouchLauncher : Component
                 case TouchPhase.Ended:
                     Host.Log.Write("Touch index " + finger + " ended at position " + TextForm.Of(touch.Position));
                     ringed = Spawner.TutorialOf(Host)?.RingedMissileAt(touch.Position);
+                    tapAt = touch.Position;
                     OnTouchEnded(touch);
                     ringed = null;
                     break;
@@ -110,13 +122,28 @@ public abstract class TouchLauncher : Component
     protected void Launch(float depth)
     {
         SceneObject? interceptor = weapon!.Launch();
-        if (interceptor is null || !fingerCube.IsAlive())
+        if (interceptor is null)
+        {
+            NoteRefusal();
+            return;
+        }
+        if (!fingerCube.IsAlive())
             return;
         SceneObject marker = Spawn(fingerCube!, new Vector3(pos.X, pos.Y, depth), Quaternion.Identity);
         Link(interceptor, marker);
         // The tutorial's shot steers on after the missile it was fired at, which moves on meanwhile.
         if (ringed.IsAlive() && interceptor.GetComponentInChildren<ProjectileBase>() is { } shot)
             shot.Target = ringed;
+    }
+
+    // Once a frame at most: a chapter that hears a release both as a touch and as the pointer asks twice.
+    private void NoteRefusal()
+    {
+        if (weapon!.FiredThisFrame || refusedFrame == Time.FrameCount || weapon.Current is not { } slot || !slot.Projectile.IsAlive())
+            return;
+        refusedFrame = Time.FrameCount;
+        Refusals++;
+        RefusedAt = tapAt;
     }
 
     /// <summary>A ray from the main camera through the pointer, against the launcher's layers.</summary>

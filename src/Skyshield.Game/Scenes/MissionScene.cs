@@ -175,8 +175,22 @@ public static class MissionScene
         look.slider = bar.GetComponent<UiSlider>();
         Palette colours = Palette.For(gm.Host);
         (look.healthy, look.middle, look.low) = (colours.HealthFill, colours.HealthMid, colours.HealthLow);
+        // Over the fill and under the number: the strike's flash.
+        look.sheen = Panel(bar, "HealthSheen", Vector2.Zero, Rgba.Transparent).GetComponent<UiPanel>()!;
+        look.sheen.Stretch();
+        look.flash = colours.HealthFlash;
         look.label = Label(bar, "HealthText", "", Anchors.Center, Vector2.Zero, new Vector2(260f, 18f), 16f);
         look.label.Stretch();
+
+        // Over the play field: the ring over the piece in danger, and each kill's points.
+        UiImage danger = Image(gm.HUD, "DangerRing", Sprites.Ring, Anchors.TopLeft, Vector2.Zero, new Vector2(DangerMarker.RingSize, DangerMarker.RingSize), colours.Danger);
+        var marker = danger.Object.AddComponent<DangerMarker>();
+        (marker.ring, marker.colour) = (danger, colours.Danger);
+        SceneObject popups = Layer(gm.HUD, "ChainPopups");
+        var chain = popups.AddComponent<ChainPopups>();
+        for (int i = 0; i < chain.labels.Length; i++)
+            chain.labels[i] = Label(popups, "ChainPopup" + i, "", Anchors.TopLeft, Vector2.Zero, new Vector2(220f, 70f), ChainPopups.FirstSize);
+        (chain.first, chain.hot) = (colours.ChainFirst, colours.ChainHot);
 
         var banner = gm.nextwavepanel.AddComponent<NextWaveBanner>();
         banner.manager = gm;
@@ -312,6 +326,14 @@ public static class MissionScene
         (magazine.lowColour, magazine.emptyColour) = (colours.CountLow, colours.CountEmpty);
         // Beside the pause button, in the top row the tutorial's hints keep clear of.
         magazine.label = Label(gm.HUD, "Magazine", "", Anchors.TopRight, new Vector2(-240f, 46f), new Vector2(260f, 30f), 24f, TextAlign.Right);
+
+        // The launcher answers on screen: its reload round it, a cross where a tap it refused was made.
+        UiImage reload = Image(gm.HUD, "ReloadRing", Sprites.Ring, Anchors.TopLeft, Vector2.Zero, new Vector2(ReloadRing.RingSize, ReloadRing.RingSize), colours.Reload);
+        var ring = reload.Object.AddComponent<ReloadRing>();
+        (ring.weapon, ring.launcher, ring.muzzle, ring.ring, ring.colour) = (weapon, tank.Transform, outlet, reload, colours.Reload);
+        UiImage cross = Image(gm.HUD, "RefusedMark", Sprites.Cross, Anchors.TopLeft, Vector2.Zero, new Vector2(RefusedTapMark.MarkSize, RefusedTapMark.MarkSize), colours.Refused);
+        var refused = cross.Object.AddComponent<RefusedTapMark>();
+        (refused.launcher, refused.mark, refused.colour) = (launcher, cross, colours.Refused);
         control.SetActive(false);
         return launcher;
     }

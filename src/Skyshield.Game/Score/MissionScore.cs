@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Skyshield.Engine;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Scenes;
@@ -37,6 +38,9 @@ public sealed class MissionScore : Component
     public UiText[] wonRows = Array.Empty<UiText>();
     public UiText? wonSaveNote;
 
+    /// <summary>Told of each kill as it is paid: where the missile was, what it paid and its step in the blast's chain.</summary>
+    public Action<Vector3, int, int>? killPaid;
+
     private bool finished;
 
     // The scene this score was left in, so that it is taken back from that one and no other.
@@ -73,7 +77,9 @@ public sealed class MissionScore : Component
             return false;
         flight.downed = true;
         hits++;
-        score += ScoreRules.ForKill(nthInBlast);
+        int points = ScoreRules.ForKill(nthInBlast);
+        score += points;
+        killPaid?.Invoke(missile.Transform.Position, points, nthInBlast);
         return true;
     }
 
