@@ -1,0 +1,67 @@
+using System.Numerics;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Ui;
+
+namespace Skyshield.Game.Scenes;
+
+/// <summary>
+/// Light that is only seen, never struck: lamps, the sun and the glow it leaves low in the sky.
+/// Each is a shape that shines in its own colour, with no collider, so nothing the game's rules
+/// look at changes when a world puts up a few hundred of them.
+/// </summary>
+public static class Glow
+{
+    /// <summary>A lamp at <paramref name="at"/> in its parent's frame: a small ball in its own colour.</summary>
+    public static SceneObject Lamp(SceneObject parent, string name, Vector3 at, float size, Rgba color)
+    {
+        SceneObject lamp = parent.CreateChild(name, at);
+        ShapeRenderer.Add(lamp, Shape.Sphere, new Vector3(size), color).Unlit = true;
+        return lamp;
+    }
+
+    /// <summary>
+    /// A soft glow: shells one inside the other, see-through and unlit, so each adds a little
+    /// light to what lies behind it and the middle shines most. <paramref name="size"/> is the outermost shell's.
+    /// </summary>
+    public static SceneObject Haze(SceneObject parent, string name, Vector3 centre, Vector3 size, Rgba color, int shells, byte alpha)
+    {
+        SceneObject haze = parent.CreateChild(name, centre);
+        for (int i = 0; i < shells; i++)
+        {
+            float share = 1f - i / (float)shells;
+            // The inner shells flatten less than they narrow, so the glow hugs its middle line.
+            var shell = new Vector3(size.X * share, size.Y * MathF.Sqrt(share), size.Z * share);
+            ShapeRenderer.Add(haze.CreateChild("shell"), Shape.Sphere, shell, color with { A = alpha }).Unlit = true;
+        }
+        return haze;
+    }
+
+    /// <summary>
+    /// The glow low in the sky after sunset, as seen from <paramref name="eye"/>: upright bands
+    /// <paramref name="distance"/> ahead of it, each a little taller than the last, all reaching
+    /// down behind the land or sea at the horizon, so their light adds up most at the horizon and fades upwards over
+    /// <paramref name="degrees"/>, from <paramref name="low"/> at the bottom to <paramref name="high"/> at the top.
+    /// </summary>
+    public static SceneObject HorizonBands(SceneObject parent, Vector3 eye, float distance, float width, float degrees, int bands, Rgba low, Rgba high, byte alpha)
+    {
+        SceneObject glow = parent.CreateChild("horizon glow", new Vector3(eye.X, 0f, eye.Z + distance));
+        float bottom = eye.Y - distance * MathF.Tan(2f * MathF.PI / 180f);
+        for (int i = 0; i < bands; i++)
+        {
+            float share = (i + 1f) / bands;
+            float top = eye.Y + distance * MathF.Tan(degrees * share * MathF.PI / 180f);
+            SceneObject band = glow.CreateChild("band", new Vector3(0f, (top + bottom) / 2f, i * 0.5f));
+            ShapeRenderer.Add(band, Shape.Box, new Vector3(width, top - bottom, 0.1f), Rgba.Mix(low, high, share) with { A = alpha }).Unlit = true;
+        }
+        return glow;
+    }
+
+    /// <summary>The sun low on the horizon: a bright disc inside its own glow.</summary>
+    public static SceneObject Sun(SceneObject parent, Vector3 centre, float radius, Rgba disc, Rgba glow)
+    {
+        SceneObject sun = Haze(parent, "sun", centre, new Vector3(radius * 7f, radius * 5f, radius * 7f), glow, 9, 22);
+        ShapeRenderer.Add(sun.CreateChild("disc"), Shape.Sphere, new Vector3(radius * 2f), disc).Unlit = true;
+        return sun;
+    }
+}
