@@ -71,7 +71,7 @@ public static class AirBaseWorld
     // The last of the day along the horizon, beyond the end of the field.
     private static void BuildDuskSky(SceneObject dusk)
     {
-        Glow.HorizonBands(dusk, CameraPosition, 3200f, 24000f, 4f, 16, new Rgba(255, 150, 40), new Rgba(200, 60, 50), 11);
+        Glow.HorizonBands(dusk, CameraPosition, 3200f, 24000f, 3f, 16, new Rgba(255, 150, 40), new Rgba(200, 60, 50), 11);
         // Country past the field's end, out to the glow, so the land fades into the haze instead
         // of ending against the sky. Only seen: the field that missiles land on stays as it was.
         SceneObject land = dusk.CreateChild("far land", new Vector3(0f, -1f, 2000f));
@@ -142,7 +142,7 @@ public static class AirBaseWorld
                     1 => Jet(row, at, random),
                     2 => Tower(row, at),
                     3 => FuelTanks(row, at),
-                    _ => Radar(row, at, lights),
+                    _ => Radar(row, at),
                 };
                 piece.Tag = AirBaseChapter.Record.Zones[zone].Tag;
                 piece.AddComponent<TargetPoint>().targetPoint = aimPoints[zone][i];
@@ -174,7 +174,10 @@ public static class AirBaseWorld
         float w = 26f + random.NextSingle() * 8f;
         SceneObject hangar = Piece(row, "hangar", at, new Vector3(w, 14f, 20f));
         var wall = new Rgba(168, 134, 108);
-        ShapeRenderer.Add(hangar, Shape.Box, new Vector3(w, 9f, 20f), wall).Windows = HangarWindows(w, wall, lights);
+        ShapeRenderer.Add(hangar, Shape.Box, new Vector3(w, 9f, 20f), wall);
+        // A band of high windows under the roof, round all four walls, standing a hair proud of them.
+        SceneObject band = hangar.CreateChild("windows", new Vector3(0f, 2.6f, 0f));
+        ShapeRenderer.Add(band, Shape.Box, new Vector3(w + 0.1f, 2.4f, 20.1f), wall).Windows = HangarWindows(w, lights);
         SceneObject roof = hangar.CreateChild("roof", new Vector3(0f, 4.5f, 0f));
         roof.Transform.LocalRotation = Geometry.Euler(0f, 0f, 90f);
         ShapeRenderer.Add(roof, Shape.Cylinder, new Vector3(9f, w, 20f), new Rgba(120, 106, 102));
@@ -186,26 +189,23 @@ public static class AirBaseWorld
         return hangar;
     }
 
-    // A band of high windows under the roof, most of them lit; the lower floor is the wall itself.
-    private static Facade HangarWindows(float w, Rgba wall, Random lights)
+    // Most of the band's panes lit, the ends' a little less often.
+    private static Facade HangarWindows(float w, Random lights)
     {
         var windows = new Facade
         {
-            Floors = 3,
+            Floors = 1,
             Columns = Math.Clamp((int)MathF.Round(w / 4f), 1, Facade.MaxColumns),
             EndColumns = 5,
             Lit = HangarLight,
             Dark = new Rgba(44, 46, 58),
             PaneWidth = 0.6f,
-            PaneHeight = 0.5f,
+            PaneHeight = 0.6f,
         };
         for (int c = 0; c < windows.Columns; c++)
-            windows.SetLit(2, c, end: false, lights.Next(4) != 0);
+            windows.SetLit(0, c, end: false, lights.Next(4) != 0);
         for (int c = 0; c < windows.EndColumns; c++)
-        {
-            windows.SetLit(2, c, end: true, lights.Next(3) != 0);
-            windows.SetLit(1, c, end: true, lights.Next(3) == 0);
-        }
+            windows.SetLit(0, c, end: true, lights.Next(3) != 0);
         return windows;
     }
 
@@ -281,13 +281,11 @@ public static class AirBaseWorld
         return tanks;
     }
 
-    private static SceneObject Radar(SceneObject row, Vector3 at, Random lights)
+    private static SceneObject Radar(SceneObject row, Vector3 at)
     {
         SceneObject radar = Piece(row, "radar", at, new Vector3(10f, 14f, 10f));
         SceneObject hut = radar.CreateChild("hut", new Vector3(0f, -3.5f, 0f));
-        var windows = AllLit(1, 2, 2, new Rgba(255, 214, 150), 0.55f, 0.4f);
-        windows.SetLit(0, lights.Next(2), end: false, false);
-        ShapeRenderer.Add(hut, Shape.Box, new Vector3(8f, 7f, 8f), new Rgba(98, 100, 88)).Windows = windows;
+        ShapeRenderer.Add(hut, Shape.Box, new Vector3(8f, 7f, 8f), new Rgba(112, 110, 96));
         SceneObject mast = radar.CreateChild("mast", new Vector3(0f, 2.5f, 0f));
         ShapeRenderer.Add(mast, Shape.Cylinder, new Vector3(1f, 5f, 1f), new Rgba(90, 94, 98));
         SceneObject dish = radar.CreateChild("dish", new Vector3(0f, 5.5f, 0f));

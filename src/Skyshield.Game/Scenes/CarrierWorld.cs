@@ -69,7 +69,7 @@ public static class CarrierWorld
 
     private static void BuildSunset(SceneObject sunset)
     {
-        Glow.HorizonBands(sunset, CameraPosition, 4500f, 14000f, 5f, 16, new Rgba(255, 150, 50), new Rgba(200, 60, 70), 11);
+        Glow.HorizonBands(sunset, CameraPosition, 4500f, 24000f, 3.5f, 16, new Rgba(255, 150, 50), new Rgba(200, 60, 70), 11);
         Glow.Sun(sunset, CameraPosition + SunWay * 4300f, 80f, new Rgba(255, 236, 190), new Rgba(255, 150, 60));
     }
 
@@ -345,6 +345,9 @@ public static class CarrierWorld
         Glow.Lamp(bridge, "masthead light", new Vector3(0f, 4f, 0f), 1f, White);
         Glow.Lamp(escort, "port light", new Vector3(-30f, 6.6f, -7.2f), 1f, Red);
         Glow.Lamp(escort, "stern light", new Vector3(39.6f, 6.6f, 0f), 1f, White);
+        // A deckhouse forward of the launcher, its mess lit.
+        SceneObject house = escort.CreateChild("deckhouse", new Vector3(-30f, 7.5f, 0f));
+        ShapeRenderer.Add(house, Shape.Box, new Vector3(10f, 3f, 8f), new Rgba(120, 126, 134)).Windows = AirBaseWorld.AllLit(1, 3, 2, new Rgba(255, 220, 160), 0.6f, 0.5f);
         return MissionPrefabs.Launcher(control, new Vector3(-14f, 8f, -40f), new Rgba(88, 94, 104), new Rgba(110, 116, 126));
     }
 }
