@@ -182,8 +182,8 @@ public static class AirBaseWorld
         roof.Transform.LocalRotation = Geometry.Euler(0f, 0f, 90f);
         ShapeRenderer.Add(roof, Shape.Cylinder, new Vector3(9f, w, 20f), new Rgba(120, 106, 102));
         SceneObject door = hangar.CreateChild("door", new Vector3(0f, -1.5f, -10.05f));
-        // One door in three stands open on the lit hall inside.
-        bool open = lights.Next(3) == 0;
+        // Every other door or so stands open on the lit hall inside.
+        bool open = lights.Next(2) == 0;
         ShapeRenderer.Add(door, Shape.Box, new Vector3(w * 0.6f, 6f, 0.1f), open ? HangarLight : new Rgba(44, 44, 50)).Unlit = open;
         Glow.Lamp(hangar, "door lamp", new Vector3(0f, 3.4f, -10.4f), 0.6f, HangarLight);
         return hangar;

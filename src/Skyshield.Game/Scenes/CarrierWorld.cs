@@ -99,7 +99,7 @@ public static class CarrierWorld
     // two tall at its distance, however grazing the view.
     private static void BuildSunPath(SceneObject path, Random random)
     {
-        const int glints = 300;
+        const int glints = 400;
         Vector3 eye = CameraPosition;
         var ground = Vector3.Normalize(SunWay with { Y = 0f });
         for (int i = 0; i < glints; i++)
