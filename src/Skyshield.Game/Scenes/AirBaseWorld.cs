@@ -71,7 +71,7 @@ public static class AirBaseWorld
     // The last of the day along the horizon, beyond the end of the field.
     private static void BuildDuskSky(SceneObject dusk)
     {
-        Glow.HorizonBands(dusk, CameraPosition, 3200f, 24000f, 3f, 16, new Rgba(255, 150, 40), new Rgba(200, 60, 50), 11);
+        Glow.HorizonBands(dusk, CameraPosition, 3200f, 24000f, 3f, 12, new Rgba(255, 150, 40), new Rgba(200, 60, 50), 14);
         // Country past the field's end, out to the glow, so the land fades into the haze instead
         // of ending against the sky. Only seen: the field that missiles land on stays as it was.
         SceneObject land = dusk.CreateChild("far land", new Vector3(0f, -1f, 2000f));
@@ -228,16 +228,9 @@ public static class AirBaseWorld
         SceneObject canopy = jet.CreateChild("canopy", new Vector3(0f, 0.6f, 4.5f));
         ShapeRenderer.Add(canopy, Shape.Sphere, new Vector3(1.6f, 1.2f, 3f), new Rgba(60, 110, 150));
         // Navigation lights: red on the left wingtip, green on the right, white on the tail.
-        NavigationLights(wings, 8.6f);
+        Glow.NavigationLights(wings, 8.6f);
         Glow.Lamp(tail, "tail light", new Vector3(0f, 1.9f, -1.4f), 0.5f, new Rgba(255, 250, 240));
         return jet;
-    }
-
-    /// <summary>Red on the left and green on the right of <paramref name="part"/>, <paramref name="half"/> out each side along its x.</summary>
-    public static void NavigationLights(SceneObject part, float half)
-    {
-        Glow.Lamp(part, "port light", new Vector3(-half, 0f, 0f), 0.5f, new Rgba(255, 60, 50));
-        Glow.Lamp(part, "starboard light", new Vector3(half, 0f, 0f), 0.5f, new Rgba(60, 255, 120));
     }
 
     private static SceneObject Tower(SceneObject row, Vector3 at)
@@ -247,25 +240,11 @@ public static class AirBaseWorld
         ShapeRenderer.Add(shaft, Shape.Cylinder, new Vector3(4.5f, 24f, 4.5f), new Rgba(176, 164, 150));
         SceneObject cab = tower.CreateChild("cab", new Vector3(0f, 11f, 0f));
         // The cab's glass all round, lit from within.
-        ShapeRenderer.Add(cab, Shape.Box, new Vector3(9f, 5f, 9f), new Rgba(56, 70, 86)).Windows = AllLit(1, 3, 3, new Rgba(200, 240, 220), 0.8f, 0.6f);
+        ShapeRenderer.Add(cab, Shape.Box, new Vector3(9f, 5f, 9f), new Rgba(56, 70, 86)).Windows = Skyline.AllLit(1, 3, 3, new Rgba(200, 240, 220), 0.8f, 0.6f);
         SceneObject cap = tower.CreateChild("cap", new Vector3(0f, 14f, 0f));
         ShapeRenderer.Add(cap, Shape.Box, new Vector3(10f, 1f, 10f), new Rgba(150, 52, 46));
         Glow.Lamp(tower, "beacon", new Vector3(0f, 15.2f, 0f), 0.8f, new Rgba(255, 50, 40));
         return tower;
-    }
-
-    /// <summary>Windows with every pane lit.</summary>
-    public static Facade AllLit(int floors, int columns, int endColumns, Rgba lit, float paneWidth, float paneHeight)
-    {
-        var windows = new Facade { Floors = floors, Columns = columns, EndColumns = endColumns, Lit = lit, PaneWidth = paneWidth, PaneHeight = paneHeight };
-        for (int f = 0; f < floors; f++)
-        {
-            for (int c = 0; c < columns; c++)
-                windows.SetLit(f, c, end: false, true);
-            for (int c = 0; c < endColumns; c++)
-                windows.SetLit(f, c, end: true, true);
-        }
-        return windows;
     }
 
     private static SceneObject FuelTanks(SceneObject row, Vector3 at)

@@ -69,7 +69,7 @@ public static class CarrierWorld
 
     private static void BuildSunset(SceneObject sunset)
     {
-        Glow.HorizonBands(sunset, CameraPosition, 4500f, 24000f, 3.5f, 16, new Rgba(255, 150, 50), new Rgba(200, 60, 70), 11);
+        Glow.HorizonBands(sunset, CameraPosition, 4500f, 24000f, 3.5f, 12, new Rgba(255, 150, 50), new Rgba(200, 60, 70), 14);
         Glow.Sun(sunset, CameraPosition + SunWay * 4300f, 80f, new Rgba(255, 236, 190), new Rgba(255, 150, 60));
     }
 
@@ -104,7 +104,7 @@ public static class CarrierWorld
         var ground = Vector3.Normalize(SunWay with { Y = 0f });
         for (int i = 0; i < glints; i++)
         {
-            // More of them far off, where the road narrows and brightens.
+            // Evenly out to the horizon: the road widens towards the camera, so it thins out there, as on water.
             float distance = 200f + random.NextSingle() * 3800f;
             float across = (random.NextSingle() - 0.5f) * (2f + random.NextSingle()) * (30f + distance * 0.05f);
             Vector3 at = new Vector3(eye.X, 0.15f, eye.Z) + ground * distance + new Vector3(ground.Z, 0f, -ground.X) * across;
@@ -200,7 +200,7 @@ public static class CarrierWorld
         ShapeRenderer.Add(island, Shape.Box, new Vector3(16f, 16f, 8f), new Rgba(120, 126, 134)).Windows = IslandWindows(lights);
         SceneObject bridge = island.CreateChild("bridge", new Vector3(0f, 9f, 0f));
         // The bridge's glass all round, lit.
-        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(12f, 3f, 7f), new Rgba(50, 62, 80)).Windows = AirBaseWorld.AllLit(1, 5, 3, new Rgba(255, 226, 170), 0.8f, 0.6f);
+        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(12f, 3f, 7f), new Rgba(50, 62, 80)).Windows = Skyline.AllLit(1, 5, 3, new Rgba(255, 226, 170), 0.8f, 0.6f);
         SceneObject mast = island.CreateChild("mast", new Vector3(2f, 14f, 0f));
         ShapeRenderer.Add(mast, Shape.Cylinder, new Vector3(1f, 10f, 1f), new Rgba(70, 74, 80));
         // The masthead light on top, red and green on the island's sides.
@@ -247,7 +247,7 @@ public static class CarrierWorld
         ShapeRenderer.Add(wings, Shape.Box, new Vector3(13f, 0.4f, 4.5f), new Rgba(128, 136, 148));
         SceneObject tail = jet.CreateChild("tail", new Vector3(0f, 1f, -6f));
         ShapeRenderer.Add(tail, Shape.Box, new Vector3(0.4f, 3.2f, 2.6f), new Rgba(128, 136, 148));
-        AirBaseWorld.NavigationLights(wings, 6.4f);
+        Glow.NavigationLights(wings, 6.4f);
         return jet;
     }
 
@@ -341,13 +341,13 @@ public static class CarrierWorld
         SceneObject hull = escort.CreateChild("hull", new Vector3(0f, 3f, 0f));
         ShapeRenderer.Add(hull, Shape.Box, new Vector3(80f, 6f, 14f), new Rgba(96, 102, 110));
         SceneObject bridge = escort.CreateChild("bridge", new Vector3(18f, 9f, 0f));
-        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(14f, 6f, 9f), new Rgba(130, 136, 144)).Windows = AirBaseWorld.AllLit(2, 5, 3, new Rgba(255, 220, 160), 0.6f, 0.4f);
+        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(14f, 6f, 9f), new Rgba(130, 136, 144)).Windows = Skyline.AllLit(2, 5, 3, new Rgba(255, 220, 160), 0.6f, 0.4f);
         Glow.Lamp(bridge, "masthead light", new Vector3(0f, 4f, 0f), 1f, White);
         Glow.Lamp(escort, "port light", new Vector3(-30f, 6.6f, -7.2f), 1f, Red);
         Glow.Lamp(escort, "stern light", new Vector3(39.6f, 6.6f, 0f), 1f, White);
         // A deckhouse forward of the launcher, its mess lit.
         SceneObject house = escort.CreateChild("deckhouse", new Vector3(-30f, 7.5f, 0f));
-        ShapeRenderer.Add(house, Shape.Box, new Vector3(10f, 3f, 8f), new Rgba(120, 126, 134)).Windows = AirBaseWorld.AllLit(1, 3, 2, new Rgba(255, 220, 160), 0.6f, 0.5f);
+        ShapeRenderer.Add(house, Shape.Box, new Vector3(10f, 3f, 8f), new Rgba(120, 126, 134)).Windows = Skyline.AllLit(1, 3, 2, new Rgba(255, 220, 160), 0.6f, 0.5f);
         return MissionPrefabs.Launcher(control, new Vector3(-14f, 8f, -40f), new Rgba(88, 94, 104), new Rgba(110, 116, 126));
     }
 }

@@ -12,12 +12,22 @@ namespace Skyshield.Game.Scenes;
 /// </summary>
 public static class Glow
 {
-    /// <summary>A lamp at <paramref name="at"/> in its parent's frame: a small ball in its own colour.</summary>
+    /// <summary>
+    /// A lamp at <paramref name="at"/> in its parent's frame, in its own colour. A lamp is a few
+    /// pixels across, where a cube looks as round as a ball and costs a tenth of its corners.
+    /// </summary>
     public static SceneObject Lamp(SceneObject parent, string name, Vector3 at, float size, Rgba color)
     {
         SceneObject lamp = parent.CreateChild(name, at);
-        ShapeRenderer.Add(lamp, Shape.Sphere, new Vector3(size), color).Unlit = true;
+        ShapeRenderer.Add(lamp, Shape.Box, new Vector3(size), color).Unlit = true;
         return lamp;
+    }
+
+    /// <summary>Red on the left and green on the right of <paramref name="part"/>, <paramref name="half"/> out each side along its x.</summary>
+    public static void NavigationLights(SceneObject part, float half)
+    {
+        Lamp(part, "port light", new Vector3(-half, 0f, 0f), 0.5f, new Rgba(255, 60, 50));
+        Lamp(part, "starboard light", new Vector3(half, 0f, 0f), 0.5f, new Rgba(60, 255, 120));
     }
 
     /// <summary>
@@ -40,13 +50,14 @@ public static class Glow
     /// <summary>
     /// The glow low in the sky after sunset, as seen from <paramref name="eye"/>: upright bands
     /// <paramref name="distance"/> ahead of it, each a little taller than the last, all reaching
-    /// down behind the land or sea at the horizon, so their light adds up most at the horizon and fades upwards over
+    /// down to the land or sea at the horizon, so their light adds up most at the horizon and fades upwards over
     /// <paramref name="degrees"/>, from <paramref name="low"/> at the bottom to <paramref name="high"/> at the top.
     /// </summary>
     public static SceneObject HorizonBands(SceneObject parent, Vector3 eye, float distance, float width, float degrees, int bands, Rgba low, Rgba high, byte alpha)
     {
         SceneObject glow = parent.CreateChild("horizon glow", new Vector3(eye.X, 0f, eye.Z + distance));
-        float bottom = eye.Y - distance * MathF.Tan(2f * MathF.PI / 180f);
+        // Standing on the ground or the sea, which hides what lies in front of the horizon.
+        const float bottom = -10f;
         for (int i = 0; i < bands; i++)
         {
             float share = (i + 1f) / bands;
