@@ -48,22 +48,27 @@ public static class Glow
     }
 
     /// <summary>
-    /// The glow low in the sky after sunset, as seen from <paramref name="eye"/>: upright bands
-    /// <paramref name="distance"/> ahead of it, each a little taller than the last, all reaching
-    /// down to the land or sea at the horizon, so their light adds up most at the horizon and fades upwards over
-    /// <paramref name="degrees"/>, from <paramref name="low"/> at the bottom to <paramref name="high"/> at the top.
+    /// The glow low in the sky after sunset, as seen from <paramref name="eye"/>: upright slices
+    /// <paramref name="distance"/> ahead of it, one above the other from the land or sea up to
+    /// <paramref name="degrees"/> over the horizon, from <paramref name="low"/> at the bottom to
+    /// <paramref name="high"/> at the top, each adding a little less light than the one below.
+    /// They paint what nested bands would, each band's light where it reaches, but every pixel
+    /// once: the glow spans the whole screen, and a software renderer pays for each layer.
     /// </summary>
     public static SceneObject HorizonBands(SceneObject parent, Vector3 eye, float distance, float width, float degrees, int bands, Rgba low, Rgba high, byte alpha)
     {
         SceneObject glow = parent.CreateChild("horizon glow", new Vector3(eye.X, 0f, eye.Z + distance));
         // Standing on the ground or the sea, which hides what lies in front of the horizon.
-        const float bottom = -10f;
+        float bottom = -10f;
         for (int i = 0; i < bands; i++)
         {
-            float share = (i + 1f) / bands;
-            float top = eye.Y + distance * MathF.Tan(degrees * share * MathF.PI / 180f);
-            SceneObject band = glow.CreateChild("band", new Vector3(0f, (top + bottom) / 2f, i * 0.5f));
-            ShapeRenderer.Add(band, Shape.Box, new Vector3(width, top - bottom, 0.1f), Rgba.Mix(low, high, share) with { A = alpha }).Unlit = true;
+            float top = eye.Y + distance * MathF.Tan(degrees * (i + 1f) / bands * MathF.PI / 180f);
+            // This slice shows the bands from i up: their light summed, their colours averaged.
+            int over = bands - i;
+            Rgba colour = Rgba.Mix(low, high, (i + 1f + bands) / 2f / bands);
+            SceneObject slice = glow.CreateChild("band", new Vector3(0f, (top + bottom) / 2f, 0f));
+            ShapeRenderer.Add(slice, Shape.Box, new Vector3(width, top - bottom, 0.1f), colour with { A = (byte)Math.Min(255, alpha * over) }).Unlit = true;
+            bottom = top;
         }
         return glow;
     }
@@ -71,7 +76,7 @@ public static class Glow
     /// <summary>The sun low on the horizon: a bright disc inside its own glow.</summary>
     public static SceneObject Sun(SceneObject parent, Vector3 centre, float radius, Rgba disc, Rgba glow)
     {
-        SceneObject sun = Haze(parent, "sun", centre, new Vector3(radius * 7f, radius * 5f, radius * 7f), glow, 9, 22);
+        SceneObject sun = Haze(parent, "sun", centre, new Vector3(radius * 7f, radius * 5f, radius * 7f), glow, 7, 28);
         ShapeRenderer.Add(sun.CreateChild("disc"), Shape.Sphere, new Vector3(radius * 2f), disc).Unlit = true;
         return sun;
     }
