@@ -71,7 +71,7 @@ public static class AirBaseWorld
     // The last of the day along the horizon, beyond the end of the field.
     private static void BuildDuskSky(SceneObject dusk)
     {
-        Glow.HorizonBands(dusk, CameraPosition, 3200f, 24000f, 3f, 12, new Rgba(255, 150, 40), new Rgba(200, 60, 50), 14);
+        Glow.HorizonBands(dusk, CameraPosition, 3200f, 24000f, 2.5f, 12, new Rgba(255, 150, 40), new Rgba(200, 60, 50), 14);
         // Country past the field's end, out to the glow, so the land fades into the haze instead
         // of ending against the sky. Only seen: the field that missiles land on stays as it was.
         SceneObject land = dusk.CreateChild("far land", new Vector3(0f, -1f, 2000f));
