@@ -122,8 +122,10 @@ public sealed unsafe class DrawingTests
             using var gpu = new Gpu();
             using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
             var failures = new List<string>();
-            foreach ((int chapter, string scene) in new[] { (1, "Demo2D"), (2, "demo2dscene2"), (3, "demo2dscene4") })
-                failures.AddRange(Check(chapter, scene, renderer));
+            // The city is all windows; the air base has its hangars' bands and the tower's cab; at sea
+            // only the ships' few lit windows show on the left.
+            foreach ((int chapter, string scene, int windowPixels) in new[] { (1, "Demo2D", Width * Height / 500), (2, "demo2dscene2", Width * Height / 1000), (3, "demo2dscene4", Width * Height / 5000) })
+                failures.AddRange(Check(chapter, scene, windowPixels, renderer));
             Assert.True(failures.Count == 0, string.Join("\n", failures));
         }
         finally
@@ -132,7 +134,7 @@ public sealed unsafe class DrawingTests
         }
     }
 
-    private static IEnumerable<string> Check(int chapter, string scene, SceneRenderer renderer)
+    private static IEnumerable<string> Check(int chapter, string scene, int windowPixels, SceneRenderer renderer)
     {
         var problems = new List<string>();
         GameStatics.Reset();
@@ -179,6 +181,15 @@ public sealed unsafe class DrawingTests
         Picture thinned = Picture.Read();
         Raylib.EndDrawing();
         renderer.EffectDensity = 1f;
+        // And the same world without the burst, to tell the burst from the sky behind it; a frame
+        // apart from the crowded ones, so what it draws afresh is not counted.
+        drawer.Counting = false;
+        burst.Object.SetActive(false);
+        Raylib.BeginDrawing();
+        h.Clock.StepFrame();
+        h.Host.Frame();
+        Picture unburnt = Picture.Read();
+        Raylib.EndDrawing();
         h.Host.Drawer = null;
 
         RenderWorld world = h.Host.Rendering;
@@ -194,12 +205,12 @@ public sealed unsafe class DrawingTests
             problems.Add($"{at}: drawing allocated {drawer.Bytes} bytes over {frames - 3} frames");
         problems.AddRange(Sky(at, picture!, world.Look!));
         problems.AddRange(Shapes(at, picture!, world, camera));
-        problems.AddRange(Windows(at, picture!, world));
-        problems.AddRange(Burst(at, picture!, burst, camera));
+        problems.AddRange(Windows(at, picture!, world, windowPixels));
+        problems.AddRange(Burst(at, picture!, unburnt, burst, camera));
         double changed = Changed(picture!, thinned, Width * 55 / 100, Height / 2, Width * 75 / 100, Height * 9 / 10);
         if (changed < 0.2)
             problems.Add($"{at}: with no smoke drawn only {changed:P0} of where it was changed");
-        problems.AddRange(Burst(at + " with no effects", thinned, burst, camera));
+        problems.AddRange(Burst(at + " with no effects", thinned, unburnt, burst, camera));
         return problems;
     }
 
@@ -239,10 +250,13 @@ public sealed unsafe class DrawingTests
         return burst;
     }
 
-    /// <summary>The sky above the world on the left is the look's sky at its height.</summary>
+    /// <summary>
+    /// The sky above the world on the left is the look's sky at its height: below the HUD and
+    /// above the glow that dusk and sunset lay along the horizon.
+    /// </summary>
     private static IEnumerable<string> Sky(string at, Picture picture, SceneLook look)
     {
-        foreach (float share in new[] { 0.18f, 0.25f, 0.3f })
+        foreach (float share in new[] { 0.12f, 0.15f, 0.18f })
         {
             int y = (int)(share * picture.Height), matching = 0, samples = 0;
             Rgba expected = look.SkyAt(y / (float)picture.Height);
@@ -255,8 +269,9 @@ public sealed unsafe class DrawingTests
     }
 
     /// <summary>
-    /// The nearest plain boxes on the left of the screen show, each at its centre, in its own
-    /// colour under some light and haze.
+    /// The nearest plain boxes and cylinders on the left of the screen show, each at its centre, in its own
+    /// colour under some light and haze; a box whose own dressing stands in front of its centre
+    /// (a hangar's door) shows that instead, so it is left out.
     /// </summary>
     private static IEnumerable<string> Shapes(string at, Picture picture, RenderWorld world, Camera camera)
     {
@@ -266,7 +281,7 @@ public sealed unsafe class DrawingTests
         for (int i = 0; i < world.Shapes.Count; i++)
         {
             ShapeRenderer s = world.Shapes[i];
-            if (s.Shape != Shape.Box || s.IsTransparent || s.Unlit || s.Windows is not null)
+            if (s.Shape is not (Shape.Box or Shape.Cylinder) || s.IsTransparent || s.Unlit || s.Windows is not null)
                 continue;
             Matrix4x4 m = s.WorldMatrix;
             Vector3 centre = m.Translation;
@@ -274,6 +289,8 @@ public sealed unsafe class DrawingTests
             Vector3 p = camera.WorldToScreen(centre, screenSize);
             float across = Vector3.Distance(camera.WorldToScreen(centre + right * half, screenSize), p);
             if (p.Z <= 0f || across < 5f || p.X < 10f || p.X > picture.Width * 0.5f || p.Y < picture.Height * 0.4f || p.Y > picture.Height - 10f)
+                continue;
+            if (Dressed(s, p, across, camera, screenSize))
                 continue;
             boxes.Add((Vector3.Distance(centre, camera.Transform.Position), p, s.Color));
         }
@@ -292,6 +309,20 @@ public sealed unsafe class DrawingTests
             yield return $"{at}: {shown} of {checkedBoxes} near boxes show in their colour ({example})";
     }
 
+    private static bool Dressed(ShapeRenderer box, Vector3 centre, float across, Camera camera, Vector2 screenSize)
+    {
+        var children = box.Object.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].Object.GetComponent<ShapeRenderer>() is not { } dress)
+                continue;
+            Vector3 q = camera.WorldToScreen(dress.WorldMatrix.Translation, screenSize);
+            if (q.Z > 0f && q.Z < centre.Z && Vector2.Distance(new Vector2(q.X, q.Y), new Vector2(centre.X, centre.Y)) < across)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether a pixel is the colour lit by something between shade and full sun, hazed by up to a half.</summary>
     private static bool ShadedFrom((int R, int G, int B) p, Rgba c, Rgba fog)
     {
@@ -305,8 +336,8 @@ public sealed unsafe class DrawingTests
         return false;
     }
 
-    /// <summary>Where the scene has lit windows, the left of the city shows them.</summary>
-    private static IEnumerable<string> Windows(string at, Picture picture, RenderWorld world)
+    /// <summary>Where the scene has lit windows, the left of the world shows at least <paramref name="least"/> pixels of them.</summary>
+    private static IEnumerable<string> Windows(string at, Picture picture, RenderWorld world, int least)
     {
         Facade? lit = null;
         for (int i = 0; i < world.Shapes.Count && lit is null; i++)
@@ -319,12 +350,15 @@ public sealed unsafe class DrawingTests
             for (int x = 0; x < picture.Width / 2; x++)
                 if (Near(picture.At(x, y), lit.Lit, 45))
                     count++;
-        if (count < picture.Width * picture.Height / 500)
+        if (count < least)
             yield return $"{at}: only {count} pixels of lit windows";
     }
 
-    /// <summary>The checked burst: a hot core, an orange body round it, and nothing of it two radii out.</summary>
-    private static IEnumerable<string> Burst(string at, Picture picture, Fireball burst, Camera camera)
+    /// <summary>
+    /// The checked burst: a hot core, an orange body round it, and nothing of it two radii out,
+    /// where the picture is what the same world shows without the burst (a sunset sky is orange too).
+    /// </summary>
+    private static IEnumerable<string> Burst(string at, Picture picture, Picture without, Fireball burst, Camera camera)
     {
         var screenSize = new Vector2(picture.Width, picture.Height);
         Vector3 c = camera.WorldToScreen(burst.Transform.Position, screenSize);
@@ -336,7 +370,8 @@ public sealed unsafe class DrawingTests
         if (body.R < 170 || body.R - body.B < 90 || body.G > body.R - 30)
             yield return $"{at}: the burst's body is {body}, not orange";
         var outside = picture.At(x - 100, y);
-        if (outside.R - outside.B > 60)
-            yield return $"{at}: the burst spreads to {outside} two and a half radii out";
+        var behind = without.At(x - 100, y);
+        if (Math.Abs(outside.R - behind.R) > 12 || Math.Abs(outside.G - behind.G) > 12 || Math.Abs(outside.B - behind.B) > 12)
+            yield return $"{at}: the burst spreads to {outside} two and a half radii out, over {behind}";
     }
 }

@@ -34,7 +34,7 @@ public sealed class CityLookTests : IDisposable
         return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
     }
 
-    private static double Contrast(Rgba a, Rgba b)
+    internal static double Contrast(Rgba a, Rgba b)
     {
         double la = Luminance(a), lb = Luminance(b);
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);

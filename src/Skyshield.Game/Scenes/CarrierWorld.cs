@@ -48,29 +48,70 @@ public static class CarrierWorld
     {
         SceneObject main = MissionScene.PerspectiveCamera(scene, CameraPosition, CameraTarget, FieldOfView, 5000f);
 
+        // Sunset over open sea: the sun on the horizon a little left of ahead, the fleet dark
+        // against its light, its decks catching the last of it and its lights coming on.
         var look = scene.Create("Look").AddComponent<SceneLook>();
-        look.SkyTop = new Rgba(44, 90, 160);
-        look.SkyHorizon = new Rgba(206, 220, 230);
-        look.FogColor = new Rgba(180, 196, 210);
-        look.FogDensity = 0.0006f;
-        look.LightDirection = Vector3.Normalize(new Vector3(0.5f, -0.6f, 0.6f));
-        look.Ambient = 0.5f;
+        look.SkyTop = new Rgba(18, 26, 70);
+        look.SkyHorizon = new Rgba(150, 96, 150);
+        look.FogColor = new Rgba(150, 88, 80);
+        look.FogDensity = 0.0005f;
+        look.LightDirection = Vector3.Normalize(SunLight);
+        look.Ambient = 0.44f;
+        BuildSunset(scene.Create("Sunset"));
         return main;
+    }
+
+    /// <summary>Where the sun sits, as a direction from the camera: low on the horizon, a little left of ahead.</summary>
+    private static readonly Vector3 SunWay = Vector3.Normalize(new Vector3(-0.14f, -0.002f, 1f));
+    // Its light comes in higher than the disc sits, so the decks still catch some of it.
+    private static readonly Vector3 SunLight = new(0.14f, -0.22f, -1f);
+    private static readonly Rgba SunGold = new(255, 196, 120);
+
+    private static void BuildSunset(SceneObject sunset)
+    {
+        Glow.HorizonBands(sunset, CameraPosition, 4500f, 24000f, 3.5f, 12, new Rgba(255, 150, 50), new Rgba(200, 60, 70), 14);
+        Glow.Sun(sunset, CameraPosition + SunWay * 4300f, 80f, new Rgba(255, 236, 190), new Rgba(255, 150, 60));
     }
 
     public static void BuildSea(Scene scene)
     {
+        var water = new Rgba(26, 36, 60);
         SceneObject sea = scene.Create("Sea", new Vector3(0f, -15f, 600f));
-        ShapeRenderer.Add(sea, Shape.Box, new Vector3(6000f, 30f, 2400f), new Rgba(36, 82, 124));
+        ShapeRenderer.Add(sea, Shape.Box, new Vector3(6000f, 30f, 2400f), water);
         // Missiles that miss end in the water; its surface sits at height 0.
         sea.AddComponent<BoxCollider>().Size = new Vector3(6000f, 30f, 2400f);
+        // Open sea on to the horizon, only seen: the water that missiles end in stays as it was.
+        SceneObject far = scene.Create("far sea", new Vector3(0f, -1f, 2900f));
+        ShapeRenderer.Add(far, Shape.Box, new Vector3(14000f, 2f, 2200f), water);
         var random = new Random(911);
         for (int i = 0; i < 60; i++)
         {
             // Whitecaps and swell, so the sea reads as water and the depth as distance.
             var at = new Vector3(-700f + random.NextSingle() * 1400f, 0.06f, -80f + random.NextSingle() * 900f);
             SceneObject cap = scene.Create("whitecap", at);
-            ShapeRenderer.Add(cap, Shape.Box, new Vector3(6f + random.NextSingle() * 10f, 0.05f, 0.8f), new Rgba(200, 220, 232));
+            ShapeRenderer.Add(cap, Shape.Box, new Vector3(6f + random.NextSingle() * 10f, 0.05f, 0.8f), new Rgba(120, 112, 124));
+        }
+        BuildSunPath(scene.Create("Sun Path"), new Random(9113));
+    }
+
+    // The sun's road across the water: glints on the surface between the camera and the sun,
+    // widening as they come nearer. Each is sized so it shows a few pixels wide and a pixel or
+    // two tall at its distance, however grazing the view.
+    private static void BuildSunPath(SceneObject path, Random random)
+    {
+        const int glints = 400;
+        Vector3 eye = CameraPosition;
+        var ground = Vector3.Normalize(SunWay with { Y = 0f });
+        for (int i = 0; i < glints; i++)
+        {
+            // Evenly out to the horizon: the road widens towards the camera, so it thins out there, as on water.
+            float distance = 200f + random.NextSingle() * 3800f;
+            float across = (random.NextSingle() - 0.5f) * (2f + random.NextSingle()) * (30f + distance * 0.05f);
+            Vector3 at = new Vector3(eye.X, 0.15f, eye.Z) + ground * distance + new Vector3(ground.Z, 0f, -ground.X) * across;
+            float pixel = distance * 0.0011f;
+            var size = new Vector3(pixel * (3f + random.NextSingle() * 10f), 0.05f, 0.00003f * distance * distance + 0.5f);
+            byte alpha = (byte)(70 + random.Next(110) * (1f - MathF.Abs(across) / (90f + distance * 0.08f)));
+            ShapeRenderer.Add(path.CreateChild("glint", at), Shape.Box, size, SunGold with { A = alpha }).Unlit = true;
         }
     }
 
@@ -83,11 +124,14 @@ public static class CarrierWorld
     public static void BuildFleet(SceneObject parent, SceneObject[][] aimPoints, SceneObject gunShot, int seed)
     {
         var random = new Random(seed);
+        // Its own dice for the lit windows, so dressing the fleet never moves a piece.
+        Random lights = Skyline.Lights(seed);
         for (int zone = 0; zone < ZoneDepths.Length; zone++)
         {
             float depth = ZoneDepths[zone], cx = CarrierX[zone];
             SceneObject carrier = parent.CreateChild($"carrier{zone}", new Vector3(cx, 0f, depth));
             Hull(carrier);
+            DeckLights(carrier);
             int landmark = random.Next(Deck.Length);
             for (int i = 0; i < Deck.Length; i++)
             {
@@ -95,7 +139,7 @@ public static class CarrierWorld
                 var at = new Vector3(cx + x, DeckHeight, depth + z);
                 SceneObject piece = kind switch
                 {
-                    "island" => Island(carrier, at),
+                    "island" => Island(carrier, at, lights),
                     "radar" => Radar(carrier, at),
                     "jet" => DeckJet(carrier, at, random),
                     _ => Gun(carrier, at, gunShot),
@@ -127,6 +171,21 @@ public static class CarrierWorld
         ShapeRenderer.Add(angled, Shape.Box, new Vector3(110f, 0.05f, 0.6f), new Rgba(236, 214, 90));
     }
 
+    private static readonly Rgba DeckAmber = new(255, 180, 80), White = new(255, 248, 236), Red = new(255, 60, 50), Green = new(60, 255, 120);
+
+    // Amber along both edges of the flight deck, white down its centre line: only seen, never struck.
+    private static void DeckLights(SceneObject carrier)
+    {
+        for (int i = 0; i <= 10; i++)
+        {
+            float x = -100f + i * 20f;
+            Glow.Lamp(carrier, "deck edge light", new Vector3(x, 9.1f, -20.2f), 1f, DeckAmber);
+            Glow.Lamp(carrier, "deck edge light", new Vector3(x, 9.1f, 20.2f), 1f, DeckAmber);
+            if (i < 10)
+                Glow.Lamp(carrier, "centre line light", new Vector3(x + 10f, 9f, 0f), 0.6f, White);
+        }
+    }
+
     private static SceneObject Piece(SceneObject carrier, string name, Vector3 at, Vector3 size)
     {
         SceneObject piece = carrier.CreateChild(name);
@@ -135,15 +194,34 @@ public static class CarrierWorld
         return piece;
     }
 
-    private static SceneObject Island(SceneObject carrier, Vector3 at)
+    private static SceneObject Island(SceneObject carrier, Vector3 at, Random lights)
     {
         SceneObject island = Piece(carrier, "island", at, new Vector3(16f, 22f, 8f));
-        ShapeRenderer.Add(island, Shape.Box, new Vector3(16f, 16f, 8f), new Rgba(120, 126, 134));
+        ShapeRenderer.Add(island, Shape.Box, new Vector3(16f, 16f, 8f), new Rgba(120, 126, 134)).Windows = IslandWindows(lights);
         SceneObject bridge = island.CreateChild("bridge", new Vector3(0f, 9f, 0f));
-        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(12f, 3f, 7f), new Rgba(60, 100, 140));
+        // The bridge's glass all round, lit.
+        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(12f, 3f, 7f), new Rgba(50, 62, 80)).Windows = Skyline.AllLit(1, 5, 3, new Rgba(255, 226, 170), 0.8f, 0.6f);
         SceneObject mast = island.CreateChild("mast", new Vector3(2f, 14f, 0f));
         ShapeRenderer.Add(mast, Shape.Cylinder, new Vector3(1f, 10f, 1f), new Rgba(70, 74, 80));
+        // The masthead light on top, red and green on the island's sides.
+        Glow.Lamp(mast, "masthead light", new Vector3(0f, 5.4f, 0f), 1f, White);
+        Glow.Lamp(island, "port light", new Vector3(-5f, 6f, -4.2f), 0.9f, Red);
+        Glow.Lamp(island, "starboard light", new Vector3(-5f, 6f, 4.2f), 0.9f, Green);
         return island;
+    }
+
+    // Portholes and offices up the island, some lit.
+    private static Facade IslandWindows(Random lights)
+    {
+        var windows = new Facade { Floors = 4, Columns = 5, EndColumns = 2, Lit = new Rgba(255, 214, 150), PaneWidth = 0.45f, PaneHeight = 0.4f };
+        for (int f = 0; f < windows.Floors; f++)
+        {
+            for (int c = 0; c < windows.Columns; c++)
+                windows.SetLit(f, c, end: false, lights.Next(5) < 3);
+            for (int c = 0; c < windows.EndColumns; c++)
+                windows.SetLit(f, c, end: true, lights.Next(5) < 3);
+        }
+        return windows;
     }
 
     private static SceneObject Radar(SceneObject carrier, Vector3 at)
@@ -169,6 +247,7 @@ public static class CarrierWorld
         ShapeRenderer.Add(wings, Shape.Box, new Vector3(13f, 0.4f, 4.5f), new Rgba(128, 136, 148));
         SceneObject tail = jet.CreateChild("tail", new Vector3(0f, 1f, -6f));
         ShapeRenderer.Add(tail, Shape.Box, new Vector3(0.4f, 3.2f, 2.6f), new Rgba(128, 136, 148));
+        Glow.NavigationLights(wings, 6.4f);
         return jet;
     }
 
@@ -262,7 +341,13 @@ public static class CarrierWorld
         SceneObject hull = escort.CreateChild("hull", new Vector3(0f, 3f, 0f));
         ShapeRenderer.Add(hull, Shape.Box, new Vector3(80f, 6f, 14f), new Rgba(96, 102, 110));
         SceneObject bridge = escort.CreateChild("bridge", new Vector3(18f, 9f, 0f));
-        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(14f, 6f, 9f), new Rgba(130, 136, 144));
+        ShapeRenderer.Add(bridge, Shape.Box, new Vector3(14f, 6f, 9f), new Rgba(130, 136, 144)).Windows = Skyline.AllLit(2, 5, 3, new Rgba(255, 220, 160), 0.6f, 0.4f);
+        Glow.Lamp(bridge, "masthead light", new Vector3(0f, 4f, 0f), 1f, White);
+        Glow.Lamp(escort, "port light", new Vector3(-30f, 6.6f, -7.2f), 1f, Red);
+        Glow.Lamp(escort, "stern light", new Vector3(39.6f, 6.6f, 0f), 1f, White);
+        // A deckhouse forward of the launcher, its mess lit.
+        SceneObject house = escort.CreateChild("deckhouse", new Vector3(-30f, 7.5f, 0f));
+        ShapeRenderer.Add(house, Shape.Box, new Vector3(10f, 3f, 8f), new Rgba(120, 126, 134)).Windows = Skyline.AllLit(1, 3, 2, new Rgba(255, 220, 160), 0.6f, 0.5f);
         return MissionPrefabs.Launcher(control, new Vector3(-14f, 8f, -40f), new Rgba(88, 94, 104), new Rgba(110, 116, 126));
     }
 }

@@ -7,7 +7,7 @@ namespace Skyshield.Game.Scenes;
 
 /// <summary>
 /// The pieces of a city at dusk that the menu's backdrop and the first chapter share: dark blocks,
-/// their lit windows and the lamps along a harbour.
+/// their lit windows and the lamps along a harbour; the other worlds light their windows here too.
 /// </summary>
 public static class Skyline
 {
@@ -54,6 +54,20 @@ public static class Skyline
                 windows.SetLit(floor, c, end: false, !dark && lights.NextSingle() < share);
             for (int c = 0; c < windows.EndColumns; c++)
                 windows.SetLit(floor, c, end: true, !dark && lights.NextSingle() < share);
+        }
+        return windows;
+    }
+
+    /// <summary>Windows with every pane lit.</summary>
+    public static Facade AllLit(int floors, int columns, int endColumns, Rgba lit, float paneWidth, float paneHeight)
+    {
+        var windows = new Facade { Floors = floors, Columns = columns, EndColumns = endColumns, Lit = lit, PaneWidth = paneWidth, PaneHeight = paneHeight };
+        for (int f = 0; f < floors; f++)
+        {
+            for (int c = 0; c < columns; c++)
+                windows.SetLit(f, c, end: false, true);
+            for (int c = 0; c < endColumns; c++)
+                windows.SetLit(f, c, end: true, true);
         }
         return windows;
     }
