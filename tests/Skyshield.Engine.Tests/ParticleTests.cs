@@ -206,3 +206,50 @@ public class ParticleTests
         Assert.Equal(0, h.Host.Rendering.Particles.Count);
     }
 }
+
+public class BurstLookTests
+{
+    private static readonly Rgba Navy = new(10, 16, 40), Noon = new(150, 200, 250);
+
+    /// <summary>The screen's tint a frame after <paramref name="bursts"/> flashing bursts start under a sky of <paramref name="sky"/>, and after <paramref name="later"/> more frames.</summary>
+    private static float Tint(int bursts, Rgba sky, int later = 0)
+    {
+        var h = Fixtures.Start(scene =>
+        {
+            var look = scene.Create("look").AddComponent<SceneLook>();
+            (look.SkyTop, look.SkyHorizon) = (sky, sky);
+            for (int i = 0; i < bursts; i++)
+            {
+                var fire = scene.Create($"burst {i}").AddComponent<Fireball>();
+                fire.ScreenFlash = 0.5f;
+            }
+        });
+        h.Step(1 + later);
+        return Fireball.ScreenTint(h.Host.Rendering.Fireballs, h.Host.Rendering.Look);
+    }
+
+    [Fact]
+    public void A_bursts_screen_flash_is_brief_weaker_at_noon_and_never_stronger_for_many_bursts()
+    {
+        float lone = Tint(1, Navy);
+        Assert.InRange(lone, 0.2f, 0.5f);
+        Assert.InRange(Tint(1, Noon), 0.05f, lone * 0.6f);
+        Assert.InRange(Tint(6, Navy), 0.01f, lone / 3f);
+        Assert.Equal(0f, Tint(1, Navy, later: 6));
+        Assert.Equal(0f, Tint(0, Navy));
+    }
+
+    [Theory]
+    [InlineData(0.0f, 0f, 1f)]
+    [InlineData(0.1f, 0.78f, 0.6f)]
+    [InlineData(0.25f, 1f, 0f)]
+    [InlineData(0.5f, 1f, 0f)]
+    public void The_shock_ring_runs_out_to_the_end_radius_in_its_time_and_fades(float age, float share, float opacity)
+    {
+        var fire = new Fireball { EndRadius = 10f, RingSeconds = 0.25f, Age = age };
+        Assert.Equal(share * 10f, fire.RingRadius, 0.1f);
+        Assert.Equal(opacity, fire.RingOpacity, 0.01f);
+        Assert.Equal(age < 0.25f, fire.RingVisible);
+        Assert.False(new Fireball { Age = 0f }.RingVisible);
+    }
+}

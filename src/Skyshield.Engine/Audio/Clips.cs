@@ -14,9 +14,11 @@ public static class Clips
     public const string GameOver = "game_over";
     public const string LevelComplete = "level_complete";
     public const string WaveMusic = "wave_music";
+    public const string Impact = "impact";
+    public const string Crack = "crack";
 
     public static IReadOnlyList<string> All { get; } = new[]
     {
-        Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic,
+        Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic, Impact, Crack,
     };
 }

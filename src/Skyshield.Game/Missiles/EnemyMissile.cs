@@ -119,6 +119,9 @@ public abstract class EnemyMissile : GuidedMissile
             Vector3 parent = at.Parent?.LossyScale ?? Vector3.One;
             heap.Transform.LocalScale = new Vector3(Math.Clamp(size.X / 9f, 0.5f, 4f) / parent.X, 1f / parent.Y,
                 Math.Clamp(size.Z / 7f, 0.5f, 4f) / parent.Z);
+            // The chunks thrown up are of what stood there.
+            if (heap.GetComponent<ParticleBurst>() is { Look.Kind: ParticleKind.Debris } debris)
+                debris.Look.StartColor = look.Color with { A = 255 };
         }
     }
 
