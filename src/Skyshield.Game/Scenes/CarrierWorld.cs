@@ -88,6 +88,7 @@ public static class CarrierWorld
             float depth = ZoneDepths[zone], cx = CarrierX[zone];
             SceneObject carrier = parent.CreateChild($"carrier{zone}", new Vector3(cx, 0f, depth));
             Hull(carrier);
+            carrier.AddComponent<ShipListing>();
             int landmark = random.Next(Deck.Length);
             for (int i = 0; i < Deck.Length; i++)
             {
