@@ -32,6 +32,7 @@ internal static class RenderBenchmark
     // seconds) and frames slow enough to step down on take over a sixtieth of a second each.
     private const int AutoLeadFrames = 6 * BusyWindow.Fps;
     private static readonly Vector2 Hd = new(1280, 720), FullHd = new(1920, 1080);
+    private static readonly EffectParts[] PricedParts = [EffectParts.Particles, EffectParts.Rings, EffectParts.Halos, EffectParts.ScreenTint];
 
     private sealed class Pass
     {
@@ -137,9 +138,17 @@ internal static class RenderBenchmark
             var capped = new Pass[chapters.Length];
             var pairs = new Pairs[chapters.Length];
             var rss = new double[chapters.Length];
+            var without = new Pass[chapters.Length, PricedParts.Length];
             for (int c = 0; c < chapters.Length; c++)
             {
                 hd[c] = Timed(busy[c], Hd, renderer, smoothing, Quality.High(rate));
+                // What each effect costs: the same seconds at 720p High with it left out.
+                for (int e = 0; e < PricedParts.Length; e++)
+                {
+                    renderer.Parts = EffectParts.All & ~PricedParts[e];
+                    without[c, e] = Timed(busy[c], Hd, renderer, smoothing, Quality.High(rate));
+                    renderer.Parts = EffectParts.All;
+                }
                 rss[c] = ResidentMib();
                 autoHd[c] = Timed(busy[c], Hd, renderer, smoothing, Quality.Auto(rate));
                 Raylib.SetTargetFPS(rate);
@@ -206,6 +215,11 @@ internal static class RenderBenchmark
             Console.WriteLine($"figure window_vs_bare_ratio {Spread.Of(allRatios.ToArray()).Format("0.00")} x");
             for (int c = 0; c < chapters.Length; c++)
                 Console.WriteLine($"figure window_rss_mib_ch{chapters[c].Number} {rss[c]:0} MiB");
+            // Median frame time with everything, less the median without the one effect: its price a frame.
+            for (int c = 0; c < chapters.Length; c++)
+                for (int e = 0; e < PricedParts.Length; e++)
+                    Console.WriteLine($"figure window_effect_ms_ch{chapters[c].Number}_{PricedParts[e].ToString().ToLowerInvariant()} "
+                        + $"{Spread.Of(hd[c].Ms).Median - Spread.Of(without[c, e].Ms).Median:0.00} ms");
         }
         finally
         {

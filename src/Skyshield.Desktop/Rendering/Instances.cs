@@ -54,7 +54,7 @@ internal unsafe struct SpriteInstance
     public Vector3 Centre;
     public float Radius;
     public Color Color;
-    /// <summary>1 for smoke that takes light and haze, 0 for fire, which glows in its own colour, 2 for a shock ring.</summary>
+    /// <summary>1 for smoke that takes light and haze, 0 for fire, which glows in its own colour, 2 for a shock ring, 3 for a halo.</summary>
     public float Lit;
 
     public static readonly InstanceLayout Layout = new(sizeof(SpriteInstance),

@@ -8,6 +8,22 @@ using Skyshield.Engine.Ui;
 
 namespace Skyshield.Desktop.Rendering;
 
+/// <summary>The effects drawn beyond the shapes, fire and smoke puffs: each can be left out to measure what it costs.</summary>
+[Flags]
+public enum EffectParts
+{
+    None = 0,
+    /// <summary>Sparks, smoke and chunks of the particle store.</summary>
+    Particles = 1,
+    /// <summary>Shock rings of bursts.</summary>
+    Rings = 2,
+    /// <summary>Halos round fire, sparks, trail heads and tracers.</summary>
+    Halos = 4,
+    /// <summary>A burst's flash over the whole screen.</summary>
+    ScreenTint = 8,
+    All = Particles | Rings | Halos | ScreenTint,
+}
+
 /// <summary>
 /// Draws what the engine holds: the sky, the shapes, the effects, then the UI. It reads engine
 /// state and changes none of it.
@@ -66,6 +82,9 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
     /// which ones is fixed by their place in their emitter.
     /// </summary>
     public float EffectDensity { get; set; } = 1f;
+
+    /// <summary>Which of the effects are drawn: all in the game; the render benchmark leaves one out at a time to price it.</summary>
+    public EffectParts Parts { get; set; } = EffectParts.All;
 
     public void Draw(GameHost host)
     {
@@ -210,7 +229,9 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         smoke.Clear();
         light.Clear();
         float density = Math.Clamp(EffectDensity, 0f, 1f);
-        float glow = GlowShare(density);
+        // The few big halos (fire, trail heads, tracers) stay at every quality; the many round
+        // sparks dim with the density, as the sparks themselves thin out.
+        float glow = (Parts & EffectParts.Halos) != 0 ? 1f : 0f;
         var emitters = world.Smoke;
         for (int e = 0; e < emitters.Count; e++)
         {
@@ -232,9 +253,10 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             }
             // A fire on the rubble lights the air round it.
             if (emitter.Glow && alive > 0 && glow > 0f)
-                Sprite(light, emitter.Transform.Position, emitter.StartRadius * 3f, Gpu.ToColor(emitter.Color, 0.22f * glow));
+                Halo(emitter.Transform.Position, emitter.StartRadius * 3f, Gpu.ToColor(emitter.Color, 0.3f * glow));
         }
-        GatherParticles(world.Particles, density, glow);
+        if ((Parts & EffectParts.Particles) != 0)
+            GatherParticles(world.Particles, density, glow * GlowShare(density));
         var fires = world.Fireballs;
         for (int i = 0; i < fires.Count; i++)
         {
@@ -252,31 +274,42 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             float flash = f.FlashOpacity;
             if (flash > 0f)
                 Sprite(light, at, f.EndRadius * 1.3f, new Color((byte)255, (byte)240, (byte)200, (byte)(140 * flash)));
-            if (f.RingVisible)
+            if (f.RingVisible && (Parts & EffectParts.Rings) != 0)
             {
-                Sprite(light, at, f.RingRadius, new Color((byte)255, (byte)236, (byte)200, (byte)(220 * f.RingOpacity)));
-                light.Last.Lit = RingSprite;
+                // A little past the fire's own edge, so the front shows outside the ball it leaves behind.
+                Marked(at, f.RingRadius * 1.25f, new Color((byte)255, (byte)236, (byte)200, (byte)(235 * f.RingOpacity)), RingSprite);
             }
             if (glow > 0f)
-                Sprite(light, at, radius * 2f, new Color((byte)255, (byte)140, (byte)50, (byte)(60 * glow * f.Opacity)));
+                Halo(at, radius * 2.2f, new Color((byte)255, (byte)140, (byte)50, (byte)(110 * glow * f.Opacity)));
         }
         if (glow > 0f)
         {
             GatherTrailGlow(world, glow);
             var lines = world.Lines;
             for (int i = 0; i < lines.Count; i++)
-                Sprite(light, lines[i].End, MathF.Max(lines[i].Width * 4f, 0.8f), Gpu.ToColor(lines[i].Color, 0.35f * glow));
+                Halo(lines[i].End, MathF.Max(lines[i].Width * 4f, 0.8f), Gpu.ToColor(lines[i].Color, 0.5f * glow));
         }
-        float tint = Fireball.ScreenTint(fires, look);
+        float tint = (Parts & EffectParts.ScreenTint) != 0 ? Fireball.ScreenTint(fires, look) : 0f;
         if (tint > 0f)
             ScreenTint(camera, eye, forward, screen, tint);
     }
 
-    /// <summary>Halo strength at an effect density: full at full effects, a third at Low's half, none at a quarter or less.</summary>
+    /// <summary>Spark halos' strength at an effect density: full at full effects, a third at Low's half, none at a quarter or less.</summary>
     public static float GlowShare(float density) => Math.Clamp((density - 0.25f) / 0.75f, 0f, 1f);
 
-    // The sprite shader draws a sprite marked so as a thin bright ring instead of a ball.
-    private const float RingSprite = 2f;
+    // The sprite shader draws a sprite marked so as a thin bright ring instead of a ball, or as a
+    // glow that fades from its centre with no edge at all.
+    private const float RingSprite = 2f, HaloSprite = 3f;
+
+    private void Halo(Vector3 at, float radius, Color color) => Marked(at, radius, color, HaloSprite);
+
+    private void Marked(Vector3 at, float radius, Color color, float mode)
+    {
+        if (color.A == 0)
+            return;
+        Sprite(light, at, radius, color);
+        light.Last.Lit = mode;
+    }
 
     private void GatherParticles(ParticleStore store, float density, float glow)
     {
@@ -289,19 +322,21 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 Chunk(in p);
                 continue;
             }
-            if (p.Pick >= density && density < 1f)
-                continue;
             Rgba c = p.Color;
             float size = p.Size;
+            // Smoke stays whole at every quality: a wake or a burst's cloud thinned by half would
+            // change what the player sees, not only how finely; sparks thin out unnoticed.
             if (p.Kind == ParticleKind.Smoke)
             {
                 ref SpriteInstance puff = ref smoke.Add();
                 (puff.Centre, puff.Radius, puff.Color, puff.Lit) = (p.Position, size, Gpu.ToColor(c), 1f);
                 continue;
             }
+            if (p.Pick >= density && density < 1f)
+                continue;
             Sprite(light, p.Position, size, Gpu.ToColor(c));
             if (glow > 0f)
-                Sprite(light, p.Position, size * 3.5f, Gpu.ToColor(c, 0.22f * glow));
+                Halo(p.Position, size * 3f, Gpu.ToColor(c, 0.45f * glow));
         }
     }
 
@@ -333,7 +368,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 float heat = 1f - age / 0.4f;
                 if (heat <= 0f)
                     break;
-                Sprite(light, at, trail.Width * (k == 0 ? 2.2f : 1.6f), Gpu.ToColor(trail.Color, 0.3f * glow * heat));
+                Halo(at, trail.Width * (k == 0 ? 2.2f : 1.6f), Gpu.ToColor(trail.Color, 0.4f * glow * heat));
             }
         }
     }
