@@ -32,6 +32,7 @@ internal static class RenderBenchmark
     // seconds) and frames slow enough to step down on take over a sixtieth of a second each.
     private const int AutoLeadFrames = 6 * BusyWindow.Fps;
     private static readonly Vector2 Hd = new(1280, 720), FullHd = new(1920, 1080);
+    private static readonly EffectParts[] PricedParts = [EffectParts.Particles, EffectParts.Rings, EffectParts.Halos, EffectParts.ScreenTint];
 
     private sealed class Pass
     {
@@ -137,9 +138,11 @@ internal static class RenderBenchmark
             var capped = new Pass[chapters.Length];
             var pairs = new Pairs[chapters.Length];
             var rss = new double[chapters.Length];
+            var prices = new double[chapters.Length][];
             for (int c = 0; c < chapters.Length; c++)
             {
                 hd[c] = Timed(busy[c], Hd, renderer, smoothing, Quality.High(rate));
+                prices[c] = Priced(busy[c], renderer, smoothing, rate);
                 rss[c] = ResidentMib();
                 autoHd[c] = Timed(busy[c], Hd, renderer, smoothing, Quality.Auto(rate));
                 Raylib.SetTargetFPS(rate);
@@ -206,6 +209,9 @@ internal static class RenderBenchmark
             Console.WriteLine($"figure window_vs_bare_ratio {Spread.Of(allRatios.ToArray()).Format("0.00")} x");
             for (int c = 0; c < chapters.Length; c++)
                 Console.WriteLine($"figure window_rss_mib_ch{chapters[c].Number} {rss[c]:0} MiB");
+            for (int c = 0; c < chapters.Length; c++)
+                for (int e = 0; e < PricedParts.Length; e++)
+                    Console.WriteLine($"figure window_effect_ms_ch{chapters[c].Number}_{PricedParts[e].ToString().ToLowerInvariant()} {prices[c][e]:0.00} ms");
         }
         finally
         {
@@ -348,6 +354,51 @@ internal static class RenderBenchmark
             pairs.Instances = Math.Max(pairs.Instances, bare.Instances);
         });
         return pairs;
+    }
+
+    /// <summary>
+    /// What each effect costs a frame at 720p High: every frame of the busy window is drawn as the
+    /// game draws it, then again from the same state once with each effect left out; the price is
+    /// the median over the frames of the whole draw's time less the one without it. Drawing the
+    /// same moment back to back leaves out most of what the machine's other work adds.
+    /// </summary>
+    private static double[] Priced(BusyWindow busy, SceneRenderer renderer, FrameSmoothing smoothing, int rate)
+    {
+        var less = new List<double>[PricedParts.Length];
+        for (int e = 0; e < less.Length; e++)
+            less[e] = new List<double>();
+        Quality quality = Quality.High(rate);
+        Replay(busy, Hd, renderer, quality.LeadFrames, (h, i) =>
+        {
+            RenderQuality look = quality.For(h.Host, 0);
+            DrawFrame(h, renderer, smoothing, look);
+            double whole = Redrawn(h, renderer, smoothing, look, EffectParts.All);
+            for (int e = 0; e < PricedParts.Length; e++)
+            {
+                double without = Redrawn(h, renderer, smoothing, look, EffectParts.All & ~PricedParts[e]);
+                if (i >= 0)
+                    less[e].Add(whole - without);
+            }
+        });
+        var prices = new double[PricedParts.Length];
+        for (int e = 0; e < prices.Length; e++)
+            prices[e] = Spread.Of(less[e].ToArray()).Median;
+        return prices;
+    }
+
+    /// <summary>The frame just played drawn once more, with only <paramref name="parts"/> of the effects, and timed, the swap included.</summary>
+    private static double Redrawn(HeadlessHost h, SceneRenderer renderer, FrameSmoothing smoothing, RenderQuality look, EffectParts parts)
+    {
+        renderer.Parts = parts;
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        smoothing.Begin(look.Edges, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        renderer.Draw(h.Host);
+        smoothing.End();
+        Raylib.EndDrawing();
+        long ticks = Stopwatch.GetTimestamp() - start;
+        renderer.Parts = EffectParts.All;
+        return ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     private static void Save(string path)

@@ -58,6 +58,8 @@ public sealed class GameHost
         Log = new Log(Diagnostics);
         Preferences = options.Preferences ?? Preferences.InMemory();
         Random = new GameRandom(options.Seed);
+        // Effects draw from their own sequence, so a spark more or less never moves a seeded result.
+        EffectsRandom = new GameRandom(Random.Seed ^ EffectsSeedMix);
         ScreenSize = options.ScreenSize;
         CatchComponentErrors = options.CatchComponentErrors;
         Time = new GameTime();
@@ -84,6 +86,11 @@ public sealed class GameHost
     public Diagnostics Diagnostics { get; }
     public Preferences Preferences { get; }
     public GameRandom Random { get; }
+
+    /// <summary>Randomness for what is only seen: sparks, smoke, debris. Seeded from the game's seed, so pictures repeat.</summary>
+    public GameRandom EffectsRandom { get; }
+
+    private const int EffectsSeedMix = 0x2F6B_1D35;
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
 
@@ -159,6 +166,7 @@ public sealed class GameHost
         Objects.RunFirstFrames();
         RunPhysics();
         Objects.RunFrame();
+        Rendering.Particles.Step(Time.DeltaTime);
         DelayedCalls.Run();
         Routines.Resume();
     }

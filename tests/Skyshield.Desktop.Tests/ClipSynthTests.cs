@@ -97,6 +97,8 @@ public class ClipSynthTests
     [InlineData(Clips.GameOver, 0.8, 3.0)]
     [InlineData(Clips.LevelComplete, 0.8, 3.0)]
     [InlineData(Clips.DryClick, 0.02, 0.06)]
+    [InlineData(Clips.Impact, 1.2, 2.2)]
+    [InlineData(Clips.Crack, 0.05, 0.2)]
     public void Each_clip_is_a_well_formed_mono_pcm_file_of_about_its_length(string clip, double minSeconds, double maxSeconds)
     {
         var (rate, samples) = ReadPcm(ClipSynth.Synthesize(clip));

@@ -39,6 +39,8 @@ public static partial class ClipSynth
         Clips.LevelComplete => LevelComplete(),
         Clips.WaveMusic => WaveMusic(),
         Clips.DryClick => DryClick(),
+        Clips.Impact => Impact(),
+        Clips.Crack => Crack(),
         _ => throw new ArgumentException($"There is no recipe for a clip named '{clip}'.", nameof(clip)),
     };
 
@@ -124,6 +126,53 @@ public static partial class ClipSynth
         }
         Shape.FadeOut(s, Count(0.2f));
         Shape.Normalize(s, 0.85f);
+        return s;
+    }
+
+    // A struck building: a deep thud, a long low rumble, and chunks clattering down through it.
+    private static float[] Impact()
+    {
+        const float seconds = 1.8f;
+        var s = new float[Count(seconds)];
+        var noise = new Noise(0xDEB415);
+        var grit = new Noise(0xC1A77E);
+        var low = new SweepFilter();
+        var clatter = new SweepFilter();
+        double phase = 0;
+        for (int n = 0; n < s.Length; n++)
+        {
+            float t = n / (float)SampleRate;
+            float pitch = 34f + 70f * MathF.Exp(-t / 0.09f);
+            phase += pitch / SampleRate;
+            float thud = MathF.Sin(Tau * (float)(phase % 1.0)) * MathF.Exp(-t / 0.3f) * Shape.Smooth(t / 0.004f);
+            float rumble = low.Step(noise.Next(), 90f + 500f * MathF.Exp(-t / 0.2f), 1.1f, SampleRate).Low * MathF.Exp(-t / 0.7f);
+            // Debris: short bursts of band-passed grit, thicker early, thinning as the pieces settle.
+            float knocks = MathF.Max(0f, MathF.Sin(Tau * (7f - 3f * t) * t)) * MathF.Exp(-t / 0.6f) * Shape.Smooth((t - 0.12f) / 0.05f);
+            float bits = clatter.Step(grit.Next(), 1800f, 0.5f, SampleRate).Band * knocks;
+            s[n] = 0.8f * thud + 1.6f * rumble + 0.5f * bits;
+        }
+        Shape.FadeOut(s, Count(0.3f));
+        Shape.Normalize(s, 0.85f);
+        return s;
+    }
+
+    // The shock of a burst: a sharp snap of bright noise, gone in a tenth of a second.
+    private static float[] Crack()
+    {
+        var s = new float[Count(0.12f)];
+        var noise = new Noise(0xC8AC4);
+        float previous = 0f;
+        for (int n = 0; n < s.Length; n++)
+        {
+            float t = n / (float)SampleRate;
+            float white = noise.Next();
+            // The difference of neighbours leaves the top of the noise: a crack, not a hiss.
+            float bright = white - previous;
+            previous = white;
+            s[n] = bright * MathF.Exp(-t / 0.018f) * Shape.Smooth(t / 0.0005f);
+        }
+        Shape.FadeOut(s, Count(0.02f));
+        Shape.Normalize(s, 0.6f);
         return s;
     }
 

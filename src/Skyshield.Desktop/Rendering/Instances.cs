@@ -54,7 +54,7 @@ internal unsafe struct SpriteInstance
     public Vector3 Centre;
     public float Radius;
     public Color Color;
-    /// <summary>1 for smoke that takes light and haze, 0 for fire, which glows in its own colour.</summary>
+    /// <summary>1 for smoke that takes light and haze, 0 for fire, which glows in its own colour, 2 for a shock ring, 3 for a halo.</summary>
     public float Lit;
 
     public static readonly InstanceLayout Layout = new(sizeof(SpriteInstance),
@@ -92,6 +92,9 @@ internal sealed unsafe class InstanceBuffer<T> : IDisposable where T : unmanaged
     public InstanceBuffer(InstanceLayout layout) => this.layout = layout;
 
     public int Count { get; private set; }
+
+    /// <summary>The instance added last.</summary>
+    public ref T Last => ref items[Count - 1];
 
     public void Clear() => Count = 0;
 

@@ -8,6 +8,22 @@ using Skyshield.Engine.Ui;
 
 namespace Skyshield.Desktop.Rendering;
 
+/// <summary>The effects drawn beyond the shapes, fire and smoke puffs: each can be left out to measure what it costs.</summary>
+[Flags]
+public enum EffectParts
+{
+    None = 0,
+    /// <summary>Sparks, smoke and chunks of the particle store.</summary>
+    Particles = 1,
+    /// <summary>Shock rings of bursts.</summary>
+    Rings = 2,
+    /// <summary>Halos round fire, sparks, trail heads and tracers.</summary>
+    Halos = 4,
+    /// <summary>A burst's flash over the whole screen.</summary>
+    ScreenTint = 8,
+    All = Particles | Rings | Halos | ScreenTint,
+}
+
 /// <summary>
 /// Draws what the engine holds: the sky, the shapes, the effects, then the UI. It reads engine
 /// state and changes none of it.
@@ -67,6 +83,9 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
     /// </summary>
     public float EffectDensity { get; set; } = 1f;
 
+    /// <summary>Which of the effects are drawn: all in the game; the render benchmark leaves one out at a time to price it.</summary>
+    public EffectParts Parts { get; set; } = EffectParts.All;
+
     public void Draw(GameHost host)
     {
         Vector2 screen = host.ScreenSize;
@@ -122,7 +141,7 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
         Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
         Gpu.Begin3D(view, projection);
         GatherShapes(world);
-        GatherSprites(world);
+        GatherSprites(world, camera, look, eye, Geometry.Rotate(q, Vector3.UnitZ), screen);
         // Nearest first, so the depth test spares the pixels of whatever stands behind: shading
         // them is most of a frame on a software renderer. A shape counts as far as its far side,
         // so the ground, wide as it is, goes after what stands on it.
@@ -205,21 +224,26 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             instance.LitFloors[f] = (ushort)(bits[f >> 1] >> ((f & 1) * 16));
     }
 
-    private void GatherSprites(RenderWorld world)
+    private void GatherSprites(RenderWorld world, Camera camera, SceneLook look, Vector3 eye, Vector3 forward, Vector2 screen)
     {
         smoke.Clear();
         light.Clear();
         float density = Math.Clamp(EffectDensity, 0f, 1f);
+        // The few big halos (fire, trail heads, tracers) stay at every quality; the many round
+        // sparks dim with the density, as the sparks themselves thin out.
+        float glow = (Parts & EffectParts.Halos) != 0 ? 1f : 0f;
         var emitters = world.Smoke;
         for (int e = 0; e < emitters.Count; e++)
         {
             SmokeEmitter emitter = emitters[e];
             InstanceBuffer<SpriteInstance> into = emitter.Glow ? light : smoke;
             ReadOnlySpan<SmokePuff> puffs = emitter.Puffs;
+            int alive = 0;
             for (int i = 0; i < puffs.Length; i++)
             {
                 if (!puffs[i].Alive || !Shown(i, density))
                     continue;
+                alive++;
                 ref SpriteInstance sprite = ref into.Add();
                 sprite.Centre = puffs[i].Position;
                 sprite.Radius = puffs[i].Radius;
@@ -227,7 +251,12 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
                 // Flames glow in their own colour; smoke takes the light and the haze.
                 sprite.Lit = emitter.Glow ? 0f : 1f;
             }
+            // A fire on the rubble lights the air round it.
+            if (emitter.Glow && alive > 0 && glow > 0f)
+                Halo(emitter.Transform.Position, emitter.StartRadius * 3f, Gpu.ToColor(emitter.Color, 0.3f * glow));
         }
+        if ((Parts & EffectParts.Particles) != 0)
+            GatherParticles(world.Particles, density, glow * GlowShare(density));
         var fires = world.Fireballs;
         for (int i = 0; i < fires.Count; i++)
         {
@@ -238,17 +267,128 @@ public sealed unsafe class SceneRenderer : IFrameDrawer, IDisposable
             float radius = f.Radius;
             // Cooling from white through orange to embers while the smoke spawned beside it takes over.
             Sprite(smoke, at, radius, Gpu.ToColor(f.CurrentColor, MathF.Sqrt(f.Opacity) * 0.9f));
-            // A hot core inside the body, and a brief wide flash at the instant of the burst.
+            // A white-hot core inside the body, and a brief wide flash at the instant of the burst.
             float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
             Sprite(light, at, radius * 0.55f, new Color((byte)255, (byte)220, (byte)140, (byte)(230 * core)));
+            Sprite(light, at, radius * 0.3f, new Color((byte)255, (byte)250, (byte)235, (byte)(255 * core)));
             float flash = f.FlashOpacity;
             if (flash > 0f)
                 Sprite(light, at, f.EndRadius * 1.3f, new Color((byte)255, (byte)240, (byte)200, (byte)(140 * flash)));
+            if (f.RingVisible && (Parts & EffectParts.Rings) != 0)
+            {
+                // A little past the fire's own edge, so the front shows outside the ball it leaves behind.
+                Marked(at, f.RingRadius * 1.25f, new Color((byte)255, (byte)236, (byte)200, (byte)(235 * f.RingOpacity)), RingSprite);
+            }
+            if (glow > 0f)
+                Halo(at, radius * 2.2f, new Color((byte)255, (byte)140, (byte)50, (byte)(110 * glow * f.Opacity)));
         }
+        if (glow > 0f)
+        {
+            GatherTrailGlow(world, glow);
+            var lines = world.Lines;
+            for (int i = 0; i < lines.Count; i++)
+                Halo(lines[i].End, MathF.Max(lines[i].Width * 4f, 0.8f), Gpu.ToColor(lines[i].Color, 0.5f * glow));
+        }
+        float tint = (Parts & EffectParts.ScreenTint) != 0 ? Fireball.ScreenTint(fires, look) : 0f;
+        if (tint > 0f)
+            ScreenTint(camera, eye, forward, screen, tint);
+    }
+
+    /// <summary>Spark halos' strength at an effect density: full at full effects, a third at Low's half, none at a quarter or less.</summary>
+    public static float GlowShare(float density) => Math.Clamp((density - 0.25f) / 0.75f, 0f, 1f);
+
+    // The sprite shader draws a sprite marked so as a thin bright ring instead of a ball, or as a
+    // glow that fades from its centre with no edge at all.
+    private const float RingSprite = 2f, HaloSprite = 3f;
+
+    private void Halo(Vector3 at, float radius, Color color) => Marked(at, radius, color, HaloSprite);
+
+    private void Marked(Vector3 at, float radius, Color color, float mode)
+    {
+        if (color.A == 0)
+            return;
+        Sprite(light, at, radius, color);
+        light.Last.Lit = mode;
+    }
+
+    private void GatherParticles(ParticleStore store, float density, float glow)
+    {
+        ReadOnlySpan<Particle> live = store.Live;
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly Particle p = ref live[i];
+            if (p.Kind == ParticleKind.Debris)
+            {
+                Chunk(in p);
+                continue;
+            }
+            Rgba c = p.Color;
+            float size = p.Size;
+            // Smoke stays whole at every quality: a wake or a burst's cloud thinned by half would
+            // change what the player sees, not only how finely; sparks thin out unnoticed.
+            if (p.Kind == ParticleKind.Smoke)
+            {
+                ref SpriteInstance puff = ref smoke.Add();
+                (puff.Centre, puff.Radius, puff.Color, puff.Lit) = (p.Position, size, Gpu.ToColor(c), 1f);
+                continue;
+            }
+            if (p.Pick >= density && density < 1f)
+                continue;
+            Sprite(light, p.Position, size, Gpu.ToColor(c));
+            if (glow > 0f)
+                Halo(p.Position, size * 3f, Gpu.ToColor(c, 0.45f * glow));
+        }
+    }
+
+    /// <summary>A chunk of debris: a small solid box tumbling about an axis fixed at its birth.</summary>
+    private void Chunk(in Particle p)
+    {
+        ref ShapeInstance chunk = ref opaque[(int)Shape.Box].Add();
+        Vector3 axis = Vector3.Normalize(new Vector3(1f, p.Pick * 2f - 1f, 0.5f - p.Pick));
+        float size = p.Size;
+        Matrix4x4 m = Matrix4x4.CreateScale(size, size * (0.5f + p.Pick), size * 0.8f)
+            * Matrix4x4.CreateFromAxisAngle(axis, p.Spin * p.Age)
+            * Matrix4x4.CreateTranslation(p.Position);
+        chunk.SetWorld(m);
+        Rgba c = p.Color;
+        chunk.Color = new Color(c.R, c.G, c.B, (byte)255);
+    }
+
+    /// <summary>A halo at the head of each trail and along its hottest stretch.</summary>
+    private void GatherTrailGlow(RenderWorld world, float glow)
+    {
+        var trails = world.Trails;
+        for (int t = 0; t < trails.Count; t++)
+        {
+            Trail trail = trails[t];
+            int n = trail.Count;
+            for (int i = n - 1, k = 0; i >= 0 && k < 4; i -= 3, k++)
+            {
+                Vector3 at = trail.Point(i, out float age);
+                float heat = 1f - age / 0.4f;
+                if (heat <= 0f)
+                    break;
+                Halo(at, trail.Width * (k == 0 ? 2.2f : 1.6f), Gpu.ToColor(trail.Color, 0.4f * glow * heat));
+            }
+        }
+    }
+
+    /// <summary>
+    /// The burst's flash over the whole screen: one added sprite just past the near plane, wide
+    /// enough to cover the view, so it costs no draw of its own.
+    /// </summary>
+    private void ScreenTint(Camera camera, Vector3 eye, Vector3 forward, Vector2 screen, float tint)
+    {
+        float distance = camera.NearClip * 2f + 0.05f;
+        float aspect = screen.Y > 0f ? screen.X / screen.Y : 1.8f;
+        float radius = MathF.Max(distance * 4f, camera.OrthographicSize * aspect * 3f);
+        Sprite(light, eye + forward * distance, radius, new Color((byte)255, (byte)226, (byte)180, (byte)(255 * tint)));
     }
 
     private static void Sprite(InstanceBuffer<SpriteInstance> into, Vector3 at, float radius, Color color)
     {
+        if (color.A == 0)
+            return;
         ref SpriteInstance sprite = ref into.Add();
         sprite.Centre = at;
         sprite.Radius = radius;

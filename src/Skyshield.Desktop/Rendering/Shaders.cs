@@ -145,7 +145,7 @@ internal static class Shaders
             vec3 world = instanceBall.xyz + (cameraRight * corner.x + cameraUp * corner.y) * instanceBall.w;
             spriteColor = instanceColor;
             spriteLit = instanceLit;
-            spriteHaze = instanceLit * (1.0 - exp(-fogDensity * length(instanceBall.xyz - viewPosition)));
+            spriteHaze = min(instanceLit, 1.0) * (1.0 - exp(-fogDensity * length(instanceBall.xyz - viewPosition)));
             gl_Position = viewProjection * vec4(world, 1.0);
         }
         """;
@@ -167,6 +167,20 @@ internal static class Shaders
         {
             float d2 = dot(corner, corner);
             vec3 rgb = spriteColor.rgb;
+            if (spriteLit > 2.5)
+            {
+                // A halo: brightest at the centre, gone at the radius.
+                float fall = max(0.0, 1.0 - d2);
+                finalColor = vec4(rgb, spriteColor.a * fall * fall);
+                return;
+            }
+            if (spriteLit > 1.5)
+            {
+                // A shock ring: a thin bright band at the radius, soft on both sides.
+                float r = sqrt(d2);
+                finalColor = vec4(rgb, spriteColor.a * smoothstep(0.62, 0.92, r) * (1.0 - smoothstep(0.92, 1.04, r)));
+                return;
+            }
             if (spriteLit > 0.5)
             {
                 // The side of a ball that faces the eye, so a puff is shaded like the ball it stands for.

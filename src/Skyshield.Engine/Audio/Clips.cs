@@ -15,10 +15,12 @@ public static class Clips
     public const string LevelComplete = "level_complete";
     public const string WaveMusic = "wave_music";
     public const string DryClick = "dry_click";
+    public const string Impact = "impact";
+    public const string Crack = "crack";
 
     public static IReadOnlyList<string> All { get; } = new[]
     {
         Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic,
-        DryClick,
+        DryClick, Impact, Crack,
     };
 }

@@ -11,6 +11,13 @@ public sealed class Fireball : Component
     public float StartRadius = 0.5f;
     public float EndRadius = 6f;
     public Rgba Color = new(255, 170, 60);
+    /// <summary>Seconds the shock ring takes to reach the end radius; 0 for no ring.</summary>
+    public float RingSeconds;
+    /// <summary>How strongly the burst tints the whole screen at its instant, 0 to 1; 0 for none.</summary>
+    public float ScreenFlash;
+
+    /// <summary>How long the screen's tint lasts.</summary>
+    public const float ScreenFlashSeconds = 0.08f;
 
     [NotCopied] public float Age;
 
@@ -44,6 +51,47 @@ public sealed class Fireball : Component
 
     /// <summary>The short flash at the very start: 1 at ignition, gone after a tenth of a second.</summary>
     public float FlashOpacity => Math.Clamp(1f - Age / 0.1f, 0f, 1f);
+
+    /// <summary>Share of the ring's run, 0 to 1; 1 once it has gone (or when there is none).</summary>
+    public float RingProgress => RingSeconds <= 0f ? 1f : Math.Clamp(Age / RingSeconds, 0f, 1f);
+
+    public bool RingVisible => RingProgress < 1f;
+
+    /// <summary>Out fast, then slower: a shock front losing its push.</summary>
+    public float RingRadius
+    {
+        get
+        {
+            float t = RingProgress;
+            return EndRadius * (1f - (1f - t) * (1f - t) * (1f - t));
+        }
+    }
+
+    public float RingOpacity => 1f - RingProgress;
+
+    /// <summary>
+    /// The whole screen's tint this frame, 0 to 1, from every burst's own flash: many bursts at
+    /// once share one tint no stronger than a lone burst's, each weaker the more fires burn, so a
+    /// busy sky never strobes; a bright sky takes less, as a flash at noon shows less.
+    /// </summary>
+    public static float ScreenTint(RenderList<Fireball> fires, SceneLook? look)
+    {
+        float strongest = 0f;
+        int burning = 0;
+        for (int i = 0; i < fires.Count; i++)
+        {
+            Fireball f = fires[i];
+            if (f.ScreenFlash <= 0f || !f.Visible)
+                continue;
+            burning++;
+            strongest = MathF.Max(strongest, f.ScreenFlash * Math.Clamp(1f - f.Age / ScreenFlashSeconds, 0f, 1f));
+        }
+        if (strongest <= 0f)
+            return 0f;
+        Rgba sky = look?.SkyAt(0.5f) ?? new Rgba(128, 128, 128);
+        float brightness = (0.2126f * sky.R + 0.7152f * sky.G + 0.0722f * sky.B) / 255f;
+        return Math.Clamp(strongest / (1f + 0.6f * (burning - 1)) * (1f - 0.7f * brightness), 0f, 1f);
+    }
 
 
     protected internal override void OnEnabled() => Host.Rendering.Fireballs.Add(this);

@@ -16,6 +16,9 @@ public sealed class RenderWorld
     public RenderList<LineRenderer> Lines { get; } = new();
     public RenderList<SceneLook> Looks { get; } = new();
 
+    /// <summary>Every spark, puff and chunk the emitters threw, stepped with the game's time.</summary>
+    public ParticleStore Particles { get; } = new();
+
     /// <summary>Ring buffers of destroyed trails, waiting for the next trails.</summary>
     internal TrailBufferPool TrailBuffers { get; } = new();
 

@@ -27,10 +27,20 @@ public sealed class ShapeRenderer : Component
     /// <summary>Windows drawn on a box's upright faces, or none.</summary>
     public Facade? Windows;
 
+    /// <summary>A turn of the drawing alone, after the transform (a struck ship's list): no collider ever sees it.</summary>
+    public Matrix4x4 Sway = Matrix4x4.Identity;
+
     public bool IsTransparent => Color.A < 255;
 
     /// <summary>Unit mesh to world, for row vectors.</summary>
-    public Matrix4x4 WorldMatrix => Matrix4x4.CreateScale(Size) * Transform.LocalToWorld;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            Matrix4x4 m = Matrix4x4.CreateScale(Size) * Transform.LocalToWorld;
+            return Sway.IsIdentity ? m : m * Sway;
+        }
+    }
 
     protected internal override void OnEnabled() => Host.Rendering.Shapes.Add(this);
 

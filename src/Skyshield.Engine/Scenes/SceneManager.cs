@@ -150,6 +150,8 @@ public sealed class SceneManager
                 host.Objects.DestroyNow(roots[i]);
             host.Objects.FlushDestroyed();
         }
+        // A new scene starts with a clear sky: no sparks of the last one's bursts.
+        host.Rendering.Particles.Clear();
         var scene = new Scene(host, name, buildIndex);
         Current = scene;
         host.Time.MarkSceneLoaded();

@@ -112,6 +112,7 @@ public abstract class EnemyMissile : GuidedMissile
         if (look is not null)
             ground.Y -= look.Size.Y * at.LossyScale.Y * 0.5f;
         SceneObject heap = Host.Spawn(rubble!, ground, Quaternion.Identity, at.Parent);
+        at.Parent?.Object.GetComponent<ShipListing>()?.Struck();
         // As wide as what stood there, so a hangar leaves a field of rubble and a mast a small pile.
         if (look is not null)
         {
@@ -120,6 +121,10 @@ public abstract class EnemyMissile : GuidedMissile
             heap.Transform.LocalScale = new Vector3(Math.Clamp(size.X / 9f, 0.5f, 4f) / parent.X, 1f / parent.Y,
                 Math.Clamp(size.Z / 7f, 0.5f, 4f) / parent.Z);
         }
+        // The chunks thrown up are of what stood there (a hangar's walls, a jet's grey).
+        if ((look ?? piece.GetComponentInChildren<ShapeRenderer>()) is { } colour
+            && heap.GetComponent<ParticleBurst>() is { Look.Kind: ParticleKind.Debris } debris)
+            debris.Look.StartColor = colour.Color with { A = 255 };
     }
 
     private bool IsZone(string tag)

@@ -132,6 +132,7 @@ public static class CarrierWorld
             SceneObject carrier = parent.CreateChild($"carrier{zone}", new Vector3(cx, 0f, depth));
             Hull(carrier);
             DeckLights(carrier);
+            carrier.AddComponent<ShipListing>();
             int landmark = random.Next(Deck.Length);
             for (int i = 0; i < Deck.Length; i++)
             {

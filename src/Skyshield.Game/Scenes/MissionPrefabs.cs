@@ -35,8 +35,64 @@ public static class MissionPrefabs
         (smoke.Burst, smoke.Rate, smoke.Lifetime, smoke.Capacity) = (3, 2.5f, 3f, 12);
         (smoke.StartRadius, smoke.EndRadius, smoke.Drift) = (1f, 4.5f, new Vector3(0.6f, 3f, 0f));
         smoke.Color = new Rgba(50, 48, 50, 170);
+        Impact(rubble);
         return rubble;
     }
+
+    /// <summary>
+    /// The moment a piece is struck: a white flash, chunks of it thrown up to tumble and fall
+    /// (of its own colour: the strike sets it), sparks, and embers and a tall smoke column that
+    /// stay on the heap. Sights only: nothing here is seen by the physics or the game's dice.
+    /// </summary>
+    private static void Impact(SceneObject rubble)
+    {
+        var flash = rubble.AddComponent<Fireball>();
+        (flash.Duration, flash.StartRadius, flash.EndRadius) = (0.35f, 3f, 9f);
+        flash.Color = new Rgba(255, 214, 150);
+        flash.ScreenFlash = 0.25f;
+        var debris = rubble.AddComponent<ParticleBurst>();
+        debris.Count = 18;
+        debris.Look = new ParticleLook
+        {
+            Kind = ParticleKind.Debris, Speed = 24f, Upward = true, Spread = 2f, Gravity = 45f, Drag = 0.3f, Life = 1.6f,
+            StartSize = 1.3f, EndSize = 0.9f, StartColor = new Rgba(84, 72, 64), EndColor = new Rgba(34, 30, 28), Spin = 9f,
+        };
+        var sparks = rubble.AddComponent<ParticleBurst>();
+        sparks.Count = 26;
+        sparks.Look = Sparks(9f);
+        var embers = rubble.AddComponent<ParticleStream>();
+        embers.Rate = 5f;
+        embers.Look = new ParticleLook
+        {
+            Kind = ParticleKind.Spark, Speed = 1.5f, Drift = new Vector3(0.4f, 5f, 0f), Spread = 2.5f, Drag = 0.4f, Life = 1.3f,
+            StartSize = 0.35f, EndSize = 0.1f, StartColor = new Rgba(255, 200, 90), EndColor = new Rgba(255, 70, 20, 0),
+        };
+        var column = rubble.AddComponent<ParticleStream>();
+        column.Rate = 1.2f;
+        column.Look = new ParticleLook
+        {
+            Kind = ParticleKind.Smoke, Speed = 0.5f, Drift = new Vector3(0.8f, 4.5f, 0f), Spread = 1.5f, Drag = 0.1f, Life = 5f,
+            StartSize = 2f, EndSize = 8f, StartColor = new Rgba(40, 38, 40, 140), EndColor = new Rgba(70, 70, 74, 0),
+        };
+        var rumble = rubble.AddComponent<AudioSource>();
+        rumble.Clip = Clips.Impact;
+        rumble.Volume = 0.8f;
+        rumble.PlayOnFirstFrame = true;
+    }
+
+    /// <summary>Sparks thrown out of a burst of <paramref name="radius"/>, falling as they cool.</summary>
+    private static ParticleLook Sparks(float radius) => new()
+    {
+        Kind = ParticleKind.Spark, Speed = radius * 4.5f, Drag = 2.2f, Gravity = radius * 2.2f, Life = 0.75f,
+        StartSize = radius * 0.09f, EndSize = radius * 0.03f, StartColor = new Rgba(255, 244, 200), EndColor = new Rgba(255, 90, 20, 0),
+    };
+
+    /// <summary>A burst's smoke: it drifts up, spreads and fades after the fire.</summary>
+    private static ParticleLook BurstSmoke(float radius) => new()
+    {
+        Kind = ParticleKind.Smoke, Speed = radius * 0.6f, Drift = new Vector3(0.5f, radius * 0.25f, 0f), Spread = radius * 0.4f, Drag = 1.2f,
+        Life = 2.6f, StartSize = radius * 0.35f, EndSize = radius * 0.95f, StartColor = new Rgba(72, 68, 66, 150), EndColor = new Rgba(110, 108, 112, 0),
+    };
 
     /// <summary>Smoke left where an enemy missile ended.</summary>
     public static SceneObject Smoke(Scene scene)
@@ -50,8 +106,12 @@ public static class MissionPrefabs
         return smoke;
     }
 
-    /// <summary>A fireball with its bang; removes itself unless its spawner does.</summary>
-    public static SceneObject Explosion(Scene scene, string name, float radius, float? lifetime)
+    /// <summary>
+    /// A fireball with its bang, sparks and smoke; removes itself unless its spawner does. With
+    /// <paramref name="shock"/> (the player's bursts) a shock ring runs out to the radius and the
+    /// screen flashes.
+    /// </summary>
+    public static SceneObject Explosion(Scene scene, string name, float radius, float? lifetime, bool shock = false)
     {
         SceneObject fx = scene.CreateTemplate(name);
         var fire = fx.AddComponent<Fireball>();
@@ -59,10 +119,24 @@ public static class MissionPrefabs
         fire.StartRadius = radius * 0.2f;
         fire.EndRadius = radius;
         fire.Color = Fire;
+        if (shock)
+        {
+            fire.RingSeconds = 0.25f;
+            fire.ScreenFlash = 0.3f;
+        }
+        var sparks = fx.AddComponent<ParticleBurst>();
+        (sparks.Count, sparks.Look) = (shock ? 32 : 16, Sparks(radius));
+        var smoke = fx.AddComponent<ParticleBurst>();
+        (smoke.Count, smoke.Look) = (shock ? 8 : 5, BurstSmoke(radius));
         var bang = fx.AddComponent<AudioSource>();
         bang.Clip = Clips.Explosion;
         bang.Volume = 0.7f;
         bang.PlayOnFirstFrame = true;
+        if (shock)
+        {
+            var crack = fx.AddComponent<AudioSource>();
+            (crack.Clip, crack.Volume, crack.PlayOnFirstFrame) = (Clips.Crack, 0.5f, true);
+        }
         if (lifetime is float seconds)
             fx.AddComponent<DestroyAfter>().Seconds = seconds;
         return fx;
@@ -118,6 +192,14 @@ public static class MissionPrefabs
         trail.Color = new Rgba(255, 170, 60, 235);
         trail.Width = 3.2f;
         trail.Lifetime = 2.6f;
+        // Smoke laid along the path lingers after the glowing exhaust, thinning and widening as it goes.
+        var wake = m.AddComponent<ParticleStream>();
+        wake.Spacing = 1.5f;
+        wake.Look = new ParticleLook
+        {
+            Kind = ParticleKind.Smoke, Speed = 0.6f, Drift = new Vector3(0.3f, 0.8f, 0f), Spread = 0.4f, Drag = 0.5f, Life = 3f,
+            StartSize = 1.6f, EndSize = 5f, StartColor = new Rgba(214, 208, 200, 90), EndColor = new Rgba(160, 160, 166, 0),
+        };
         return m;
     }
 

@@ -310,7 +310,7 @@ public static class MissionScene
         where TInterceptor : Interceptor, new()
     {
         gm.myControl = control;
-        SceneObject effect = MissionPrefabs.Explosion(scene, "interceptor blast", plan.BlastRadius + 3.5f, lifetime: null);
+        SceneObject effect = MissionPrefabs.Explosion(scene, "interceptor blast", plan.BlastRadius + 3.5f, lifetime: null, shock: true);
         SceneObject blast = MissionPrefabs.BlastSphere(scene, "blast sphere", plan.BlastRadius, lethal: true);
         SceneObject interceptor = MissionPrefabs.Interceptor<TInterceptor>(scene, effect, blast, plan.InterceptorSpeed);
         var launcher = tank.AddComponent<TLauncher>();
