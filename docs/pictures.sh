@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Makes the README's pictures of the looks, the effects, the HUD and the settings with the game
+# itself, on a virtual X server. Runs are seeded and on the fixed-step clock (--fps), so the same
+# build makes the same pictures. Usage: docs/pictures.sh [OUT_DIR] (default: docs/).
+set -euo pipefail
+repo=$(cd "$(dirname "$0")/.." && pwd)
+out=${1:-$repo/docs}
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+dotnet build -c Release "$repo/src/Skyshield.Desktop" -o "$work/game" >/dev/null
+
+shot() {
+    local name=$1
+    shift
+    local run="$work/$name"
+    mkdir -p "$run"
+    [[ -n ${DISPLAY_JSON:-} ]] && printf '%s\n' "$DISPLAY_JSON" >"$run/display.json"
+    xvfb-run -a -s "-screen 0 1920x1080x24" "$work/game/skyshield" --size 1280x720 --fps 60 --seed 1 \
+        --prefs "$run/prefs.json" --log "$run/log.txt" --screenshot "$out/$name.png" "$@"
+    echo "$out/$name.png"
+}
+
+# Each chapter's look, 40 seconds into a run the bot plays.
+shot look-city --scene Demo2D --autoplay --seconds 40
+shot look-airbase --scene demo2dscene2 --autoplay --seconds 40
+shot look-carriers --scene demo2dscene4 --autoplay --seconds 40
+
+# A burst with its ring and sparks over the city; a strike at the air base throwing chunks.
+shot fx-burst --scene Demo2D --autoplay --quality high --seconds 20.1
+printf 'at 1.0 click Start\n' >"$work/start.txt"
+shot fx-impact --scene demo2dscene2 --script "$work/start.txt" --quality high --seconds 23.4
+
+# A double's pop-ups over the air base; the launcher's ring refilling after one shot (no tutorial).
+shot hud-chain --scene demo2dscene2 --autoplay --seconds 114.3
+printf 'at 0.5 click Start\nat 3.0 tap 760 260\nat 9 quit\n' >"$work/reload.txt"
+DISPLAY_JSON='{"tutorial":0}' shot hud-reload --scene Demo2D --script "$work/reload.txt" --seconds 3.12
+
+# The settings with the music slider at 50 %.
+shot settings-sliders --scene mainmenu --script "$repo/examples/settings-sliders.txt"
