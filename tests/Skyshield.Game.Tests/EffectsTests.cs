@@ -21,18 +21,7 @@ public sealed class EffectsTests : IDisposable
 
     public static TheoryData<string> Chapters() => new() { CityChapter.Name, AirBaseChapter.Name, CarrierChapter.Name };
 
-    private sealed class Ear : IAudioOutput
-    {
-        public readonly List<string> Heard = new();
-        public void Play(int voice, string clip, float volume) => Heard.Add(clip);
-        public void PlayOneShot(string clip, float volume) => Heard.Add(clip);
-        public void Stop(int voice) { }
-        public bool IsPlaying(int voice) => false;
-        public void SetMasterVolume(float volume) { }
-        public void SetPaused(bool paused) { }
-    }
-
-    private static (HeadlessHost H, MissionManager Gm, Ear Ear) Start(string scene)
+    private static (HeadlessHost H, MissionManager Gm, FeedbackTests.Ear Ear) Start(string scene)
     {
         var h = GameHarness.Host(1);
         MainMenuGM.ChapterSelected = scene == CityChapter.Name ? 1 : scene == AirBaseChapter.Name ? 2 : 3;
@@ -40,7 +29,7 @@ public sealed class EffectsTests : IDisposable
         h.Step();
         MissionManager gm = scene == CityChapter.Name ? GameManagers.gameManagerSceneOne!
             : scene == AirBaseChapter.Name ? GameManagersScene2.gameManagerScene2! : GameManagersScene3.gameManagerScene3!;
-        var ear = new Ear();
+        var ear = new FeedbackTests.Ear();
         h.Host.Audio.Output = ear;
         h.Click("Start");
         h.Step();

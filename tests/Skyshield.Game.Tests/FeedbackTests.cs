@@ -114,13 +114,20 @@ public sealed class FeedbackTests : IDisposable
         public readonly HashSet<int> Sounding = new();
         public readonly Dictionary<int, string> Clips = new();
         public readonly List<string> OneShots = new();
+        /// <summary>Every clip started, on a voice or as a one-shot, in order.</summary>
+        public readonly List<string> Heard = new();
 
         public void Play(int voice, string clip, float volume)
         {
             Sounding.Add(voice);
             Clips[voice] = clip;
+            Heard.Add(clip);
         }
-        public void PlayOneShot(string clip, float volume) => OneShots.Add(clip);
+        public void PlayOneShot(string clip, float volume)
+        {
+            OneShots.Add(clip);
+            Heard.Add(clip);
+        }
         public void Stop(int voice) => Sounding.Remove(voice);
         public bool IsPlaying(int voice) => Sounding.Contains(voice);
         public void SetMasterVolume(float volume) { }
