@@ -12,13 +12,15 @@ namespace Skyshield.Benchmarks;
 /// The anchor for what drawing should cost: one game frame's picture, copied out of the engine's
 /// render and UI state into plain arrays (untimed, by <see cref="Capture"/>), then drawn again
 /// with plain Raylib-cs calls and none of the game's drawing code (<see cref="Draw"/>). Shapes go
-/// out as one instanced draw per mesh and pass, solid ones nearest first; smoke and fire as
-/// camera-facing quads, one instanced draw per blend; their colours, light switch and facade
-/// windows in a small per-frame data texture; the sky as one quad behind the solid world, its
-/// gradient per pixel; ribbons in one immediate batch; the HUD as rectangles and text (an icon as
-/// a plain square). With smoothing asked for, it draws into its own four-sample buffer and copies
-/// it onto the window. It draws the picture the game draws now: when the game changes how it
-/// shows something, this changes with it, or the ratio compares two different pictures.
+/// out as one instanced draw per mesh and pass, solid ones (debris chunks among them) nearest
+/// first; smoke, fire, sparks, shock rings, halos and the screen's flash as camera-facing quads,
+/// one instanced draw per blend; their colours, light switch or sprite mode and facade windows in
+/// a small per-frame data texture; the sky as one quad behind the solid world, its gradient per
+/// pixel; ribbons in one immediate batch; the HUD as rectangles and text (an icon as a plain
+/// square). Effects go in at full density, as High draws them. With smoothing asked for, it draws
+/// into its own four-sample buffer and copies it onto the window. It draws the picture the game
+/// draws now: when the game changes how it shows something, this changes with it, or the ratio
+/// compares two different pictures.
 /// </summary>
 internal sealed unsafe class BareLoop : IDisposable
 {
@@ -118,7 +120,7 @@ internal sealed unsafe class BareLoop : IDisposable
             colour = texelFetch(texture0, ivec2(0, row), 0);
             lit = texelFetch(texture0, ivec2(1, row), 0).x;
             corner = vertexPosition.xz * 1.1;
-            haze = lit * (1.0 - exp(-fogDensity * length(instanceTransform[3].xyz - eye)));
+            haze = min(lit, 1.0) * (1.0 - exp(-fogDensity * length(instanceTransform[3].xyz - eye)));
             gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
@@ -140,6 +142,20 @@ internal sealed unsafe class BareLoop : IDisposable
         {
             float d2 = dot(corner, corner);
             vec3 rgb = colour.rgb;
+            if (lit > 2.5)
+            {
+                // A halo: brightest at its centre, gone at its radius.
+                float fall = max(0.0, 1.0 - d2);
+                finalColor = vec4(rgb, colour.a * fall * fall);
+                return;
+            }
+            if (lit > 1.5)
+            {
+                // A shock ring: a thin band at the radius, soft on both sides.
+                float r = sqrt(d2);
+                finalColor = vec4(rgb, colour.a * smoothstep(0.62, 0.92, r) * (1.0 - smoothstep(0.92, 1.04, r)));
+                return;
+            }
             if (lit > 0.5)
             {
                 // Smoke is shaded as the ball it stands for, on the side that faces the eye.
@@ -188,9 +204,10 @@ internal sealed unsafe class BareLoop : IDisposable
     private const int Meshes = 6, Quad = 5;
 
     /// <summary>
-    /// In the order they are drawn: solid shapes (then the sky behind them); then, without depth
-    /// writes, see-through shapes, glowing shapes (added light), smoke with the bodies of fires,
-    /// and last the light added by flames, fire cores and flashes.
+    /// In the order they are drawn: solid shapes and chunks (then the sky behind them); then,
+    /// without depth writes, see-through shapes, glowing shapes (added light), smoke with the
+    /// bodies of fires, and last the light added by flames, sparks, cores, flashes, rings, halos
+    /// and the screen's tint.
     /// </summary>
     private enum Group { Opaque, SeeThrough, Glow, Smoke, Light }
 
@@ -215,6 +232,8 @@ internal sealed unsafe class BareLoop : IDisposable
     private readonly List<float>[] batchKeys = new List<float>[Groups * Meshes];
     private readonly Matrix4x4[] transforms = new Matrix4x4[MaxInstances];
     private readonly Vector4[] rows = new Vector4[MaxInstances * Stride];
+    private readonly int[] order = new int[MaxInstances];
+    private readonly float[] keys = new float[MaxInstances];
     private readonly int[] batchFirst = new int[Groups * Meshes], batchCount = new int[Groups * Meshes];
     private readonly List<(Vector3 At, Color Colour)> ribbons = new(), lines = new();
     private readonly List<UiOp> ui = new();
@@ -364,9 +383,41 @@ internal sealed unsafe class BareLoop : IDisposable
         {
             SmokeEmitter emitter = world.Smoke[e];
             ReadOnlySpan<SmokePuff> puffs = emitter.Puffs;
+            int alive = 0;
             for (int i = 0; i < puffs.Length; i++)
-                if (puffs[i].Alive)
-                    AddSprite(emitter.Glow ? Group.Light : Group.Smoke, puffs[i].Position, puffs[i].Radius, Fade(emitter.Color, puffs[i].Opacity), !emitter.Glow);
+            {
+                if (!puffs[i].Alive)
+                    continue;
+                alive++;
+                AddSprite(emitter.Glow ? Group.Light : Group.Smoke, puffs[i].Position, puffs[i].Radius, Fade(emitter.Color, puffs[i].Opacity), emitter.Glow ? Flat : Lit);
+            }
+            // Burning rubble lights the air round it.
+            if (emitter.Glow && alive > 0)
+                AddLight(emitter.Transform.Position, emitter.StartRadius * 3f, Fade(emitter.Color, 0.3f), Halo);
+        }
+        ReadOnlySpan<Particle> particles = world.Particles.Live;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly Particle p = ref particles[i];
+            Rgba c = p.Color;
+            float size = p.Size;
+            switch (p.Kind)
+            {
+                case ParticleKind.Debris:
+                    // A small box tumbling about an axis fixed at its birth.
+                    Vector3 axis = Vector3.Normalize(new Vector3(1f, p.Pick * 2f - 1f, 0.5f - p.Pick));
+                    Matrix4x4 m = Matrix4x4.CreateScale(size, size * (0.5f + p.Pick), size * 0.8f)
+                        * Matrix4x4.CreateFromAxisAngle(axis, p.Spin * p.Age) * Matrix4x4.CreateTranslation(p.Position);
+                    AddShape(Group.Opaque, Shape.Box, m, ToVector(new Color(c.R, c.G, c.B, (byte)255)), false, null);
+                    break;
+                case ParticleKind.Smoke:
+                    AddSprite(Group.Smoke, p.Position, size, ToColor(c), Lit);
+                    break;
+                default:
+                    AddLight(p.Position, size, ToColor(c), Flat);
+                    AddLight(p.Position, size * 3f, Fade(c, 0.45f), Halo);
+                    break;
+            }
         }
         for (int i = 0; i < world.Fireballs.Count; i++)
         {
@@ -374,11 +425,44 @@ internal sealed unsafe class BareLoop : IDisposable
             if (!f.Visible)
                 continue;
             Vector3 at = f.Transform.Position;
-            AddSprite(Group.Smoke, at, f.Radius, Fade(f.CurrentColor, MathF.Sqrt(f.Opacity) * 0.9f), false);
+            Color body = Fade(f.CurrentColor, MathF.Sqrt(f.Opacity) * 0.9f);
+            if (body.A > 0)
+                AddSprite(Group.Smoke, at, f.Radius, body, Flat);
             float core = MathF.Max(0f, 1f - f.Progress * 1.6f);
-            AddSprite(Group.Light, at, f.Radius * 0.55f, new Color((byte)255, (byte)220, (byte)140, (byte)(230 * core)), false);
+            AddLight(at, f.Radius * 0.55f, new Color((byte)255, (byte)220, (byte)140, (byte)(230 * core)), Flat);
+            AddLight(at, f.Radius * 0.3f, new Color((byte)255, (byte)250, (byte)235, (byte)(255 * core)), Flat);
             if (f.FlashOpacity > 0f)
-                AddSprite(Group.Light, at, f.EndRadius * 1.3f, new Color((byte)255, (byte)240, (byte)200, (byte)(140 * f.FlashOpacity)), false);
+                AddLight(at, f.EndRadius * 1.3f, new Color((byte)255, (byte)240, (byte)200, (byte)(140 * f.FlashOpacity)), Flat);
+            if (f.RingVisible)
+                AddLight(at, f.RingRadius * 1.25f, new Color((byte)255, (byte)236, (byte)200, (byte)(235 * f.RingOpacity)), Ring);
+            AddLight(at, f.Radius * 2.2f, new Color((byte)255, (byte)140, (byte)50, (byte)(110 * f.Opacity)), Halo);
+        }
+        // Halos at each trail's head and along its hottest stretch, and at each line's far end.
+        for (int t = 0; t < world.Trails.Count; t++)
+        {
+            Trail trail = world.Trails[t];
+            for (int i = trail.Count - 1, k = 0; i >= 0 && k < 4; i -= 3, k++)
+            {
+                Vector3 at = trail.Point(i, out float age);
+                float heat = 1f - age / 0.4f;
+                if (heat <= 0f)
+                    break;
+                AddLight(at, trail.Width * (k == 0 ? 2.2f : 1.6f), Fade(trail.Color, 0.4f * heat), Halo);
+            }
+        }
+        for (int i = 0; i < world.Lines.Count; i++)
+        {
+            LineRenderer line = world.Lines[i];
+            AddLight(line.End, MathF.Max(line.Width * 4f, 0.8f), Fade(line.Color, 0.5f), Halo);
+        }
+        // A burst's flash over the whole screen: one wide added sprite just past the near plane.
+        float tint = Fireball.ScreenTint(world.Fireballs, look);
+        if (tint > 0f)
+        {
+            float distance = camera.NearClip * 2f + 0.05f;
+            float aspect = screen.Y > 0f ? screen.X / screen.Y : 1.8f;
+            AddLight(eye + forward * distance, MathF.Max(distance * 4f, camera.OrthographicSize * aspect * 3f),
+                new Color((byte)255, (byte)226, (byte)180, (byte)(255 * tint)), Flat);
         }
         for (int t = 0; t < world.Trails.Count; t++)
         {
@@ -410,19 +494,16 @@ internal sealed unsafe class BareLoop : IDisposable
         // Batches in drawing order, their rows one after another in the data texture; solid
         // shapes nearest first (counted to their far side), so the depth test spares what is behind.
         instances = 0;
-        int[] order = [];
         for (int b = 0; b < batchTransforms.Length; b++)
         {
             int n = Math.Min(batchTransforms[b].Count, MaxInstances - instances);
             batchFirst[b] = instances;
             batchCount[b] = n;
-            if (order.Length < n)
-                order = new int[n * 2];
             for (int i = 0; i < n; i++)
                 order[i] = i;
             if (b < Meshes)
             {
-                float[] keys = batchKeys[b].GetRange(0, n).ToArray();
+                batchKeys[b].CopyTo(0, keys, 0, n);
                 Array.Sort(keys, order, 0, n);
             }
             for (int i = 0; i < n; i++)
@@ -464,8 +545,17 @@ internal sealed unsafe class BareLoop : IDisposable
             d.Add(new Vector4(floors[4 * i], floors[4 * i + 1], floors[4 * i + 2], floors[4 * i + 3]));
     }
 
+    // How the sprite shader draws a sprite: a glowing ball, a lit and hazed puff, a thin ring, a halo with no edge.
+    private const float Flat = 0f, Lit = 1f, Ring = 2f, Halo = 3f;
+
+    private void AddLight(Vector3 at, float radius, Color colour, float mode)
+    {
+        if (colour.A > 0)
+            AddSprite(Group.Light, at, radius, colour, mode);
+    }
+
     // The quad's x and z run along the eye's right and up, out to a tenth past the radius.
-    private void AddSprite(Group group, Vector3 at, float radius, Color colour, bool lit)
+    private void AddSprite(Group group, Vector3 at, float radius, Color colour, float mode)
     {
         int b = (int)group * Meshes + Quad;
         float r = radius * 1.1f;
@@ -477,7 +567,7 @@ internal sealed unsafe class BareLoop : IDisposable
         batchKeys[b].Add(0f);
         List<Vector4> d = batchData[b];
         d.Add(ToVector(colour));
-        d.Add(new Vector4(lit ? 1f : 0f, 0f, 0f, 0f));
+        d.Add(new Vector4(mode, 0f, 0f, 0f));
         for (int i = 2; i < Stride; i++)
             d.Add(Vector4.Zero);
     }
