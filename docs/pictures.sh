@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Makes the README's pictures of the looks, the effects, the HUD and the settings with the game
+# Makes the README's pictures of the looks, the battles, the effects, the HUD and the settings with the game
 # itself, on a virtual X server. Runs are seeded and on the fixed-step clock (--fps), so the same
 # build makes the same pictures. Usage: docs/pictures.sh [OUT_DIR] (default: docs/).
 set -euo pipefail
@@ -25,9 +25,14 @@ shot look-city --scene Demo2D --autoplay --seconds 40
 shot look-airbase --scene demo2dscene2 --autoplay --seconds 40
 shot look-carriers --scene demo2dscene4 --autoplay --seconds 40
 
+# The air base's opening flight, its battle, and the carriers' second wave.
+printf 'at 1.0 click Start\n' >"$work/start.txt"
+shot air-opening --scene demo2dscene2 --script "$work/start.txt" --seconds 6
+shot air-battle --scene demo2dscene2 --autoplay --seconds 75
+shot carriers --scene demo2dscene4 --autoplay --seconds 75
+
 # A burst with its ring and sparks over the city; a strike at the air base throwing chunks.
 shot fx-burst --scene Demo2D --autoplay --quality high --seconds 20.1
-printf 'at 1.0 click Start\n' >"$work/start.txt"
 shot fx-impact --scene demo2dscene2 --script "$work/start.txt" --quality high --seconds 23.4
 
 # A double's pop-ups over the air base; the launcher's ring refilling after one shot (no tutorial).
