@@ -169,6 +169,40 @@ public sealed class QuickClickTests : IDisposable
         Assert.DoesNotContain("shake", afterDrag);
     }
 
+    [SkippableFact]
+    public async Task In_the_window_a_quick_enter_presses_the_focused_switch_and_a_quick_escape_closes_the_settings()
+    {
+        Skip.If(Environment.GetEnvironmentVariable("PATH")!.Split(':').All(d => !File.Exists(Path.Combine(d, "xdotool"))), "Skipped: xdotool is not installed.");
+        using var own = VirtualScreen.Own();
+        Skip.If(own.Display is null, $"Window tests skipped: {own.Unavailable}.");
+        string log = Path.Combine(dir, "run.log");
+        File.WriteAllText(Path.Combine(dir, "script.txt"), "at 0.5 click Settings\nat 0.8 click SoundSwitch\n");
+        using var run = ChildRun.Start(["--scene", "mainmenu", "--script", Path.Combine(dir, "script.txt"), "--seconds", "120",
+            "--prefs", Path.Combine(dir, "prefs.json"), "--log", log], display: own.Display);
+        Assert.True(await WaitForLines(log, "sound: ", 1), "the settings never came up");
+        string window = Xdotool(own.Display, "search", "--name", "^Skyshield$").Split('\n')[0];
+
+        // The first arrow shows the focus on the sound switch; Enter, pressed and let go at once, switches it.
+        Xdotool(own.Display, "key", "--window", window, "Down");
+        await Task.Delay(300);
+        Xdotool(own.Display, "key", "--window", window, "Return");
+        bool switched = await WaitForLines(log, "sound: ", 2);
+        // Escape is Back: the settings go, and a click where the switch stood presses nothing.
+        Xdotool(own.Display, "key", "--window", window, "Escape");
+        await Task.Delay(600);
+        ScreenRect sound = RectOf("mainmenu", "SoundSwitch", "Settings");
+        Xdotool(own.Display, "mousemove", "--window", window, $"{sound.Center.X:0}", $"{sound.Center.Y:0}");
+        Xdotool(own.Display, "click", "1");
+        await Task.Delay(600);
+
+        run.Signal(StopSignals.Terminate);
+        var (code, _, err) = await run.Finish();
+        Assert.True(code == 143, $"exit {code}: {err}");
+        Assert.True(switched, "a quick Enter on the focused sound switch did not switch it");
+        int lines = Count(log, "sound: ");
+        Assert.True(lines == 2, $"{lines} sound lines: a quick Escape left the settings open");
+    }
+
     /// <summary>Where a UI element stands in the default window, after a click that brings it up.</summary>
     private static ScreenRect RectOf(string scene, string element, string click)
     {

@@ -42,18 +42,15 @@ public sealed class PointerInput : IDisposable
         // Raw changes come whatever window the pointer is over: a press counts only over ours.
         Apply(input, Raylib.GetMousePosition(), changes, onWindow: raw is null || Raylib.IsCursorOnScreen());
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-            input.PressKey(Key.Back);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) && !AltHeld())
-            input.PressKey(Key.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
-            input.PressKey(Key.Space);
-        // The arrows from the library's queue of presses: a quick press let go before the frame
-        // polls never shows in the key's state, and walking a menu is a string of quick presses.
+        // Keys from the library's queue of presses: a quick press let go before the frame polls
+        // never shows in the key's state, and walking a menu is a string of quick presses.
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
             switch ((KeyboardKey)key)
             {
+                case KeyboardKey.Escape: input.PressKey(Key.Back); break;
+                case KeyboardKey.Enter when !AltHeld(): input.PressKey(Key.Enter); break;
+                case KeyboardKey.Space: input.PressKey(Key.Space); break;
                 case KeyboardKey.Up: input.PressKey(Key.Up); break;
                 case KeyboardKey.Down: input.PressKey(Key.Down); break;
                 case KeyboardKey.Left: input.PressKey(Key.Left); break;
