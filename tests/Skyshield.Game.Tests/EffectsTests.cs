@@ -23,12 +23,7 @@ public sealed class EffectsTests : IDisposable
 
     private static (HeadlessHost H, MissionManager Gm, FeedbackTests.Ear Ear) Start(string scene)
     {
-        var h = GameHarness.Host(1);
-        MainMenuGM.ChapterSelected = scene == CityChapter.Name ? 1 : scene == AirBaseChapter.Name ? 2 : 3;
-        h.Start(scene);
-        h.Step();
-        MissionManager gm = scene == CityChapter.Name ? GameManagers.gameManagerSceneOne!
-            : scene == AirBaseChapter.Name ? GameManagersScene2.gameManagerScene2! : GameManagersScene3.gameManagerScene3!;
+        var (h, gm) = FeedbackTests.Start(scene);
         var ear = new FeedbackTests.Ear();
         h.Host.Audio.Output = ear;
         h.Click("Start");

@@ -18,7 +18,8 @@ public sealed class FeedbackTests : IDisposable
 
     public static TheoryData<string> Chapters() => new() { CityChapter.Name, AirBaseChapter.Name, CarrierChapter.Name };
 
-    private static (HeadlessHost H, MissionManager Gm) Start(string scene)
+    /// <summary>The chapter's mission a step after it loads, before Start, with its manager.</summary>
+    internal static (HeadlessHost H, MissionManager Gm) Start(string scene)
     {
         var h = GameHarness.Host(1);
         MainMenuGM.ChapterSelected = scene == CityChapter.Name ? 1 : scene == AirBaseChapter.Name ? 2 : 3;
