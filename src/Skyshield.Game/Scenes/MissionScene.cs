@@ -320,7 +320,7 @@ public static class MissionScene
 
         var magazine = tank.AddComponent<Magazine>();
         magazine.weapon = weapon;
-        magazine.perWave = plan.Waves.Select(w => w.Magazine).ToArray();
+        magazine.perWave = plan.Waves.Select(w => w.Magazine + plan.ExtraRounds).ToArray();
         magazine.wave = () => gm.CurrentWave;
         Palette colours = Palette.For(scene.Host);
         (magazine.lowColour, magazine.emptyColour) = (colours.CountLow, colours.CountEmpty);

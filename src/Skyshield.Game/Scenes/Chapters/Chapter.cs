@@ -68,6 +68,8 @@ public sealed record Chapter
     public float InterceptorSpeed { get; init; } = 4000f;
     public float BlastRadius { get; init; } = 5.5f;
     public float FireInterval { get; init; } = 0.2f;
+    /// <summary>Interceptors added to every wave's magazine (an arcade upgrade); none in the chapters.</summary>
+    public int ExtraRounds { get; init; }
     /// <summary>Seconds of scaled time before a struck piece's aim point goes off.</summary>
     public float StruckPointDelay { get; init; }
 
