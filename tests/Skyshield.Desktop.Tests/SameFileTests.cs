@@ -55,6 +55,9 @@ public sealed class SameFileTests : IDisposable
             case "the high scores' lock":
                 Put("highscores.json.lock", "at 1 quit\n");
                 return [.. run, "--script", At("highscores.json.lock"), "--prefs", At("p.json")];
+            case "the upgrades":
+                Put("upgrades.json", "{\"earned\":5}");
+                return [.. run, "--log", At("upgrades.json"), "--prefs", At("p.json")];
             case "the script":
                 Put("s.txt", "at 1 quit\n");
                 return [.. run, "--script", At("s.txt"), "--prefs", At("s.txt")];
@@ -88,6 +91,7 @@ public sealed class SameFileTests : IDisposable
     [InlineData("a hard link", LogAndPrefs)]
     [InlineData("the display settings", "Option '--log' and the display settings kept beside the preferences name the same file")]
     [InlineData("the high scores' lock", "Option '--script' and the lock file of the high scores name the same file")]
+    [InlineData("the upgrades", "Option '--log' and the upgrades kept beside the preferences name the same file")]
     [InlineData("the script", "Option '--script' and option '--prefs' name the same file")]
     [InlineData("the screenshot", "Option '--log' and option '--screenshot' name the same file")]
     [InlineData("the icon", "Option '--icon' and option '--prefs' name the same file")]

@@ -1,5 +1,6 @@
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
+using Skyshield.Game.Arcade.Upgrades;
 using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Score;
 
@@ -50,11 +51,14 @@ public static class SameFileCheck
         string folder = Path.GetDirectoryName(Path.GetFullPath(preferences)) ?? "";
         string display = Path.Combine(folder, DisplaySettings.FileName);
         string scores = Path.Combine(folder, HighScores.FileName);
+        string upgrades = Path.Combine(folder, UpgradeStore.FileName);
         Add(files, "the display settings kept beside the preferences", display);
         Add(files, "the high scores kept beside the preferences", scores);
+        Add(files, "the upgrades kept beside the preferences", upgrades);
         Add(files, "the lock file of the preferences", preferences + StoredFile.LockSuffix);
         Add(files, "the lock file of the display settings", display + StoredFile.LockSuffix);
         Add(files, "the lock file of the high scores", scores + StoredFile.LockSuffix);
+        Add(files, "the lock file of the upgrades", upgrades + StoredFile.LockSuffix);
     }
 
     private static void Add(List<(string Role, string Path)> files, string role, string? path)

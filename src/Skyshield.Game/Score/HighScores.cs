@@ -36,23 +36,22 @@ public sealed class HighScores
     private readonly Dictionary<int, List<HighScore>> tables = new();
     // Results of this run that the file does not hold yet, oldest first; each save tries them again.
     private readonly List<(int Chapter, HighScore Entry)> unsaved = new();
-    private readonly Diagnostics diagnostics;
-    private readonly TimeSpan lockWait;
+    private readonly StoredDocument file;
     private bool memoryOnly;
-    private bool failureReported;
+
+    private static readonly StoreWords Words = new("High-score file", "scores are kept in memory for this run",
+        "starting a fresh table", "the scores of this run are kept in memory and saved with the next result");
 
     private HighScores(string path, Diagnostics diagnostics, TimeSpan lockWait)
     {
-        Path = path;
-        this.diagnostics = diagnostics;
-        this.lockWait = lockWait;
+        file = new StoredDocument(path, MaxFileBytes, diagnostics, lockWait, Words);
         memoryOnly = path.Length == 0;
         if (!memoryOnly)
             memoryOnly = !Load();
     }
 
     /// <summary>The file of the table; empty when it lives in memory.</summary>
-    public string Path { get; }
+    public string Path => file.Path;
 
     /// <summary>True while a result of this run is shown but not in the file (it could not be saved).</summary>
     public bool HasUnsaved => unsaved.Count > 0;
@@ -105,12 +104,9 @@ public sealed class HighScores
 
         // Another copy of the game may have written since we read; the lock keeps its write
         // from landing between our read and ours, which would drop one of the two results.
-        using FileStream? held = StoredFile.TryLock(Path, lockWait, out string? busy);
+        using FileStream? held = file.Lock();
         if (held is null)
-        {
-            ReportSaveFailure(busy!);
             return Enter(chapter, entry);
-        }
         memoryOnly = !Load();
         int place = EnterUnsaved();
         if (!memoryOnly && Save())
@@ -157,59 +153,11 @@ public sealed class HighScores
         return list;
     }
 
-    private bool Load()
-    {
-        tables.Clear();
-        string target;
-        string? damage;
-        try
-        {
-            (target, FileKind kind) = FileProbe.Resolve(Path);
-            if (kind == FileKind.Regular || kind == FileKind.Missing)
-                StoredFile.RemoveStaleTemps(target);
-            if (kind == FileKind.Missing)
-                return true;
-            if (kind != FileKind.Regular)
-            {
-                diagnostics.Warn($"High-score file {StoredFile.Quote(Path)} is {StoredFile.Describe(kind)}, not a regular file; "
-                    + "it is left as it is, and scores are kept in memory for this run.");
-                return false;
-            }
-            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            using MemoryStream? content = StoredFile.ReadBounded(stream, MaxFileBytes);
-            damage = content is null ? $"larger than {MaxFileBytes / 1024} KB" : Parse(content.GetBuffer().AsMemory(0, (int)content.Length));
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return true;
-        }
-        catch (Exception e) when (StoredFile.IsFileProblem(e))
-        {
-            diagnostics.Warn($"High-score file {StoredFile.Quote(Path)} could not be read ({StoredFile.Describe(e)}); "
-                + "it is left as it is, and scores are kept in memory for this run.");
-            return false;
-        }
-
-        if (damage is null)
-            return true;
-        tables.Clear();
-        if (StoredFile.TryMoveAside(target, out string? kept, out string? moveError))
-        {
-            diagnostics.Warn($"High-score file {StoredFile.Quote(Path)} is damaged ({damage}); "
-                + $"starting a fresh table and keeping the bad file as {StoredFile.Quote(kept)}.");
-            return true;
-        }
-        diagnostics.Warn($"High-score file {StoredFile.Quote(Path)} is damaged ({damage}) and could not be moved aside "
-            + $"({moveError}); scores are kept in memory for this run so the file is left as it is.");
-        return false;
-    }
+    private bool Load() => file.Load(Parse, tables.Clear);
 
     /// <summary>Fills the tables and returns null, or says what is wrong with the file.</summary>
     private string? Parse(ReadOnlyMemory<byte> json)
     {
-        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
-        if (json.Span.StartsWith(bom))
-            json = json[bom.Length..];
         try
         {
             using JsonDocument document = JsonDocument.Parse(json);
@@ -270,34 +218,7 @@ public sealed class HighScores
         return null;
     }
 
-    private bool Save()
-    {
-        try
-        {
-            (string target, FileKind kind) = FileProbe.Resolve(Path);
-            if (kind is not (FileKind.Missing or FileKind.Regular))
-            {
-                ReportSaveFailure($"{StoredFile.Quote(target)} is {StoredFile.Describe(kind)}, not a regular file");
-                return false;
-            }
-            StoredFile.WriteAtomically(target, Serialize());
-            return true;
-        }
-        catch (Exception e) when (StoredFile.IsFileProblem(e))
-        {
-            ReportSaveFailure(StoredFile.Describe(e));
-            return false;
-        }
-    }
-
-    private void ReportSaveFailure(string reason)
-    {
-        if (failureReported)
-            return;
-        failureReported = true;
-        diagnostics.Warn($"High-score file {StoredFile.Quote(Path)} could not be saved ({reason}); "
-            + "the scores of this run are kept in memory and saved with the next result.");
-    }
+    private bool Save() => file.Save(Serialize());
 
     private byte[] Serialize()
     {
