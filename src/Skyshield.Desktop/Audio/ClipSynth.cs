@@ -41,6 +41,7 @@ public static partial class ClipSynth
         Clips.DryClick => DryClick(),
         Clips.Impact => Impact(),
         Clips.Crack => Crack(),
+        Clips.Purchase => Purchase(),
         _ => throw new ArgumentException($"There is no recipe for a clip named '{clip}'.", nameof(clip)),
     };
 

@@ -58,6 +58,9 @@ public static partial class ClipSynth
     // Falling minor steps and a long fade: the zone is lost.
     private static float[] GameOver() => Arpeggio(new[] { 392f, 311.13f, 261.63f, 196f }, 0.28f, 0.9f, 0.5f);
 
+    // Two quick bright steps up a fifth, then the octave: an upgrade bought.
+    private static float[] Purchase() => Arpeggio(new[] { 880f, 1318.5f, 1760f }, 0.07f, 0.35f, 0.45f);
+
     // A major climb that rings out: the chapter is won.
     private static float[] LevelComplete() => Arpeggio(new[] { 523.25f, 659.25f, 783.99f, 1046.5f }, 0.14f, 1f, 0.5f);
 

@@ -17,10 +17,12 @@ public static class Clips
     public const string DryClick = "dry_click";
     public const string Impact = "impact";
     public const string Crack = "crack";
+    public const string Purchase = "purchase";
 
     public static IReadOnlyList<string> All { get; } = new[]
     {
         Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic,
         DryClick, Impact, Crack,
+        Purchase,
     };
 }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
+using Skyshield.Game.Arcade.Upgrades;
 
 namespace Skyshield.Game.FrontEnd;
 
@@ -8,6 +10,7 @@ namespace Skyshield.Game.FrontEnd;
 /// menu toggles), the whole screen (a wish the window follows), the screen shake, the
 /// colour-blind-safe colours, the drawing quality, the tutorial and the magazine (kept in the
 /// display settings file); the music and effects sliders stand at their stored volumes and set them.
+/// Resetting the arcade upgrades asks first, as quitting does.
 /// </summary>
 public sealed class SettingsSwitches : Component
 {
@@ -22,6 +25,15 @@ public sealed class SettingsSwitches : Component
     public UiText? musicLabel;
     public UiSlider? effectsSlider;
     public UiText? effectsLabel;
+    /// <summary>The question over the dialog before the upgrades go, and its line of what comes back.</summary>
+    public SceneObject? resetConfirm;
+    public UiText? resetLine;
+
+    protected override void OnEnabled()
+    {
+        // A question left open when Back closed the dialog is not asked again on its return.
+        resetConfirm?.SetActive(false);
+    }
 
     protected override void OnFrame()
     {
@@ -103,4 +115,25 @@ public sealed class SettingsSwitches : Component
     public void ToggleUnlimited() => DisplaySettings.SetUnlimited(Host, !DisplaySettings.Unlimited(Host));
 
     public void ToggleFullScreen() => Host.App.FullScreen = !Host.App.FullScreen;
+
+    /// <summary>Bound to "Reset upgrades": asks, saying what would come back.</summary>
+    public void AskResetUpgrades()
+    {
+        if (resetConfirm is null)
+            return;
+        long spent = UpgradeStore.Beside(Host.Preferences, Host.Diagnostics).Spent;
+        resetLine?.SetText(spent > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Every upgrade goes back to level 0, and the {spent} points they cost come back to spend again.")
+            : "No upgrade is bought yet: there is nothing to take back.");
+        resetConfirm.SetActive(true);
+    }
+
+    /// <summary>The question's yes: levels back to 0, what they cost back in the balance.</summary>
+    public void ResetUpgrades()
+    {
+        UpgradeStore.Beside(Host.Preferences, Host.Diagnostics).Reset();
+        resetConfirm?.SetActive(false);
+    }
+
+    public void KeepUpgrades() => resetConfirm?.SetActive(false);
 }

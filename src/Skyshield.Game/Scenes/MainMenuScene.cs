@@ -37,6 +37,10 @@ public static class MainMenuScene
         gm.helpmenuDialog = BuildHelp(canvas, gm);
         gm.quitDailog = BuildQuit(canvas, gm, tints);
         gm.dialogsAll.AddRange(new[] { gm.mainmenuDailog, gm.selectionDailog, gm.settingsDialog, gm.helpmenuDialog, gm.quitDailog });
+        // The arcade's shop, reached from home; Back brings home up as from any other dialog, so it stands before the quit question.
+        Arcade.Upgrades.UpgradeShop shop = Arcade.Upgrades.UpgradeScreen.Build(canvas, gm.mainmenuDailog);
+        gm.dialogsAll.Insert(gm.dialogsAll.Count - 1, shop.Object);
+        Button(gm.mainmenuDailog, "Upgrades", "Upgrades", shop, nameof(Arcade.Upgrades.UpgradeShop.Open), Anchors.Center, new Vector2(0f, 200f), new Vector2(210f, 62f));
         gm.loadingimage = Layer(canvas, "loadingimage", active: false, background: new Rgba(4, 8, 20, 235));
         Label(gm.loadingimage, "LoadingImageText", "Loading...", Anchors.Center, Vector2.Zero, new Vector2(600f, 60f), 40f);
     }
@@ -174,6 +178,7 @@ public static class MainMenuScene
         MenuButton(settings, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -56f), new Vector2(200f, 56f));
         AddDisplaySwitches(settings, switches);
         AddPlaySwitches(settings, switches);
+        Arcade.Upgrades.UpgradeScreen.AddReset(settings, switches, Row(RightColumn, 4), NarrowRow(10), SwitchSize);
         return settings;
     }
 
