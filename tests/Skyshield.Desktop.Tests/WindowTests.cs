@@ -204,6 +204,29 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_upgrade_shop_draws_each_level_as_pips_and_a_click_on_Buy_takes_a_step()
+    {
+        File.WriteAllText(Path.Combine(dir, "upgrades.json"),
+            "{\"earned\":13500,\"spent\":6000,\"levels\":{\"blast\":2,\"speed\":1}}");
+        string look = Path.Combine(dir, "look.txt"), buy = Path.Combine(dir, "buy.txt");
+        File.WriteAllText(look, "at 0.3 click Upgrades\nat 0.9 quit\n");
+        Png home = Png.Read(Shot("home.png", "--scene", "mainmenu", "--frames", "8"));
+        Png shop = Png.Read(Shot("shop.png", "--scene", "mainmenu", "--script", look));
+        File.WriteAllText(buy, "at 0.3 click Upgrades\nat 0.6 click BuySpeed\nat 1.5 quit\n");
+        Png bought = Png.Read(Shot("bought.png", "--scene", "mainmenu", "--script", buy));
+
+        Assert.True(Changed(home, shop, 200, 150, 1080, 560) > 0.4, "the shop did not come up over the home dialog");
+        // The pips of each row, left to right, at the reference size: gold for a step owned.
+        static bool Gold(Png png, int x, int y) => png.Pixel(x, y) is var p && (p >> 16 & 255) > 200 && (p >> 8 & 255) > 150 && (p & 255) < 140;
+        int[] pips = [630, 666, 702, 738, 774];
+        const int blastRow = 212, speedRow = 404;
+        Assert.Equal([true, true, false, false, false], pips.Select(x => Gold(shop, x, blastRow)));
+        Assert.Equal([true, false, false, false, false], pips.Select(x => Gold(shop, x, speedRow)));
+        Assert.Equal([true, true, false, false, false], pips.Select(x => Gold(bought, x, speedRow)));
+        Assert.Contains("\"speed\": 2", File.ReadAllText(Path.Combine(dir, "upgrades.json")));
+    }
+
+    [SkippableFact]
     public async Task A_screenshot_that_does_not_fit_on_the_disk_fails_the_run_in_one_sentence_and_the_old_one_stays_whole()
     {
         Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");

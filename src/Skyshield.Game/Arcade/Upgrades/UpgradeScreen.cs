@@ -13,7 +13,7 @@ public static class UpgradeScreen
 
     private const float RowHeight = 96f;
     private const float WideRowWidth = 920f;
-    private const float NarrowRowHeight = 170f;
+    private const float NarrowRowHeight = 190f;
     private const float NarrowRowWidth = 640f;
     private const float PipSize = 26f;
     private const float PipGap = 10f;
@@ -64,7 +64,7 @@ public static class UpgradeScreen
     private static void BuildRow(SceneObject panel, UpgradeShop shop, int i, UpgradeKind kind)
     {
         float wideY = -130f + RowHeight * (i - 0.5f) + 30f;
-        float narrowY = -330f + NarrowRowHeight * i;
+        float narrowY = -340f + NarrowRowHeight * i;
         // The row's own background comes first, so the flash lies under its words and its button.
         SceneObject row = Panel(panel, $"Upgrade{kind}", new Vector2(WideRowWidth, RowHeight - 10f), shop.rowColour);
         var place = row.GetComponent<UiPanel>()!;
