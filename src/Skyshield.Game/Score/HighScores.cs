@@ -4,7 +4,6 @@ using System.Text.Json;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Game.FrontEnd;
-using IOPath = System.IO.Path;
 
 namespace Skyshield.Game.Score;
 
@@ -68,21 +67,9 @@ public sealed class HighScores
     /// one per preferences store, so results the file could not take yet stay with the run, read
     /// afresh from the file at each call.
     /// </summary>
-    public static HighScores Beside(Preferences preferences, Diagnostics diagnostics)
-    {
-        if (Tables.TryGetValue(preferences, out HighScores? table))
-        {
-            table.Refresh();
-            return table;
-        }
-        table = preferences.Path.Length == 0
-            ? InMemory()
-            : Open(IOPath.Combine(IOPath.GetDirectoryName(IOPath.GetFullPath(preferences.Path))!, FileName), diagnostics);
-        Tables.AddOrUpdate(preferences, table);
-        return table;
-    }
+    public static HighScores Beside(Preferences preferences, Diagnostics diagnostics) => Tables.Of(preferences, diagnostics);
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Preferences, HighScores> Tables = new();
+    private static readonly StoresBeside<HighScores> Tables = new(FileName, Open, InMemory, static table => table.Refresh());
 
     /// <summary>Best first; equal scores keep the earlier one ahead.</summary>
     public IReadOnlyList<HighScore> Table(int chapter) =>

@@ -1,9 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
-using IOPath = System.IO.Path;
 
 namespace Skyshield.Game.Arcade.Upgrades;
 
@@ -26,7 +24,7 @@ public sealed class UpgradeStore
     private static readonly StoreWords Words = new("Upgrade file", "upgrades and points are kept in memory for this run",
         "starting with no upgrades and no points", "the points of this run are kept in memory and saved with the next change");
 
-    private static readonly ConditionalWeakTable<Preferences, UpgradeStore> Stores = new();
+    private static readonly StoresBeside<UpgradeStore> Stores = new(FileName, Open, InMemory, static store => store.Refresh());
 
     private readonly StoredDocument file;
     private bool memoryOnly;
@@ -50,19 +48,7 @@ public sealed class UpgradeStore
     /// The store beside <paramref name="preferences"/> (with the high scores), one per preferences
     /// store, read afresh at each call so the shop shows what other copies banked.
     /// </summary>
-    public static UpgradeStore Beside(Preferences preferences, Diagnostics diagnostics)
-    {
-        if (Stores.TryGetValue(preferences, out UpgradeStore? store))
-        {
-            store.Refresh();
-            return store;
-        }
-        store = preferences.Path.Length == 0
-            ? InMemory()
-            : Open(IOPath.Combine(IOPath.GetDirectoryName(IOPath.GetFullPath(preferences.Path))!, FileName), diagnostics);
-        Stores.AddOrUpdate(preferences, store);
-        return store;
-    }
+    public static UpgradeStore Beside(Preferences preferences, Diagnostics diagnostics) => Stores.Of(preferences, diagnostics);
 
     /// <summary>The file; empty when the store lives in memory.</summary>
     public string Path => file.Path;
