@@ -1,3 +1,4 @@
+using System.Globalization;
 using Skyshield.Game.Scenes;
 
 namespace Skyshield.Game.Arcade.Upgrades;
@@ -42,12 +43,15 @@ public static class ArcadeUpgrades
         _ => "Magazine",
     };
 
-    /// <summary>What one step gives, in the player's words.</summary>
+    /// <summary>What one step gives, in the player's words, from the numbers above.</summary>
     public static string StepText(UpgradeKind kind) => kind switch
     {
-        UpgradeKind.Blast => "+8 % blast a step",
-        UpgradeKind.Reload => "-8 % time between shots a step",
-        UpgradeKind.Speed => "+10 % speed a step",
-        _ => "+2 interceptors a wave a step",
+        UpgradeKind.Blast => Percent("+", BlastPerStep, "blast"),
+        UpgradeKind.Reload => Percent("-", ReloadPerStep, "time between shots"),
+        UpgradeKind.Speed => Percent("+", SpeedPerStep, "speed"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"+{RoundsPerStep} interceptors a wave a step"),
     };
+
+    private static string Percent(string sign, float share, string what) =>
+        string.Create(CultureInfo.InvariantCulture, $"{sign}{MathF.Round(share * 100f):0} % {what} a step");
 }
