@@ -9,13 +9,9 @@ public sealed class sphereColider : Component
     /// <summary>Missiles this blast has downed so far, its interceptor's own included: the score's multiplier.</summary>
     public int kills;
 
-    protected override void OnContact(Contact contact) => Catch(contact.Other);
-
-    // A bomber is a trigger, so the missiles it flies over pass it by; a blast still reaches it.
-    protected override void OnTriggerEntered(SceneObject other) => Catch(other);
-
-    private void Catch(SceneObject other)
+    protected override void OnContact(Contact contact)
     {
+        SceneObject other = contact.Other;
         if (!other.CompareTag(ImpactTags.EnemyBullet))
             return;
         if (other.GetComponent<IWithstandsBlast>()?.Withstands(Object) == true)

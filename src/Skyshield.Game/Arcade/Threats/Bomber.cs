@@ -1,8 +1,10 @@
 using System.Numerics;
+using Skyshield.Engine.Audio;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Physics;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Player;
+using Skyshield.Game.Score;
 
 namespace Skyshield.Game.Arcade.Threats;
 
@@ -78,10 +80,19 @@ public sealed class Bomber : Component
 
     protected override void OnTriggerEntered(SceneObject other)
     {
-        // The blast or the interceptor takes it out; its own end is the fire seen here.
-        if (wrecked || (other.GetComponent<sphereColider>() is null && other.GetComponent<Interceptor>() is null))
+        var blast = other.GetComponent<sphereColider>();
+        if (wrecked || (blast is null && other.GetComponent<Interceptor>() is null))
             return;
         wrecked = true;
+        // An interceptor that meets it bursts on it and counts it; a blast takes only what it
+        // touches solidly, so the bomber joins the blast's count itself.
+        if (blast is not null)
+        {
+            if (MissionScore.Of(Host)?.Downed(Object, blast.kills + 1) == true)
+                blast.kills++;
+            Host.Audio.PlayOneShot(Clips.Hit, 0.6f);
+            Destroy(Object);
+        }
         if (wreck.IsAlive())
             Spawn(wreck!, Transform.Position, Quaternion.Identity);
     }
