@@ -252,3 +252,50 @@ public sealed class ThreatTests : IDisposable
         Assert.Contains(seen.Values, v => v.Kind == ThreatKind.Fast && v.At > 60);
     }
 }
+
+/// <summary>The threats' own frames, with the bot shooting at them: a frame that makes, destroys, starts and touches nothing allocates nothing.</summary>
+[Trait("Category", "Allocation")]
+public sealed class ThreatSteadyFrameTests : IDisposable
+{
+    public void Dispose() => GameStatics.Reset();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Steady_frames_with_every_threat_in_the_sky_allocate_nothing(int chapter)
+    {
+        // The same run twice, as the chapters' own steady-frame test does: first calls are behind us in the second.
+        Play(chapter);
+        (Dictionary<int, string> allocating, int steady, int launched) = Play(chapter);
+        Assert.True(launched >= 10, $"only {launched} threats came");
+        Assert.True(steady > 1000, "most frames were steady");
+        Assert.Empty(allocating.Values);
+    }
+
+    private static (Dictionary<int, string> Allocating, int Steady, int Launched) Play(int chapter)
+    {
+        var f = ThreatField.Start(chapter);
+        f.H.Host.Log.Capture = false;
+        DamageManagerCity.HP = 1000000;
+        f.SetWave(11);
+        var bot = new AutoPlayer(1);
+        var allocating = new Dictionary<int, string>();
+        int steady = 0;
+        Engine.Objects.ObjectWorld objects = f.H.Host.Objects;
+        for (int frame = 1; frame <= 50 * 60; frame++)
+        {
+            bot.BeforeFrame(f.H.Host);
+            long made = objects.CreatedCount, gone = objects.DestroyedCount, started = f.H.Host.Routines.StartedCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.H.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (objects.CreatedCount != made || objects.DestroyedCount != gone || f.H.Host.Routines.StartedCount != started
+                || f.H.Host.Input.TouchCount != 0)
+                continue;
+            steady++;
+            if (bytes != 0)
+                allocating[frame] = $"frame {frame}: {bytes} bytes";
+        }
+        return (allocating, steady, f.Threats.Launched);
+    }
+}

@@ -28,7 +28,7 @@ public static class ArcadeThreats
     /// </summary>
     public static ThreatHeights HeightsFor(Chapter chapter) => chapter.Number switch
     {
-        1 => new(58f, 88f),
+        1 => new(58f, 82f),
         2 => new(62f, 86f),
         3 => new(68f, 96f),
         _ => new(chapter.Waves[0].Spawns[0].Y * 0.5f, chapter.Waves[0].Spawns[0].Y * 0.78f),
@@ -188,39 +188,39 @@ public static class ArcadeThreats
         b.AddComponent<RigidBody>();
         var body = b.AddComponent<SphereCollider>();
         (body.Radius, body.IsTrigger) = (6f, true);
+        // Its pace is its bombs': it crosses the sky in a set time, whatever the wave.
         Kind(b, ThreatKind.Bomber, pace: 0.8f, worth: BomberWorth);
         var plane = b.AddComponent<Bomber>();
         plane.bomb = bomb;
         plane.wreck = MissionPrefabs.Explosion(scene, "bomber wreck", 12f, lifetime: 2.5f);
 
-        Rgba hull = new(58, 62, 72), dark = new(40, 42, 50);
+        // Seen from the side against a night or sunset sky: a light grey body, a tall fin, the engines
+        // hanging under a flat wing, a lit cockpit and lights at the tips and on the fin.
+        Rgba hull = new(128, 134, 146), dark = new(88, 92, 104);
         SceneObject fuselage = b.CreateChild("fuselage");
         fuselage.Transform.LocalRotation = Geometry.Euler(0f, 0f, 90f);
-        ShapeRenderer.Add(fuselage, Shape.Cylinder, new Vector3(3.2f, 20f, 3.2f), hull);
-        SceneObject nose = b.CreateChild("nose", new Vector3(11.2f, 0f, 0f));
+        ShapeRenderer.Add(fuselage, Shape.Cylinder, new Vector3(3.6f, 22f, 3.6f), hull);
+        SceneObject nose = b.CreateChild("nose", new Vector3(12.4f, 0f, 0f));
         nose.Transform.LocalRotation = Geometry.Euler(0f, 0f, -90f);
-        ShapeRenderer.Add(nose, Shape.Cone, new Vector3(3.2f, 3.4f, 3.2f), hull);
-        ShapeRenderer.Add(b.CreateChild("cockpit", new Vector3(8.5f, 1.1f, 0f)), Shape.Box, new Vector3(2.4f, 1f, 2f), new Rgba(255, 214, 140)).Unlit = true;
-        // Wings a little swept and tipped towards the camera, so they read as wings and not a line.
-        SceneObject wings = b.CreateChild("wings", new Vector3(0.5f, -0.4f, 0f));
-        wings.Transform.LocalRotation = Geometry.Euler(-18f, 0f, 0f);
-        ShapeRenderer.Add(wings, Shape.Box, new Vector3(5f, 0.6f, 26f), dark);
+        ShapeRenderer.Add(nose, Shape.Cone, new Vector3(3.6f, 3f, 3.6f), hull);
+        ShapeRenderer.Add(b.CreateChild("cockpit", new Vector3(9.6f, 1.3f, 0f)), Shape.Box, new Vector3(2.6f, 1.1f, 2.4f), new Rgba(255, 214, 140)).Unlit = true;
+        SceneObject wings = b.CreateChild("wings", new Vector3(1f, -0.6f, 0f));
+        ShapeRenderer.Add(wings, Shape.Box, new Vector3(6f, 0.7f, 30f), dark);
         for (int k = 0; k < 4; k++)
         {
-            float z = k < 2 ? -5f - 5f * k : 5f + 5f * (k - 2);
-            SceneObject engine = wings.CreateChild("engine" + k, new Vector3(1.2f, -0.9f, z));
+            float z = (k % 2 == 0 ? 5f : 10f) * (k < 2 ? -1f : 1f);
+            SceneObject engine = wings.CreateChild("engine" + k, new Vector3(1.5f, -1.3f, z));
             engine.Transform.LocalRotation = Geometry.Euler(0f, 0f, 90f);
-            ShapeRenderer.Add(engine, Shape.Cylinder, new Vector3(1.3f, 3.4f, 1.3f), hull);
-            ShapeRenderer.Add(engine.CreateChild("exhaust", new Vector3(0f, -1.9f, 0f)), Shape.Sphere, new Vector3(1f), new Rgba(255, 150, 60, 200)).Unlit = true;
+            ShapeRenderer.Add(engine, Shape.Cylinder, new Vector3(1.6f, 4.2f, 1.6f), hull);
+            ShapeRenderer.Add(engine.CreateChild("exhaust", new Vector3(0f, -2.3f, 0f)), Shape.Sphere, new Vector3(1.3f), new Rgba(255, 150, 60, 210)).Unlit = true;
         }
-        Glow.Lamp(wings, "port light", new Vector3(0f, 0f, 13f), 1f, new Rgba(255, 60, 50));
-        Glow.Lamp(wings, "starboard light", new Vector3(0f, 0f, -13f), 1f, new Rgba(60, 255, 120));
-        SceneObject fin = b.CreateChild("fin", new Vector3(-8.5f, 2.6f, 0f));
-        ShapeRenderer.Add(fin, Shape.Box, new Vector3(3.2f, 4.2f, 0.5f), dark);
-        Glow.Lamp(fin, "beacon", new Vector3(0f, 2.3f, 0f), 0.9f, new Rgba(255, 80, 60));
-        SceneObject tail = b.CreateChild("tailplane", new Vector3(-9f, 0.6f, 0f));
-        tail.Transform.LocalRotation = Geometry.Euler(-18f, 0f, 0f);
-        ShapeRenderer.Add(tail, Shape.Box, new Vector3(2.4f, 0.4f, 9f), dark);
+        Glow.Lamp(wings, "port light", new Vector3(0f, 0f, 15f), 1.1f, new Rgba(255, 60, 50));
+        Glow.Lamp(wings, "starboard light", new Vector3(0f, 0f, -15f), 1.1f, new Rgba(60, 255, 120));
+        SceneObject fin = b.CreateChild("fin", new Vector3(-9.5f, 3.6f, 0f));
+        fin.Transform.LocalRotation = Geometry.Euler(0f, 0f, -20f);
+        ShapeRenderer.Add(fin, Shape.Box, new Vector3(3.6f, 6f, 0.6f), dark);
+        Glow.Lamp(fin, "beacon", new Vector3(0f, 3.2f, 0f), 1f, new Rgba(255, 80, 60));
+        ShapeRenderer.Add(b.CreateChild("tailplane", new Vector3(-10f, 0.8f, 0f)), Shape.Box, new Vector3(3f, 0.5f, 11f), dark);
         Sound(b, Clips.BomberDrone, 0.5f, loop: true);
         return b;
     }

@@ -11,8 +11,9 @@ namespace Skyshield.Game.Arcade.Threats;
 /// <summary>
 /// A plane that crosses the sky from one side to the other in the plane the interceptors fly
 /// in, dropping a bomb every <see cref="bombEvery"/> seconds on whatever aim point lies under it.
-/// Its body is a trigger, so the missiles it overflies pass it by; a burst or an interceptor still
-/// downs it. Not downed, it leaves the sky at the far side.
+/// Its body is a trigger, so the missiles it overflies pass it by: an interceptor meeting it bursts
+/// on it as on a missile, and a blast that reaches it is answered here. Not downed, it leaves the
+/// sky at the far side.
 /// </summary>
 public sealed class Bomber : Component
 {
