@@ -8,12 +8,12 @@ using Skyshield.Game.Player;
 
 namespace Skyshield.Game.Tests;
 
-/// <summary>The arcade's threats in the city's and the carriers' real mission scenes, headless.</summary>
+/// <summary>The arcade's threats in each world's real mission scene, headless.</summary>
 public sealed class ThreatTests : IDisposable
 {
     public void Dispose() => GameStatics.Reset();
 
-    public static TheoryData<int> Worlds() => new() { 1, 3 };
+    public static TheoryData<int> Worlds() => new() { 1, 2, 3 };
 
     [Theory]
     [MemberData(nameof(Worlds))]
