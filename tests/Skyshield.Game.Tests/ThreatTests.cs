@@ -156,16 +156,18 @@ public sealed class ThreatTests : IDisposable
         Assert.Equal((1, 200), (f.Score.hits, f.Score.score));
     }
 
-    [Fact]
-    public void A_shielded_missile_falls_to_the_interceptor_that_meets_it()
+    [Theory]
+    [InlineData(ThreatKind.Shielded, 200)]
+    [InlineData(ThreatKind.Bomber, 300)]
+    public void An_interceptor_that_meets_a_shielded_missile_or_a_bomber_downs_it(ThreatKind kind, int points)
     {
         var f = ThreatField.Start(3);
-        SceneObject m = f.Threats.Launch(ThreatKind.Shielded)!;
+        SceneObject m = f.Threats.Launch(kind)!;
         f.H.Step(4);
         f.H.Host.Spawn(f.InterceptorTemplate, m.Transform.Position + new Vector3(0f, -1f, 0f), Quaternion.Identity);
         f.H.Step(3);
         Assert.True(m.IsDestroyed);
-        Assert.Equal(1, f.Score.hits);
+        Assert.Equal((1, points), (f.Score.hits, f.Score.score));
     }
 
     [Fact]
