@@ -5,6 +5,7 @@ using Skyshield.Engine.Rendering;
 using Skyshield.Game.Arcade.Threats;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Player;
+using Skyshield.Game.Scenes;
 
 namespace Skyshield.Game.Tests;
 
@@ -186,6 +187,30 @@ public sealed class ThreatTests : IDisposable
         }
         Assert.True(m.IsDestroyed);
         Assert.Equal(0, shield.strength);
+    }
+
+    [Fact]
+    public void Nothing_is_launched_until_the_hud_is_up_even_with_time_running()
+    {
+        var h = GameHarness.Host();
+        Mission.MissionManager gm = null!;
+        ThreatSpawner threats = null!;
+        Chapter city = Chapters.ByNumber(1)!;
+        FrontEnd.MainMenuGM.ChapterSelected = 1;
+        h.StartFixture(scene =>
+        {
+            MissionScene.Build(scene, city);
+            gm = scene.Roots.Select(r => r.GetComponent<Mission.MissionManager>()).First(m => m is not null)!;
+            threats = ArcadeThreats.Add(scene, gm, city);
+        });
+        h.Step();
+        Mission.GameManagers.wave = 5;
+        h.Host.Time.TimeScale = 1f;
+        h.RunFor(20);
+        Assert.Equal((0, 0), (threats.Wave, threats.Launched));
+        Assert.True(h.Click("Start"));
+        h.RunFor(threats.leadIn + 1);
+        Assert.Equal((5, 1), (threats.Wave, threats.Launched));
     }
 
     [Theory]
