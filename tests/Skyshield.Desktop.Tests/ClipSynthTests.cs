@@ -99,6 +99,10 @@ public class ClipSynthTests
     [InlineData(Clips.DryClick, 0.02, 0.06)]
     [InlineData(Clips.Impact, 1.2, 2.2)]
     [InlineData(Clips.Crack, 0.05, 0.2)]
+    [InlineData(Clips.SplitPop, 0.15, 0.4)]
+    [InlineData(Clips.FastWhistle, 0.3, 0.8)]
+    [InlineData(Clips.BomberDrone, 1.5, 4.0)]
+    [InlineData(Clips.ShieldKnock, 0.2, 0.6)]
     public void Each_clip_is_a_well_formed_mono_pcm_file_of_about_its_length(string clip, double minSeconds, double maxSeconds)
     {
         var (rate, samples) = ReadPcm(ClipSynth.Synthesize(clip));
@@ -145,6 +149,7 @@ public class ClipSynthTests
     [Theory]
     [InlineData(Clips.MenuTheme)]
     [InlineData(Clips.WaveMusic)]
+    [InlineData(Clips.BomberDrone)]
     public void The_looping_clips_join_as_smoothly_as_any_step_inside_them(string clip)
     {
         float[] x = Decode(clip);
@@ -185,6 +190,17 @@ public class ClipSynthTests
         Assert.True(CrossingsPerSecond(x, 0, x.Length, rate) < 400, "too bright for a boom");
         Assert.True(Rms(x, 0, quarter) > 5 * Rms(x, 3 * quarter, x.Length), "does not die away");
         Assert.True(Rms(x, 0, quarter) > Rms(x, quarter, 2 * quarter));
+    }
+
+    [Fact]
+    public void The_fast_missile_whistles_downwards_and_the_bomber_drones_low()
+    {
+        var (rate, whistle) = ReadPcm(ClipSynth.Synthesize(Clips.FastWhistle));
+        int third = whistle.Length / 3;
+        Assert.True(CrossingsPerSecond(whistle, 0, third, rate) > 1.3 * CrossingsPerSecond(whistle, 2 * third, whistle.Length, rate), "the whistle does not fall");
+        Assert.True(CrossingsPerSecond(whistle, 0, third, rate) > 3000, "too low for a whistle");
+        float[] drone = Decode(Clips.BomberDrone);
+        Assert.True(CrossingsPerSecond(drone, 0, drone.Length, rate) < 400, "too bright for engines");
     }
 
     [Theory]

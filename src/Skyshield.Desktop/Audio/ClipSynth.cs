@@ -42,6 +42,10 @@ public static partial class ClipSynth
         Clips.Impact => Impact(),
         Clips.Crack => Crack(),
         Clips.Purchase => Purchase(),
+        Clips.SplitPop => SplitPop(),
+        Clips.FastWhistle => FastWhistle(),
+        Clips.BomberDrone => BomberDrone(),
+        Clips.ShieldKnock => ShieldKnock(),
         _ => throw new ArgumentException($"There is no recipe for a clip named '{clip}'.", nameof(clip)),
     };
 

@@ -18,11 +18,16 @@ public static class Clips
     public const string Impact = "impact";
     public const string Crack = "crack";
     public const string Purchase = "purchase";
+    public const string SplitPop = "split_pop";
+    public const string FastWhistle = "fast_whistle";
+    public const string BomberDrone = "bomber_drone";
+    public const string ShieldKnock = "shield_knock";
 
     public static IReadOnlyList<string> All { get; } = new[]
     {
         Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic,
         DryClick, Impact, Crack,
         Purchase,
+        SplitPop, FastWhistle, BomberDrone, ShieldKnock,
     };
 }

@@ -79,6 +79,9 @@ public abstract class EnemyMissile : GuidedMissile
     protected override void OnContact(Contact contact)
     {
         SceneObject other = contact.Other;
+        // A shield that takes a glancing blast keeps its missile flying.
+        if (GetComponent<IWithstandsBlast>()?.Withstands(other) == true)
+            return;
         if (IsZone(other.Tag))
         {
             if (Host.FindWithTag(RenderWorld.MainCameraTag)?.GetComponent<CameraShake>() is { } shake)

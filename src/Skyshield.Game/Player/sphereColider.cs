@@ -11,11 +11,24 @@ public sealed class sphereColider : Component
 
     protected override void OnContact(Contact contact)
     {
-        if (!contact.Other.CompareTag(ImpactTags.EnemyBullet))
+        SceneObject other = contact.Other;
+        if (!other.CompareTag(ImpactTags.EnemyBullet))
             return;
-        if (Score.MissionScore.Of(Host)?.Downed(contact.Other, kills + 1) == true)
+        if (other.GetComponent<IWithstandsBlast>()?.Withstands(Object) == true)
+            return;
+        if (Score.MissionScore.Of(Host)?.Downed(other, kills + 1) == true)
             kills++;
         Host.Audio.PlayOneShot(Engine.Audio.Clips.Hit, 0.6f);
-        Destroy(contact.Other);
+        Destroy(other);
     }
+}
+
+/// <summary>Something a blast may fail to down: a shielded missile that only a close burst breaks.</summary>
+public interface IWithstandsBlast
+{
+    /// <summary>
+    /// Whether it stays up when <paramref name="blast"/> touches it. Both sides of one touch ask,
+    /// in either order, and get the same answer; what the blast does to it happens once.
+    /// </summary>
+    bool Withstands(SceneObject blast);
 }

@@ -73,11 +73,15 @@ public sealed class MissionScore : Component
     public bool Downed(SceneObject missile, int nthInBlast)
     {
         var flight = missile.GetComponent<EnemyMissile>();
-        if (flight is null || flight.downed || missile.IsDestroyed)
+        var worth = missile.GetComponent<ScoreValue>();
+        if ((flight is null && worth is null) || flight?.downed == true || worth?.downed == true || missile.IsDestroyed)
             return false;
-        flight.downed = true;
+        if (flight is not null)
+            flight.downed = true;
+        if (worth is not null)
+            worth.downed = true;
         hits++;
-        int points = ScoreRules.ForKill(nthInBlast);
+        int points = ScoreRules.ForKill(nthInBlast) * (worth?.times ?? 1);
         score += points;
         killPaid?.Invoke(missile.Transform.Position, points, nthInBlast);
         return true;

@@ -1,0 +1,163 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Skyshield.Desktop.Rendering;
+using Skyshield.Desktop.Window;
+using Skyshield.Engine;
+using Skyshield.Engine.Objects;
+using Skyshield.Engine.Rendering;
+using Skyshield.Engine.Scenes;
+using Skyshield.Game;
+using Skyshield.Game.Arcade.Threats;
+using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Scenes;
+
+namespace Skyshield.Desktop.Tests;
+
+/// <summary>
+/// The arcade's threats drawn in a real window over the city and the carriers: each one shows on
+/// screen where it flies, against the same frame without it.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed unsafe class ThreatLookTests : IDisposable
+{
+    private const int Width = 1280, Height = 720;
+
+    private readonly VirtualScreen screen;
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-threats-").FullName;
+
+    public ThreatLookTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(string name, string value, int overwrite);
+
+    [SkippableFact]
+    public void Each_threat_shows_on_screen_where_it_flies_over_the_city_and_the_carriers()
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        SetEnvironment("DISPLAY", screen.Display, 1);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(WindowRunner.StartFlags);
+        Raylib.InitWindow(Width, Height, "Skyshield threats test");
+        Skip.IfNot(Raylib.IsWindowReady(), "the window would not open on the virtual screen");
+        try
+        {
+            using var gpu = new Gpu();
+            using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
+            var failures = new List<string>();
+            foreach (int chapter in new[] { 1, 3 })
+                failures.AddRange(Check(chapter, renderer));
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private IEnumerable<string> Check(int number, SceneRenderer renderer)
+    {
+        Chapter chapter = Chapters.ByNumber(number)!;
+        GameStatics.Reset();
+        ThreatSpawner threats = null!;
+        MissionManager gm = null!;
+        var catalog = new SceneCatalog().Add("arena", scene =>
+        {
+            MissionScene.Build(scene, chapter);
+            gm = scene.Roots.Select(r => r.GetComponent<MissionManager>()).First(m => m is not null)!;
+            threats = ArcadeThreats.Add(scene, gm, chapter);
+        });
+        var h = new HeadlessHost(catalog, seed: 1, screenSize: new Vector2(Width, Height));
+        GameStatics.Attach(h.Host);
+        h.Host.Log.Capture = false;
+        MainMenuGM.ChapterSelected = number;
+        h.Start("arena");
+        h.Step();
+        Assert.True(h.Click("Start"));
+        foreach (SceneObject group in gm.spawnerWaves)
+            group.SetActive(false);
+        h.RunFor(2);
+
+        // Side by side across the sky the player sees, each at a height it flies at.
+        ThreatHeights heights = ArcadeThreats.HeightsFor(chapter);
+        float high = heights.Split + 12f;
+        var placed = new (string Name, SceneObject Threat, Vector3 At)[]
+        {
+            ("fast missile", threats.Launch(ThreatKind.Fast)!, new Vector3(-60f, high, 0f)),
+            ("splitting warhead", threats.Launch(ThreatKind.Splitting)!, new Vector3(-20f, high, 0f)),
+            ("shielded missile", threats.Launch(ThreatKind.Shielded)!, new Vector3(20f, high, 0f)),
+            ("bomber", threats.Launch(ThreatKind.Bomber)!, new Vector3(50f, heights.Bomber, 0f)),
+        };
+        h.Step();
+        foreach (var (_, threat, at) in placed)
+        {
+            threat.Transform.Position = new Vector3(at.X, at.Y, threat.Transform.Position.Z);
+            // A trail starts afresh where the threat was put, not back at its spawn point.
+            if (threat.GetComponent<Trail>() is { } trail)
+                (trail.Enabled, trail.Enabled) = (false, true);
+        }
+
+        h.Host.Drawer = renderer;
+        byte[] seen = Draw(h, 3, Path.Combine(dir, $"threats-{chapter.Key}.png"));
+        foreach (var (_, threat, _) in placed)
+            threat.SetActive(false);
+        byte[] without = Draw(h, 1, null);
+        h.Host.Drawer = null;
+
+        Camera camera = h.Host.Rendering.MainCamera!;
+        var problems = new List<string>();
+        foreach (var (name, threat, _) in placed)
+        {
+            Vector3 p = camera.WorldToScreen(threat.Transform.Position, h.Host.ScreenSize);
+            if (p.X < 0 || p.X > Width || p.Y < 0 || p.Y > Height)
+                problems.Add($"{chapter.Key}: the {name} is off screen at {p}");
+            else if (Changed(seen, without, (int)p.X, (int)p.Y, 28) < 0.08)
+                problems.Add($"{chapter.Key}: the {name} barely shows at {p}");
+        }
+        return problems;
+    }
+
+    /// <summary>Draws frames and reads the last one back; saves it as a PNG when given a path.</summary>
+    private static byte[] Draw(HeadlessHost h, int frames, string? path)
+    {
+        byte[] rgba = Array.Empty<byte>();
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            h.Clock.StepFrame();
+            h.Host.Frame();
+            if (i == frames - 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Image image = Raylib.LoadImageFromScreen();
+                rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+                if (path is not null)
+                    Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+        }
+        return rgba;
+    }
+
+    /// <summary>Share of the pixels in a square round a point that differ clearly between two frames.</summary>
+    private static double Changed(byte[] a, byte[] b, int cx, int cy, int half)
+    {
+        int changed = 0, total = 0;
+        for (int y = Math.Max(0, cy - half); y < Math.Min(Height, cy + half); y++)
+            for (int x = Math.Max(0, cx - half); x < Math.Min(Width, cx + half); x++, total++)
+            {
+                int i = (y * Width + x) * 4;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30)
+                    changed++;
+            }
+        return total == 0 ? 0 : changed / (double)total;
+    }
+}
