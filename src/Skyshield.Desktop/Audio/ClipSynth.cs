@@ -41,6 +41,7 @@ public static partial class ClipSynth
         Clips.DryClick => DryClick(),
         Clips.Impact => Impact(),
         Clips.Crack => Crack(),
+        Clips.PowerSlow or Clips.PowerWide or Clips.PowerReload or Clips.PowerShield or Clips.PowerEnd => PowerUp(clip),
         _ => throw new ArgumentException($"There is no recipe for a clip named '{clip}'.", nameof(clip)),
     };
 

@@ -17,10 +17,16 @@ public static class Clips
     public const string DryClick = "dry_click";
     public const string Impact = "impact";
     public const string Crack = "crack";
+    public const string PowerSlow = "power_slow";
+    public const string PowerWide = "power_wide";
+    public const string PowerReload = "power_reload";
+    public const string PowerShield = "power_shield";
+    public const string PowerEnd = "power_end";
 
     public static IReadOnlyList<string> All { get; } = new[]
     {
         Click, Launch, Explosion, MenuTheme, WaveAlarm, LowPool, Hit, WaveEnd, GameOver, LevelComplete, WaveMusic,
         DryClick, Impact, Crack,
+        PowerSlow, PowerWide, PowerReload, PowerShield, PowerEnd,
     };
 }
