@@ -123,13 +123,22 @@ public sealed class PowerUpTests : IDisposable
         p.H.RunFor(40);
         Assert.Null(p.Spawner.Live);
         Assert.True(p.H.Click("Start"));
-        p.H.RunFor(PowerUpSpawner.SoonestSeconds - 0.2);
-        Assert.Null(p.Spawner.Live);
-        p.H.RunFor(PowerUpSpawner.LatestSeconds - PowerUpSpawner.SoonestSeconds + 0.4);
-        PowerUp first = Assert.IsType<PowerUp>(p.Spawner.Live);
-        Assert.Single(p.H.Host.Objects.All, o => o.CompareTag(PowerUp.Tag) && o.ActiveInScene);
-        p.H.RunFor(PowerUp.CrossSeconds);
-        Assert.False(first.IsAlive());
+        p.Gm.spawnerWave1.SetActive(false);
+        float began = p.H.Host.Time.Time;
+        var comings = new List<float>();
+        PowerUp? seen = null;
+        // The first wave's minute, with no missile in it.
+        for (int f = 0; f < 60 * 60; f++)
+        {
+            p.H.Step();
+            if (p.Spawner.Live is { } token && !ReferenceEquals(token, seen))
+                comings.Add(p.H.Host.Time.Time - began);
+            seen = p.Spawner.Live;
+            Assert.True(p.H.Host.CountWithTag(PowerUp.Tag) <= 1, "one at a time");
+        }
+        Assert.True(comings.Count >= 2, string.Join(", ", comings));
+        float[] gaps = comings.Zip(comings.Skip(1), (a, b) => b - a).Prepend(comings[0]).ToArray();
+        Assert.All(gaps, gap => Assert.InRange(gap, PowerUpSpawner.SoonestSeconds, PowerUpSpawner.LatestSeconds + 0.1f));
     }
 
     [Theory]
