@@ -385,4 +385,48 @@ public sealed class PowerUpTests : IDisposable
         }
         Assert.Contains("Power-up taken: Rapid reload", p.H.Since(lines));
     }
+
+    /// <summary>
+    /// The bot plays the city with a token in the sky and every kind under way: a frame that
+    /// makes, destroys, starts and touches nothing allocates nothing. The same run twice, as the
+    /// steady-frame tests do, so only the game's own bytes come at the same frame in both.
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Allocation")]
+    public void Frames_with_a_token_drifting_and_every_power_up_under_way_allocate_nothing()
+    {
+        static Dictionary<int, string> Run()
+        {
+            Play p = Mission(1);
+            p.H.Host.Log.Capture = false;
+            p.Gm.spawnerWave1.SetActive(true);
+            var bot = new AutoPlayer(1);
+            var allocating = new Dictionary<int, string>();
+            ObjectWorld objects = p.H.Host.Objects;
+            for (int frame = 1; frame <= 16 * 60; frame++)
+            {
+                if (frame % (5 * 60) == 1)
+                {
+                    foreach (PowerUpKind kind in PowerUpKinds.All)
+                        p.Effect(kind).Begin();
+                    p.Spawner.Launch(PowerUpKind.Shield, fromLeft: frame % 2 == 0, lane: 0.3f);
+                }
+                bot.BeforeFrame(p.H.Host);
+                long made = objects.CreatedCount, gone = objects.DestroyedCount, started = p.H.Host.Routines.StartedCount;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                p.H.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (objects.CreatedCount != made || objects.DestroyedCount != gone || p.H.Host.Routines.StartedCount != started
+                    || p.H.Host.Input.TouchCount != 0)
+                    continue;
+                if (bytes != 0)
+                    allocating[frame] = $"frame {frame}: {bytes} bytes";
+            }
+            return allocating;
+        }
+
+        Dictionary<int, string> first = Run();
+        Dictionary<int, string> again = Run();
+        Assert.Empty(again.Where(a => first.ContainsKey(a.Key)).Select(a => a.Value).ToList());
+    }
 }
