@@ -350,6 +350,24 @@ public sealed class PowerUpTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_switch_ends_every_power_up_and_puts_back_what_it_changed()
+    {
+        Play p = Mission(1);
+        WeaponSlot slot = p.Weapon.Current!;
+        float interval = slot.FireInterval;
+        SceneObject blast = p.Shot.spheree!;
+        Vector3 blastScale = blast.Transform.LocalScale;
+        foreach (PowerUpKind kind in PowerUpKinds.All)
+            p.Effect(kind).Begin();
+        p.H.Step();
+        p.H.Host.Scenes.Load(SkyshieldGame.MainMenuScene);
+        p.H.Step(2);
+        Assert.All(PowerUpKinds.All, kind => Assert.False(p.Effect(kind).Active));
+        Assert.Equal(interval, slot.FireInterval);
+        Assert.Equal(blastScale, blast.Transform.LocalScale);
+    }
+
+    [Fact]
     public void A_pause_holds_the_power_ups_clocks_and_the_token_where_they_are()
     {
         Play p = Mission(1);
