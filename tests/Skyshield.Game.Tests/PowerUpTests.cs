@@ -328,6 +328,30 @@ public sealed class PowerUpTests : IDisposable
         Assert.Equal(PowerUpKinds.Seconds(PowerUpKind.Shield), p.Effect(PowerUpKind.Shield).Left);
     }
 
+    [Theory]
+    [InlineData(1280f, 720f)]
+    [InlineData(720f, 1280f)]
+    [InlineData(1680f, 720f)]
+    public void The_rows_keep_clear_of_the_wave_the_health_bar_the_timer_and_the_magazine_in_any_window(float width, float height)
+    {
+        Play p = Mission(1);
+        p.H.Host.ScreenSize = new Vector2(width, height);
+        foreach (PowerUpKind kind in PowerUpKinds.All)
+            p.Effect(kind).Begin();
+        p.H.Step();
+        string[] others = { "wavetext", "HealthBar", "timerText", "Magazine", "Pause" };
+        foreach (PowerUpKind kind in PowerUpKinds.All)
+        {
+            ScreenRect row = p.H.Host.Ui.FindElement("PowerUpRow" + (int)kind)!.ScreenRect(p.H.Host.ScreenSize);
+            foreach (string other in others)
+            {
+                ScreenRect o = p.H.Host.Ui.FindElement(other)!.ScreenRect(p.H.Host.ScreenSize);
+                bool apart = row.X >= o.X + o.Width || o.X >= row.X + row.Width || row.Y >= o.Y + o.Height || o.Y >= row.Y + row.Height;
+                Assert.True(apart, $"{kind}'s row {row} over {other} {o}");
+            }
+        }
+    }
+
     [Fact]
     public void A_waves_end_ends_every_power_up_and_takes_the_token_out_of_the_sky()
     {

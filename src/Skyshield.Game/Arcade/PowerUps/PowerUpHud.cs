@@ -13,6 +13,9 @@ public sealed class PowerUpHud : Component
     /// <summary>The first row's middle, below the timer, in reference pixels from the top.</summary>
     public const float FirstRow = 80f;
     public const float RowGap = 30f;
+    /// <summary>In a window taller than it is wide the health bar reaches under the timer: the rows start below it.</summary>
+    public const float NarrowFirstRow = 112f;
+    public static readonly Vector2 RowSize = new(300f, 28f);
 
     public PowerUpEffect[] effects = Array.Empty<PowerUpEffect>();
     /// <summary>One row a kind: the holder of its icon, name and bar.</summary>
@@ -29,7 +32,9 @@ public sealed class PowerUpHud : Component
                 rows[k].SetActive(on);
             if (!on)
                 continue;
-            rows[k].GetComponent<UiElement>()!.Offset = new Vector2(0f, FirstRow + shown * RowGap);
+            UiElement row = rows[k].GetComponent<UiElement>()!;
+            row.Offset = new Vector2(0f, FirstRow + shown * RowGap);
+            row.Narrow = new UiPlacement(Anchors.Top, new Vector2(0f, NarrowFirstRow + shown * RowGap), RowSize);
             bars[k].Value = effects[k].Share;
             shown++;
         }

@@ -121,7 +121,7 @@ public static class PowerUps
             Rgba colour = PowerUpKinds.Colour(kind);
             SceneObject row = line.CreateChild("PowerUpRow" + (int)kind);
             var panel = row.AddComponent<UiPanel>();
-            panel.Place(Anchors.Top, new Vector2(0f, PowerUpHud.FirstRow), new Vector2(300f, 28f));
+            panel.Place(Anchors.Top, new Vector2(0f, PowerUpHud.FirstRow), PowerUpHud.RowSize);
             panel.Background = Rgba.Transparent;
             Image(row, "PowerUpIcon" + (int)kind, PowerUpKinds.Icon(kind), Anchors.Left, new Vector2(14f, 0f), new Vector2(26f, 26f), colour);
             Label(row, "PowerUpName" + (int)kind, PowerUpKinds.Name(kind), Anchors.Left, new Vector2(104f, 0f), new Vector2(140f, 28f), 20f, TextAlign.Left)
