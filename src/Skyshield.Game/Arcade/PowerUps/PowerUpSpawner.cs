@@ -17,8 +17,8 @@ public sealed class PowerUpSpawner : Component
     public const float SoonestSeconds = 20f;
     public const float LatestSeconds = 30f;
     /// <summary>Where on the screen tokens fly, as shares of its height from the top: clear of the HUD's row and of the roofs.</summary>
-    public const float LaneTop = 0.24f;
-    public const float LaneBottom = 0.44f;
+    public const float LaneTop = 0.28f;
+    public const float LaneBottom = 0.46f;
 
     public MissionManager gm = null!;
     /// <summary>Each kind's token, by kind.</summary>

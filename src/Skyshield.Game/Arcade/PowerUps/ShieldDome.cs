@@ -33,9 +33,12 @@ public sealed class ShieldDome : PowerUpEffect
         if (Covered is null || (Covered.GetComponent<Collider>() ?? Covered.GetComponentInChildren<Collider>()) is not { } body)
             return;
         Bounds box = body.Bounds;
-        // Round the whole piece, so a missile meets the dome before the roof.
-        float radius = MathF.Max(4f, (box.Max - box.Center).Length() * 1.15f);
-        dome.Transform.Position = box.Center;
+        // Low on the piece, so it stands as a dome with its lower part in the ground, and round
+        // the whole of it above, so a missile meets the dome before the roof.
+        Vector3 half = box.Max - box.Center;
+        var centre = new Vector3(box.Center.X, box.Min.Y + half.Y * 0.7f, box.Center.Z);
+        float radius = MathF.Max(4f, (box.Max - centre).Length() * 1.1f);
+        dome.Transform.Position = centre;
         dome.GetComponent<SphereCollider>()!.Radius = radius;
         dome.GetComponent<ShieldGlow>()!.Size(radius);
         dome.SetActive(true);
@@ -124,7 +127,7 @@ public sealed class ShieldGlow : Component
             shell.Size = new Vector3(radius * 2f);
         if (rim is not null)
             rim.Size = new Vector3(radius * 2.08f);
-        flare = 1f;
+        flare = 0.5f;
     }
 
     protected override void OnContact(Contact contact)
@@ -142,8 +145,8 @@ public sealed class ShieldGlow : Component
         flare = MathF.Max(0f, flare - Time.DeltaTime * 2.5f);
         float breath = 0.5f + 0.5f * MathF.Sin(age * 3f);
         if (shell is not null)
-            shell.Color = colour with { A = (byte)(34 + 16 * breath + 90 * flare) };
+            shell.Color = colour with { A = (byte)(28 + 12 * breath + 80 * flare) };
         if (rim is not null)
-            rim.Color = Rgba.Mix(colour, Rgba.White, 0.4f) with { A = (byte)(18 + 10 * breath + 60 * flare) };
+            rim.Color = Rgba.Mix(colour, Rgba.White, 0.4f) with { A = (byte)(12 + 8 * breath + 50 * flare) };
     }
 }
