@@ -46,6 +46,7 @@ public static partial class ClipSynth
         Clips.FastWhistle => FastWhistle(),
         Clips.BomberDrone => BomberDrone(),
         Clips.ShieldKnock => ShieldKnock(),
+        Clips.PowerSlow or Clips.PowerWide or Clips.PowerReload or Clips.PowerShield or Clips.PowerEnd => PowerUp(clip),
         _ => throw new ArgumentException($"There is no recipe for a clip named '{clip}'.", nameof(clip)),
     };
 

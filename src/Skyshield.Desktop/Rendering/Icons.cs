@@ -21,6 +21,10 @@ public static class Icons
     public const string ArrowRight = Sprites.ArrowRight;
     public const string Crosshair = Sprites.Crosshair;
     public const string Cross = Sprites.Cross;
+    public const string PowerSlow = Sprites.PowerSlow;
+    public const string PowerWide = Sprites.PowerWide;
+    public const string PowerReload = Sprites.PowerReload;
+    public const string PowerShield = Sprites.PowerShield;
 
     /// <summary>Draws a named icon inside a rectangle; false for a name it does not know.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
@@ -113,8 +117,65 @@ public static class Icons
                 Raylib.DrawCircleV(centre, width * 0.6f, c);
                 return true;
             }
+            case PowerSlow:
+            case PowerWide:
+            case PowerReload:
+            case PowerShield:
+                DrawPowerUp(name, centre, s, c);
+                return true;
             default:
                 return false;
+        }
+    }
+
+    /// <summary>The power-ups' marks: an hourglass, a burst, a lightning bolt and a dome, each on a dark disc so it reads over any sky.</summary>
+    private static void DrawPowerUp(string name, Vector2 centre, float s, Color c)
+    {
+        Raylib.DrawCircleV(centre, s * 0.5f, Rgb(8, 14, 30, 150));
+        float t = MathF.Max(2f, s * 0.07f);
+        switch (name)
+        {
+            case PowerSlow:
+            {
+                float w = s * 0.22f, h = s * 0.3f;
+                Raylib.DrawLineEx(new Vector2(centre.X - w - t, centre.Y - h), new Vector2(centre.X + w + t, centre.Y - h), t, c);
+                Raylib.DrawLineEx(new Vector2(centre.X - w - t, centre.Y + h), new Vector2(centre.X + w + t, centre.Y + h), t, c);
+                // Sand still up top, a little run down below.
+                Raylib.DrawTriangle(new Vector2(centre.X - w, centre.Y - h), centre, new Vector2(centre.X + w, centre.Y - h), c);
+                Raylib.DrawTriangle(centre, new Vector2(centre.X - w, centre.Y + h), new Vector2(centre.X + w, centre.Y + h), Rgb(c.R, c.G, c.B, c.A / 2));
+                Raylib.DrawTriangle(new Vector2(centre.X, centre.Y + h * 0.45f), new Vector2(centre.X - w * 0.55f, centre.Y + h), new Vector2(centre.X + w * 0.55f, centre.Y + h), c);
+                return;
+            }
+            case PowerWide:
+            {
+                Raylib.DrawCircleV(centre, s * 0.13f, c);
+                Raylib.DrawRing(centre, s * 0.3f, s * 0.3f + t, 0f, 360f, 32, c);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    var way = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Raylib.DrawLineEx(centre + way * (s * 0.17f), centre + way * (s * 0.27f), t, c);
+                }
+                return;
+            }
+            case PowerReload:
+            {
+                // Counter-clockwise on screen, as raylib fills them.
+                Raylib.DrawTriangle(new Vector2(centre.X + s * 0.1f, centre.Y - s * 0.36f), new Vector2(centre.X - s * 0.2f, centre.Y + s * 0.06f),
+                    new Vector2(centre.X + s * 0.04f, centre.Y + s * 0.02f), c);
+                Raylib.DrawTriangle(new Vector2(centre.X - s * 0.04f, centre.Y - s * 0.02f), new Vector2(centre.X - s * 0.1f, centre.Y + s * 0.36f),
+                    new Vector2(centre.X + s * 0.2f, centre.Y - s * 0.06f), c);
+                return;
+            }
+            default:
+            {
+                var base_ = new Vector2(centre.X, centre.Y + s * 0.16f);
+                Raylib.DrawCircleSector(base_, s * 0.3f, 180f, 360f, 20, Rgb(c.R, c.G, c.B, c.A / 3));
+                Raylib.DrawRing(base_, s * 0.3f - t, s * 0.3f, 180f, 360f, 20, c);
+                Raylib.DrawLineEx(new Vector2(centre.X - s * 0.36f, base_.Y), new Vector2(centre.X + s * 0.36f, base_.Y), t, c);
+                Raylib.DrawRectangleRec(new Rectangle(centre.X - s * 0.06f, base_.Y - s * 0.14f, s * 0.12f, s * 0.14f), c);
+                return;
+            }
         }
     }
 

@@ -22,6 +22,11 @@ public static class Clips
     public const string FastWhistle = "fast_whistle";
     public const string BomberDrone = "bomber_drone";
     public const string ShieldKnock = "shield_knock";
+    public const string PowerSlow = "power_slow";
+    public const string PowerWide = "power_wide";
+    public const string PowerReload = "power_reload";
+    public const string PowerShield = "power_shield";
+    public const string PowerEnd = "power_end";
 
     public static IReadOnlyList<string> All { get; } = new[]
     {
@@ -29,5 +34,6 @@ public static class Clips
         DryClick, Impact, Crack,
         Purchase,
         SplitPop, FastWhistle, BomberDrone, ShieldKnock,
+        PowerSlow, PowerWide, PowerReload, PowerShield, PowerEnd,
     };
 }

@@ -97,6 +97,12 @@ public static class Sprites
     public const string Crosshair = "crosshair";
     /// <summary>A cross: something the game said no to.</summary>
     public const string Cross = "cross";
+
+    /// <summary>The arcade's power-ups, one icon a kind.</summary>
+    public const string PowerSlow = "power_slow";
+    public const string PowerWide = "power_wide";
+    public const string PowerReload = "power_reload";
+    public const string PowerShield = "power_shield";
 }
 
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>

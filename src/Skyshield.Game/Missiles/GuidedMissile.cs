@@ -24,6 +24,8 @@ public abstract class GuidedMissile : ProjectileBase
     public bool locked;
     public int timetorock;
     public float timeCount;
+    /// <summary>How fast this missile flies and turns: 1, or less while the player has slowed the enemy down.</summary>
+    public float Pace = 1f;
 
     /// <summary>Velocity along the nose times the step, plus jitter; then the thrust grows towards its limit.</summary>
     protected void Thrust()
@@ -36,9 +38,9 @@ public abstract class GuidedMissile : ProjectileBase
         v.Z += random.Range(-Noise.Z, Noise.Z);
         RigidbodyProjectile ??= GetComponent<RigidBody>();
         if (RigidbodyProjectile.IsAlive())
-            RigidbodyProjectile!.Velocity = v;
+            RigidbodyProjectile!.Velocity = v * Pace;
         if (Speed < SpeedMax)
-            Speed += SpeedMult * step;
+            Speed += SpeedMult * step * Pace;
     }
 
     /// <summary>Half a second before its life is up, the kit's damage component (if any) goes off.</summary>
@@ -55,7 +57,7 @@ public abstract class GuidedMissile : ProjectileBase
             return;
         Vector3 aim = Target!.Transform.Position;
         Quaternion look = Geometry.LookRotation(aim - Transform.Position, Vector3.UnitY);
-        Transform.Rotation = Geometry.Slerp(Transform.Rotation, look, Time.DeltaTime * Damping);
+        Transform.Rotation = Geometry.Slerp(Transform.Rotation, look, Time.DeltaTime * Damping * Pace);
         if (Vector3.Dot(Direction(Transform.Position, aim), Transform.Forward) < TargetLockDirection)
             Target = null;
     }

@@ -94,6 +94,10 @@ public sealed class AutoPlayer
             if (pick is null || m.Transform.Position.Y < pick.Transform.Position.Y)
                 pick = m;
         }
+        // A spare shot goes to a power-up drifting by: none is left to engage, or the magazine can spare it. Chapters have none.
+        if ((pick is null || weapon.Current is { Ammo: < 0 } || weapon.Current?.Ammo > 2 * missiles.Count + 4)
+            && host.FindWithTag(Game.Arcade.PowerUps.PowerUp.Tag) is { } token && !engaged.ContainsKey(token.InstanceId))
+            pick = token;
         missiles.Clear();
         if (pick is null)
             return;
