@@ -3,6 +3,7 @@ using Raylib_cs;
 using Skyshield.Desktop.Audio;
 using Skyshield.Desktop.Platform;
 using Skyshield.Desktop.Rendering;
+using Skyshield.Desktop.Replays;
 using Skyshield.Engine;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
@@ -22,7 +23,7 @@ public static class WindowRunner
     public const ConfigFlags StartFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, Replay? replay = null)
     {
         // The window library crashes on a display it cannot open, so that is found out first.
         string? problem = DisplayCheck.Problem(() => signals.Requested);
@@ -50,7 +51,7 @@ public static class WindowRunner
 
         try
         {
-            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals, displayRate);
+            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals, displayRate, replay);
         }
         finally
         {
@@ -81,13 +82,18 @@ public static class WindowRunner
     }
 
     private static int Loop(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, int displayRate)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, int displayRate, Replay? replay)
     {
-        // Real time, unless the run asked for a frame rate: then every frame is one step of it.
-        var realClock = options.FixedClock ? null : new StopwatchClock();
+        // Real time, unless the run asked for a frame rate: then every frame is one step of it. A
+        // replay runs on the clock it was kept on, frame for frame.
+        ReplayClock? keptClock = replay is { Fps: null } ? new ReplayClock(replay.Script) : null;
+        var realClock = options.FixedClock || keptClock is not null ? null : new StopwatchClock();
+        var microClock = realClock is null ? null : new MicrosecondClock(realClock);
         var frameClock = options.FixedClock ? new ManualClock(options.Fps) : null;
-        IClock clock = (IClock?)realClock ?? frameClock!;
+        IClock clock = (IClock?)keptClock ?? (IClock?)microClock ?? frameClock!;
         GameHost host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
+        if (replay is not null)
+            ReplaySession.Prepare(host, replay);
         using var gpu = new Gpu();
         using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
         host.Drawer = renderer;
@@ -97,7 +103,11 @@ public static class WindowRunner
         host.App.Platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
         using var audio = RaylibAudioOutput.Open(diagnostics);
         host.Audio.Output = audio;
-        host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        host.ScreenSize = replay is null ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(replay.Width, replay.Height);
+        // Every run is kept while it plays; --record writes it out at the end.
+        var recorder = replay is null ? new ReplayRecorder(host, ReplaySession.SceneOf(options), frameClock is null ? null : options.Fps) : null;
+        if (replay is not null)
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         GameSession.Start(host, options);
 
         using var pointer = new PointerInput(RawButtons.Open());
@@ -118,32 +128,45 @@ public static class WindowRunner
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             // A window that never had focus (a virtual screen without a window manager) has lost nothing.
-            host.App.HasFocus = !minimised && (focused || !everFocused);
+            // A replay's focus is the one it kept.
+            if (replay is null)
+                host.App.HasFocus = !minimised && (focused || !everFocused);
             if (minimised)
             {
                 // Nothing to see: no drawing, and the game's clock stands still until it is back.
                 realClock?.Hold();
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
-                pointer.FeedMinimised(host.Input);
+                if (replay is null)
+                    pointer.FeedMinimised(host.Input);
                 continue;
             }
             realClock?.Release();
             frameClock?.StepFrame();
+            microClock?.Tick();
+            bool keptFrame = keptClock?.Tick() ?? true;
 
-            if (PointerInput.FullscreenToggleAsked())
-                host.App.FullScreen = !host.App.FullScreen;
-            // The settings switch and the keys both only state the wish; the window follows it here.
-            if (host.App.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                Raylib.ToggleBorderlessWindowed();
-            pointer.Feed(host.Input);
-            host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            recorder?.BeginFrame(host, clock.Now);
+            if (replay is null)
+            {
+                if (PointerInput.FullscreenToggleAsked())
+                    host.App.FullScreen = !host.App.FullScreen;
+                // The settings switch and the keys both only state the wish; the window follows it here.
+                if (host.App.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    Raylib.ToggleBorderlessWindowed();
+                pointer.Feed(host.Input);
+                host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
             player?.Feed(host, clock.Now);
             bot?.BeforeFrame(host);
+            recorder?.EndFeeding();
 
+            // A replay takes no other input: Escape only ends it.
+            bool replayOver = replay is not null && (!keptFrame || frames + 1 >= replay.Frames || Raylib.IsKeyPressed(KeyboardKey.Escape));
             bool last = (options.Frames is int max && frames + 1 >= max)
                 || (options.Seconds is double seconds && clock.Now >= seconds)
-                || player is { QuitReached: true };
+                || player is { QuitReached: true }
+                || replayOver;
 
             RenderQuality look = quality.ForFrame(host, Raylib.GetFrameTime());
             renderer.EffectDensity = look.EffectDensity;
@@ -167,6 +190,8 @@ public static class WindowRunner
         }
         host.Audio.Output = null;
         host.Log.Flush();
+        if (options.RecordPath is not null)
+            recorder?.Write(options.RecordPath, stderr, frames);
         // A stop signal's code wins; otherwise a screenshot that could not be written fails the run.
         return code != Launcher.Ok ? code : saved ? Launcher.Ok : Launcher.Failed;
     }
