@@ -45,7 +45,8 @@ public static class ReplaySession
     public static Preferences Preferences(Preferences player)
     {
         Preferences own = Engine.Storage.Preferences.InMemory();
-        own.SetInt(PreferenceKeys.Sound, player.GetInt(PreferenceKeys.Sound, 1));
+        if (player.HasKey(PreferenceKeys.Sound))
+            own.SetInt(PreferenceKeys.Sound, player.GetInt(PreferenceKeys.Sound, 1));
         return own;
     }
 
