@@ -66,7 +66,8 @@ public static class ReplayFile
 
         var header = new Dictionary<string, string>(StringComparer.Ordinal);
         int at = 1;
-        for (; at < lines.Length && lines[at].StartsWith("# ", StringComparison.Ordinal); at++)
+        // The header runs to the first input; a run given none goes straight to its end line.
+        for (; at < lines.Length && lines[at].StartsWith("# ", StringComparison.Ordinal) && !lines[at].StartsWith($"# {EndWord} ", StringComparison.Ordinal); at++)
         {
             string line = lines[at].TrimEnd('\r')[2..];
             int space = line.IndexOf(' ', StringComparison.Ordinal);
