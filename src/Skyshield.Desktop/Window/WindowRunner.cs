@@ -84,35 +84,28 @@ public static class WindowRunner
     private static int Loop(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
         TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, int displayRate, Replay? replay)
     {
-        // Real time, unless the run asked for a frame rate: then every frame is one step of it. A
-        // replay runs on the clock it was kept on, frame for frame.
-        ReplayClock? keptClock = replay is { Fps: null } ? new ReplayClock(replay.Script) : null;
-        var realClock = options.FixedClock || keptClock is not null ? null : new StopwatchClock();
-        var microClock = realClock is null ? null : new MicrosecondClock(realClock);
-        var frameClock = options.FixedClock ? new ManualClock(options.Fps) : null;
-        IClock clock = (IClock?)keptClock ?? (IClock?)microClock ?? frameClock!;
-        GameHost host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
-        if (replay is not null)
-            ReplaySession.Prepare(host, replay);
         using var gpu = new Gpu();
         using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
-        host.Drawer = renderer;
         using var smoothing = new FrameSmoothing();
         var quality = new WindowQuality(options.Quality, displayRate);
         bool smoothingMissed = false;
-        host.App.Platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
+        var platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
         using var audio = RaylibAudioOutput.Open(diagnostics);
-        host.Audio.Output = audio;
-        host.ScreenSize = replay is null ? new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : new Vector2(replay.Width, replay.Height);
-        // Every run is kept while it plays; --record writes it out at the end.
-        var recorder = replay is null ? new ReplayRecorder(host, ReplaySession.SceneOf(options), frameClock is null ? null : options.Fps) : null;
+        using var pointer = new PointerInput(RawButtons.Open());
+        GameHost Make(LaunchOptions with, IClock clock, Preferences prefs)
+        {
+            GameHost made = GameSession.Create(with, clock, prefs, diagnostics, stdout, logFile);
+            made.Drawer = renderer;
+            made.App.Platform = platform;
+            made.Audio.Output = audio;
+            return made;
+        }
+
+        var run = replay is null
+            ? WindowRun.Played(options, script, stderr, preferences, Make)
+            : WindowRun.Watched(options, replay, preferences, Make, ReplayEnd.Quit, 0);
         if (replay is not null)
             Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
-        GameSession.Start(host, options);
-
-        using var pointer = new PointerInput(RawButtons.Open());
-        var player = script is null ? null : new ScriptPlayer(script, stderr);
-        var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
         long frames = 0;
         bool everFocused = false;
         bool saved = true;
@@ -124,30 +117,29 @@ public static class WindowRunner
                 code = signals.ExitCode;
                 break;
             }
+            GameHost host = run.Host;
             bool minimised = Raylib.IsWindowMinimized();
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             // A window that never had focus (a virtual screen without a window manager) has lost nothing.
             // A replay's focus is the one it kept.
-            if (replay is null)
+            if (run.Replay is null)
                 host.App.HasFocus = !minimised && (focused || !everFocused);
             if (minimised)
             {
                 // Nothing to see: no drawing, and the game's clock stands still until it is back.
-                realClock?.Hold();
+                run.RealClock?.Hold();
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
-                if (replay is null)
+                if (run.Replay is null)
                     pointer.FeedMinimised(host.Input);
                 continue;
             }
-            realClock?.Release();
-            frameClock?.StepFrame();
-            microClock?.Tick();
-            bool keptFrame = keptClock?.Tick() ?? true;
+            run.RealClock?.Release();
+            bool keptFrame = run.Step();
 
-            recorder?.BeginFrame(host, clock.Now);
-            if (replay is null)
+            run.Recorder?.BeginFrame(host, run.Clock.Now);
+            if (run.Replay is null)
             {
                 if (PointerInput.FullscreenToggleAsked())
                     host.App.FullScreen = !host.App.FullScreen;
@@ -157,16 +149,16 @@ public static class WindowRunner
                 pointer.Feed(host.Input);
                 host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             }
-            player?.Feed(host, clock.Now);
-            bot?.BeforeFrame(host);
-            recorder?.EndFeeding();
+            run.Player?.Feed(host, run.Clock.Now);
+            run.Bot?.BeforeFrame(host);
+            run.Recorder?.EndFeeding();
 
             // A replay takes no other input: Escape only ends it.
-            bool replayOver = replay is not null && (!keptFrame || frames + 1 >= replay.Frames || Raylib.IsKeyPressed(KeyboardKey.Escape));
+            bool replayOver = run.Replay is not null && (!keptFrame || run.Frames + 1 >= run.Replay.Frames || Raylib.IsKeyPressed(KeyboardKey.Escape));
             bool last = (options.Frames is int max && frames + 1 >= max)
-                || (options.Seconds is double seconds && clock.Now >= seconds)
-                || player is { QuitReached: true }
-                || replayOver;
+                || (options.Seconds is double seconds && run.Clock.Now >= seconds)
+                || run.Player is { QuitReached: true }
+                || (replayOver && run.AtEnd == ReplayEnd.Quit);
 
             RenderQuality look = quality.ForFrame(host, Raylib.GetFrameTime());
             renderer.EffectDensity = look.EffectDensity;
@@ -185,15 +177,40 @@ public static class WindowRunner
                 saved = SaveScreenshot(options.ScreenshotPath, stderr);
             Raylib.EndDrawing();
             frames++;
+            run.Frames++;
+            run.NoteScene();
             if (last)
                 break;
+            if (run.Offer is { Requested: true })
+            {
+                // The run just played, again from its start; the frames before its mission go by undrawn.
+                run.Offer.Requested = false;
+                if (run.Recorder!.Overflowed)
+                    continue;
+                var kept = (ReplayLoad.Loaded)ReplayFile.Parse(run.Recorder.Text(run.Frames), "the run just played");
+                Finish(run, options, stderr);
+                run = WindowRun.Watched(options, kept.Replay, preferences, Make, ReplayEnd.Menu, run.MissionFrame);
+                if (!run.CatchUp(signals))
+                    break;
+            }
+            else if (replayOver && run.AtEnd == ReplayEnd.Menu)
+            {
+                run.Host.Log.Flush();
+                run = WindowRun.Menu(options, preferences, Make);
+            }
         }
-        host.Audio.Output = null;
-        host.Log.Flush();
-        if (options.RecordPath is not null)
-            recorder?.Write(options.RecordPath, stderr, frames);
+        Finish(run, options, stderr);
         // A stop signal's code wins; otherwise a screenshot that could not be written fails the run.
         return code != Launcher.Ok ? code : saved ? Launcher.Ok : Launcher.Failed;
+    }
+
+    private static void Finish(WindowRun run, LaunchOptions options, TextWriter stderr)
+    {
+        run.Host.Audio.Output = null;
+        run.Host.Log.Flush();
+        // Only the run the command line started is written: a watched one is that run again.
+        if (options.RecordPath is not null && run.First && run.Recorder is not null)
+            run.Recorder.Write(options.RecordPath, stderr, run.Frames);
     }
 
     /// <summary>
