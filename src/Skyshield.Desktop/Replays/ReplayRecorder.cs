@@ -18,7 +18,7 @@ namespace Skyshield.Desktop.Replays;
 /// </summary>
 public sealed class ReplayRecorder : IInputListener
 {
-    private readonly StringBuilder text = new();
+    private readonly StringBuilder text;
     private readonly bool realClock;
     private InputState? input;
     private double now;
@@ -33,6 +33,8 @@ public sealed class ReplayRecorder : IInputListener
     public ReplayRecorder(GameHost host, string scene, int? fps)
     {
         realClock = fps is null;
+        // Room for a long session up front: a frame of the window never waits on the text growing.
+        text = new StringBuilder(realClock ? 1 << 20 : 1 << 14);
         var inv = CultureInfo.InvariantCulture;
         Preferences prefs = host.Preferences;
         text.Append(inv, $"{Replay.Magic} {Replay.Format}\n");
@@ -52,6 +54,8 @@ public sealed class ReplayRecorder : IInputListener
     /// <summary>Before a frame's input is fed: the frame's time as the host will read it.</summary>
     public void BeginFrame(GameHost host, double time)
     {
+        if (Overflowed)
+            return;
         now = time;
         if (realClock)
             Line("frame");
