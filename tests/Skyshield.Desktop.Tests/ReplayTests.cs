@@ -165,10 +165,13 @@ public sealed class ReplayTests : IDisposable
     [InlineData("--scene", "Demo2D")]
     [InlineData("--autoplay", null)]
     [InlineData("--size", "640x360")]
+    [InlineData("--record", "again.replay")]
     public void An_option_that_would_make_another_run_is_refused_beside_a_replay(string option, string? value)
     {
         string path = In("run.replay");
         Record(path, "--scene", "Demo2D", "--seconds", "1");
+        if (option == "--record")
+            value = In(value!);
         var (code, _, err) = Launch(value is null ? ["--headless", "--replay", path, option] : ["--headless", "--replay", path, option, value]);
         Assert.Equal(2, code);
         Assert.StartsWith($"Option '{option}' cannot be used with '--replay'", err);

@@ -24,7 +24,7 @@ public static class HeadlessRunner
         var host = GameSession.Create(options, (IClock?)kept ?? clock, preferences, diagnostics, stdout, logFile);
         if (replay is not null)
             ReplaySession.Prepare(host, replay);
-        var recorder = options.RecordPath is null ? null : new ReplayRecorder(host, ReplaySession.SceneOf(options), kept is null ? options.Fps : null);
+        var recorder = options.RecordPath is null ? null : new ReplayRecorder(host, ReplaySession.SceneOf(options), options.Fps);
         GameSession.Start(host, options);
 
         var player = script is null ? null : new ScriptPlayer(script, stderr);

@@ -21,6 +21,8 @@ public static class ReplaySession
             : options.FixedClock ? "--fps"
             : options.Width != LaunchOptions.DefaultWidth || options.Height != LaunchOptions.DefaultHeight ? "--size"
             : null;
+        if (options.RecordPath is not null && other is null)
+            return "Option '--record' cannot be used with '--replay': the replay is the run's record already.";
         return other is null ? null
             : $"Option '{other}' cannot be used with '--replay': a replay plays with the seed, scene, size, clock and settings it was recorded with.";
     }
