@@ -78,6 +78,9 @@ public sealed class ScriptPlayer
                 case ScriptCommandKind.Focus:
                     host.App.HasFocus = c.On;
                     break;
+                case ScriptCommandKind.Size:
+                    host.ScreenSize = c.Position;
+                    break;
                 case ScriptCommandKind.Frame:
                     // Only a replay's clock reads these.
                     break;

@@ -89,6 +89,7 @@ public class InputScriptTests
         { "at 1 focus off", new ScriptCommand(1, 1, ScriptCommandKind.Focus, On: false) },
         { "at 1 focus on", new ScriptCommand(1, 1, ScriptCommandKind.Focus, On: true) },
         { "at 0.016667 frame", new ScriptCommand(1, 0.016667, ScriptCommandKind.Frame) },
+        { "at 2 size 1920 1080", new ScriptCommand(1, 2, ScriptCommandKind.Size, new Vector2(1920, 1080)) },
     };
 
     /// <summary>What a window hands the game besides touches, so a replay can keep all of it.</summary>
@@ -107,6 +108,8 @@ public class InputScriptTests
     [InlineData("at 1 focus maybe", "'focus' expects on or off.")]
     [InlineData("at 1 frame 2", "'frame' takes no arguments, got '2'.")]
     [InlineData("at 1 cancel", "finger 0 is not pressed.")]
+    [InlineData("at 1 size 0 720", "'size' expects a width and a height in whole pixels from 1 to 16384.")]
+    [InlineData("at 1 size 1280.5 720", "'size' expects a width and a height in whole pixels from 1 to 16384.")]
     [InlineData("at 1 press 1 1 finger 2\nat 2 cancel finger 2\nat 3 cancel finger 2", "finger 2 is not pressed.")]
     public void The_window_s_verbs_are_checked_like_the_others(string text, string problem)
     {

@@ -68,6 +68,23 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(log, replayLog);
     }
 
+    [Fact]
+    public void A_window_that_changes_size_mid_run_is_kept_at_its_new_size()
+    {
+        // After the change the taps are in the new window's pixels; replayed at the old size they would aim elsewhere.
+        string script = In("resize.txt");
+        File.WriteAllText(script, "at 0.3 click Start\nat 1 size 1920 1080\nat 1.5 tap 900 300\nat 2 tap 1500 420\nat 3 quit\n");
+        string path = In("resize.replay");
+        var (code, log, err) = Launch("--headless", "--scene", "Demo2D", "--seed", "2", "--script", script, "--record", path);
+        Assert.True(code == 0, err);
+        Assert.Contains("at 1 size 1920 1080\n", File.ReadAllText(path));
+
+        var (again, replayLog, replayErr) = Launch("--headless", "--replay", path);
+        Assert.True(again == 0, replayErr);
+        Assert.Contains("New touch detected at position (1500.0, 420.0)", log);
+        Assert.Equal(log, replayLog);
+    }
+
     [Theory]
     [InlineData("tap", 0)]   // a shot moved across the screen
     [InlineData("tap", 1)]   // a shot moved later

@@ -48,6 +48,7 @@ public sealed class InputScript
         ["stick"] = ScriptCommandKind.Stick,
         ["focus"] = ScriptCommandKind.Focus,
         ["frame"] = ScriptCommandKind.Frame,
+        ["size"] = ScriptCommandKind.Size,
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     private static readonly FrozenDictionary<string, ScriptKey> Keys = new Dictionary<string, ScriptKey>
@@ -371,6 +372,7 @@ public sealed class InputScript
                 ScriptCommandKind.Pad => ReadPad(args, line, time),
                 ScriptCommandKind.Focus => ReadFocus(args, line, time),
                 ScriptCommandKind.Frame => ReadBare(kind, args, line, time),
+                ScriptCommandKind.Size => ReadSize(args, line, time),
                 _ => ReadPointer(kind, args, line, time),
             };
             if (problem is null)
@@ -551,6 +553,19 @@ public sealed class InputScript
             }
 
             Commands.Add(new ScriptCommand(line, time, ScriptCommandKind.Pad, Pad: button));
+            return null;
+        }
+
+        private string? ReadSize(ReadOnlySpan<string> args, int line, double time)
+        {
+            if (args.Length != 2
+                || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width) || width is < 1 or > LaunchOptions.MaxSide
+                || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height) || height is < 1 or > LaunchOptions.MaxSide)
+            {
+                return $"'size' expects a width and a height in whole pixels from 1 to {LaunchOptions.MaxSide}.";
+            }
+
+            Commands.Add(new ScriptCommand(line, time, ScriptCommandKind.Size, new Vector2(width, height)));
             return null;
         }
 

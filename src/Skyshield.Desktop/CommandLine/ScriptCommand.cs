@@ -31,6 +31,9 @@ public enum ScriptCommandKind
     /// <summary>The window gained or lost the player.</summary>
     Focus,
 
+    /// <summary>The window took a new size (in Position, whole pixels): the game lays out and aims by it from then on.</summary>
+    Size,
+
     /// <summary>One frame of a run on the real clock, at its time: a replay's clock steps through these.</summary>
     Frame,
 }

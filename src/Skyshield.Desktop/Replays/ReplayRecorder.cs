@@ -21,8 +21,10 @@ public sealed class ReplayRecorder : IInputListener
     private readonly StringBuilder text;
     private readonly bool realClock;
     private InputState? input;
+    private GameHost? screen;
     private double now;
     private bool focus = true;
+    private Vector2 size;
     private Vector2 pointer = new(float.NaN, float.NaN);
     private Vector2 stick;
     private int pressedFinger = -1;
@@ -41,7 +43,8 @@ public sealed class ReplayRecorder : IInputListener
         text.Append(inv, $"# version {Replay.GameVersion}\n");
         text.Append(inv, $"# seed {host.Random.Seed}\n");
         text.Append(inv, $"# scene {scene}\n");
-        text.Append(inv, $"# size {(int)host.ScreenSize.X}x{(int)host.ScreenSize.Y}\n");
+        size = host.ScreenSize;
+        text.Append(inv, $"# size {(int)size.X}x{(int)size.Y}\n");
         text.Append(inv, $"# clock {(fps is int rate ? rate.ToString(inv) : "real")}\n");
         text.Append(inv, $"# tutorial {OnOff(DisplaySettings.Tutorial(host))}\n");
         text.Append(inv, $"# unlimited {OnOff(DisplaySettings.Unlimited(host))}\n");
@@ -66,12 +69,19 @@ public sealed class ReplayRecorder : IInputListener
         }
         input = host.Input;
         input.Listener = this;
+        screen = host;
     }
 
-    /// <summary>After the frame's input is fed, before the frame runs.</summary>
+    /// <summary>After the frame's input is fed, before the frame runs: a window that took a new size says so too.</summary>
     public void EndFeeding()
     {
         FlushPress();
+        if (input is not null && screen is not null && screen.ScreenSize != size)
+        {
+            size = screen.ScreenSize;
+            Line($"size {(int)size.X} {(int)size.Y}");
+        }
+        screen = null;
         if (input is not null)
             input.Listener = null;
         input = null;
