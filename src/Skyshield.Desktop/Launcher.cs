@@ -1,6 +1,7 @@
 using Skyshield.Desktop.Headless;
 using Skyshield.Desktop.Platform;
 using Skyshield.Desktop.Rendering;
+using Skyshield.Desktop.Replays;
 using Skyshield.Desktop.Window;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
@@ -65,6 +66,24 @@ public static class Launcher
         if (options.ScreenshotPath is not null && PictureFile.Problem(options.ScreenshotPath) is string problem)
             return Usage(stderr, $"Option '--screenshot' {problem}: '{TextPreview.Of(options.ScreenshotPath, TextPreview.PathLength)}'.");
 
+        // A replay brings its own seed, scene and settings, and is checked whole before any window opens.
+        if (ReplaySession.Clash(options) is string clashing)
+            return Usage(stderr, clashing);
+        Replay? replay = null;
+        if (options.ReplayPath is not null)
+        {
+            switch (ReplayFile.Load(options.ReplayPath))
+            {
+                case ReplayLoad.Refused refused:
+                    stderr.WriteLine(refused.Message);
+                    return BadUsage;
+                case ReplayLoad.Loaded loaded:
+                    replay = loaded.Replay;
+                    options = ReplaySession.Options(options, replay);
+                    break;
+            }
+        }
+
         if (options.Scene is not null && SkyshieldGame.CreateCatalog().IndexOf(options.Scene) < 0)
             return Usage(stderr, $"Option '--scene' names no scene of the game: '{InputScript.Preview(options.Scene)}'; the scenes are {LaunchSyntax.SceneList}.");
 
@@ -94,6 +113,8 @@ public static class Launcher
         Preferences preferences = options.PrefsPath is null
             ? Preferences.OpenDefault(diagnostics, PreferenceKeys.Rules)
             : Preferences.Open(options.PrefsPath, diagnostics, PreferenceKeys.Rules);
+        if (replay is not null)
+            preferences = ReplaySession.Preferences(preferences);
 
         StreamWriter? logFile = null;
         if (options.LogPath is not null)
@@ -121,8 +142,8 @@ public static class Launcher
         {
             TextWriter logOut = logToStdout ? stdout : TextWriter.Null;
             return options.Headless
-                ? HeadlessRunner.Run(options, script, preferences, diagnostics, logOut, stderr, logFile, signals)
-                : WindowRunner.Run(options, script, preferences, diagnostics, logOut, stderr, logFile, signals);
+                ? HeadlessRunner.Run(options, replay?.Script ?? script, preferences, diagnostics, logOut, stderr, logFile, signals, replay)
+                : WindowRunner.Run(options, replay?.Script ?? script, preferences, diagnostics, logOut, stderr, logFile, signals, replay);
         }
         finally
         {

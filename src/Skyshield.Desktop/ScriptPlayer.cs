@@ -55,8 +55,34 @@ public sealed class ScriptPlayer
                     {
                         ScriptKey.Enter => Key.Enter,
                         ScriptKey.F11 => Key.F11,
+                        ScriptKey.Space => Key.Space,
+                        ScriptKey.Up => Key.Up,
+                        ScriptKey.Down => Key.Down,
+                        ScriptKey.Left => Key.Left,
+                        ScriptKey.Right => Key.Right,
                         _ => Key.Back,
                     });
+                    break;
+                case ScriptCommandKind.Cancel:
+                    input.Cancel(c.Finger);
+                    break;
+                case ScriptCommandKind.Point:
+                    input.SetPointer(c.Position);
+                    break;
+                case ScriptCommandKind.Pad:
+                    input.PressPad(c.Pad);
+                    break;
+                case ScriptCommandKind.Stick:
+                    input.SetPadStick(c.Position);
+                    break;
+                case ScriptCommandKind.Focus:
+                    host.App.HasFocus = c.On;
+                    break;
+                case ScriptCommandKind.Size:
+                    host.ScreenSize = c.Position;
+                    break;
+                case ScriptCommandKind.Frame:
+                    // Only a replay's clock reads these.
                     break;
                 case ScriptCommandKind.Quit:
                     QuitReached = true;

@@ -78,6 +78,44 @@ public class InputScriptTests
         Assert.Equal(ScriptCommand.KeyPress(1, 1, key), Assert.Single(Loaded($"at 1 key {name}").Commands));
     }
 
+    public static TheoryData<string, ScriptCommand> WindowVerbs() => new()
+    {
+        { "at 1 key space", ScriptCommand.KeyPress(1, 1, ScriptKey.Space) },
+        { "at 1 key Left", ScriptCommand.KeyPress(1, 1, ScriptKey.Left) },
+        { "at 1 point 12.5 700", new ScriptCommand(1, 1, ScriptCommandKind.Point, new Vector2(12.5f, 700f)) },
+        { "at 1 stick -0.25 1", new ScriptCommand(1, 1, ScriptCommandKind.Stick, new Vector2(-0.25f, 1f)) },
+        { "at 1 pad start", new ScriptCommand(1, 1, ScriptCommandKind.Pad, Pad: Skyshield.Engine.Input.PadButton.Start) },
+        { "at 1 pad A", new ScriptCommand(1, 1, ScriptCommandKind.Pad, Pad: Skyshield.Engine.Input.PadButton.A) },
+        { "at 1 focus off", new ScriptCommand(1, 1, ScriptCommandKind.Focus, On: false) },
+        { "at 1 focus on", new ScriptCommand(1, 1, ScriptCommandKind.Focus, On: true) },
+        { "at 0.016667 frame", new ScriptCommand(1, 0.016667, ScriptCommandKind.Frame) },
+        { "at 2 size 1920 1080", new ScriptCommand(1, 2, ScriptCommandKind.Size, new Vector2(1920, 1080)) },
+    };
+
+    /// <summary>What a window hands the game besides touches, so a replay can keep all of it.</summary>
+    [Theory]
+    [MemberData(nameof(WindowVerbs))]
+    public void The_window_s_other_inputs_are_verbs_too(string line, ScriptCommand command)
+    {
+        Assert.Equal(command, Assert.Single(Loaded(line).Commands));
+    }
+
+    [Theory]
+    [InlineData("at 1 stick 0 1.5", "stick axis '1.5' is not a number from -1 to 1.")]
+    [InlineData("at 1 stick 0", "'stick' expects X Y.")]
+    [InlineData("at 1 point -1 5", "x position '-1' is not a non-negative number.")]
+    [InlineData("at 1 pad x", "'pad' expects one button (a, b, start, up, down, left or right).")]
+    [InlineData("at 1 focus maybe", "'focus' expects on or off.")]
+    [InlineData("at 1 frame 2", "'frame' takes no arguments, got '2'.")]
+    [InlineData("at 1 cancel", "finger 0 is not pressed.")]
+    [InlineData("at 1 size 0 720", "'size' expects a width and a height in whole pixels from 1 to 16384.")]
+    [InlineData("at 1 size 1280.5 720", "'size' expects a width and a height in whole pixels from 1 to 16384.")]
+    [InlineData("at 1 press 1 1 finger 2\nat 2 cancel finger 2\nat 3 cancel finger 2", "finger 2 is not pressed.")]
+    public void The_window_s_verbs_are_checked_like_the_others(string text, string problem)
+    {
+        Assert.EndsWith(": " + problem, Problem(text.Replace("\\n", "\n")));
+    }
+
     [Fact]
     public void Fingers_are_tracked_one_by_one()
     {
@@ -131,8 +169,8 @@ public class InputScriptTests
     [InlineData("at 1 click", 1, "'click' expects one object name.")]
     [InlineData("at 1 click Start Button", 1, "'click' expects one object name.")]
     [InlineData("at 1 click St@rt", 1, "object name 'St@rt' may only contain letters, digits, underscores, hyphens and dots.")]
-    [InlineData("at 1 key", 1, "'key' expects one key name (back, enter or f11).")]
-    [InlineData("at 1 key home", 1, "unknown key 'home'; expected back, enter or f11.")]
+    [InlineData("at 1 key", 1, "'key' expects one key name (back, enter, f11, space, up, down, left or right).")]
+    [InlineData("at 1 key home", 1, "unknown key 'home'; expected back, enter, f11, space, up, down, left or right.")]
     [InlineData("at 1 quit now", 1, "'quit' takes no arguments, got 'now'.")]
     public void Bad_lines_report_file_line_and_problem(string text, int line, string problem)
     {
@@ -143,7 +181,7 @@ public class InputScriptTests
     {
         { "at 1 " + new string('j', 1_000), $"demo.txt:1: unknown command '{new string('j', InputScript.PreviewLength)}...'." },
         { "at 1 \u001b[31mjump\u0007\u202e", "demo.txt:1: unknown command '\\u001b[31mjump\\u0007\\u202e'." },
-        { "at 1 key \u0000\u007f", "demo.txt:1: unknown key '\\u0000\\u007f'; expected back, enter or f11." },
+        { "at 1 key \u0000\u007f", "demo.txt:1: unknown key '\\u0000\\u007f'; expected back, enter, f11, space, up, down, left or right." },
         { "at 1 tap 1 1 finger 1" + new string('0', 500), $"demo.txt:1: finger '1{new string('0', InputScript.PreviewLength - 1)}...' is not a whole number from 0 to 9." },
         { "at 2 quit\nat 1" + new string('0', 300) + "e-300 quit", $"demo.txt:2: time 1{new string('0', InputScript.PreviewLength - 1)}... is earlier than the previous command's time 2 on line 1." },
     };

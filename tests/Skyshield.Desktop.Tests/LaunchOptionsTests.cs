@@ -55,6 +55,8 @@ public class LaunchOptionsTests
         { "--seed 2147483647", new LaunchOptions { Seed = int.MaxValue } },
         { "--seed -2147483648", new LaunchOptions { Seed = int.MinValue } },
         { "--icon emblem.png", new LaunchOptions { IconPath = "emblem.png" } },
+        { "--record run.replay", new LaunchOptions { RecordPath = "run.replay" } },
+        { "--replay=run.replay", new LaunchOptions { ReplayPath = "run.replay" } },
         {
             "--script demo.txt --prefs p.json --log run.log --screenshot shot.png",
             new LaunchOptions { ScriptPath = "demo.txt", PrefsPath = "p.json", LogPath = "run.log", ScreenshotPath = "shot.png" }
@@ -181,6 +183,8 @@ public class LaunchOptionsTests
     [InlineData("--screenshot FILE")]
     [InlineData("--icon FILE")]
     [InlineData("--quality auto|high|low")]
+    [InlineData("--record FILE")]
+    [InlineData("--replay FILE")]
     [InlineData("-h, --help")]
     public void Usage_has_one_line_per_option(string signature)
     {
@@ -202,7 +206,7 @@ public class LaunchOptionsTests
                 .Select(word => word.TrimEnd(',')))
             .ToArray();
 
-        Assert.Equal(17, names.Length);
+        Assert.Equal(19, names.Length);
         Assert.All(names, name =>
         {
             if (LaunchOptions.Parse([name]) is LaunchParse.Invalid invalid)

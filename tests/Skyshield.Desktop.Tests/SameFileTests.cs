@@ -77,6 +77,9 @@ public sealed class SameFileTests : IDisposable
                 Put("config/skyshield/highscores.json", "{}");
                 File.CreateSymbolicLink(At("shot.png"), "config/skyshield/highscores.json");
                 return ["--icon", At("shot.png")];
+            case "the record":
+                Put("p.json", Prefs);
+                return [.. run, "--record", At("p.json"), "--prefs", At("p.json")];
             default:
                 throw new ArgumentException(name);
         }
@@ -98,6 +101,7 @@ public sealed class SameFileTests : IDisposable
     [InlineData("the default preferences", "Option '--log' and the preferences file name the same file")]
     [InlineData("the default high scores", "Option '--icon' and the high scores kept beside the preferences name the same file")]
     [InlineData("the log in the state folder", "The log file in the state folder and option '--script' name the same file")]
+    [InlineData("the record", "Option '--record' and option '--prefs' name the same file")]
     public async Task Two_names_for_one_file_are_refused_in_one_sentence_before_anything_is_touched(string name, string sentence)
     {
         string[] args = Case(name);

@@ -3,6 +3,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Skyshield.Engine.Input;
 using Skyshield.Engine.Platform;
 
 namespace Skyshield.Desktop;
@@ -28,7 +29,8 @@ public sealed class InputScript
     /// <summary>The same for the file name that starts every message.</summary>
     public const int PathPreviewLength = 160;
 
-    private const string KeyList = "back, enter or f11";
+    private const string KeyList = "back, enter, f11, space, up, down, left or right";
+    private const string PadList = "a, b, start, up, down, left or right";
     private const NumberStyles Unsigned = NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
 
     private static readonly FrozenDictionary<string, ScriptCommandKind> Verbs = new Dictionary<string, ScriptCommandKind>
@@ -40,6 +42,13 @@ public sealed class InputScript
         ["click"] = ScriptCommandKind.Click,
         ["key"] = ScriptCommandKind.Key,
         ["quit"] = ScriptCommandKind.Quit,
+        ["cancel"] = ScriptCommandKind.Cancel,
+        ["point"] = ScriptCommandKind.Point,
+        ["pad"] = ScriptCommandKind.Pad,
+        ["stick"] = ScriptCommandKind.Stick,
+        ["focus"] = ScriptCommandKind.Focus,
+        ["frame"] = ScriptCommandKind.Frame,
+        ["size"] = ScriptCommandKind.Size,
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     private static readonly FrozenDictionary<string, ScriptKey> Keys = new Dictionary<string, ScriptKey>
@@ -47,7 +56,29 @@ public sealed class InputScript
         ["back"] = ScriptKey.Back,
         ["enter"] = ScriptKey.Enter,
         ["f11"] = ScriptKey.F11,
+        ["space"] = ScriptKey.Space,
+        ["up"] = ScriptKey.Up,
+        ["down"] = ScriptKey.Down,
+        ["left"] = ScriptKey.Left,
+        ["right"] = ScriptKey.Right,
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+
+    private static readonly FrozenDictionary<string, PadButton> PadButtons = new Dictionary<string, PadButton>
+    {
+        ["a"] = PadButton.A,
+        ["b"] = PadButton.B,
+        ["start"] = PadButton.Start,
+        ["up"] = PadButton.Up,
+        ["down"] = PadButton.Down,
+        ["left"] = PadButton.Left,
+        ["right"] = PadButton.Right,
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The word a script writes for a key, as <see cref="Parse(string, string)"/> reads it.</summary>
+    public static string KeyWord(ScriptKey key) => key.ToString().ToLowerInvariant();
+
+    /// <summary>The word a script writes for a gamepad button.</summary>
+    public static string PadWord(PadButton button) => button.ToString().ToLowerInvariant();
 
     private static readonly string TooLarge = $"cannot read the script (it is larger than {MaxFileBytes / (1024 * 1024)} MiB, more than any script needs)";
 
@@ -336,6 +367,12 @@ public sealed class InputScript
                 ScriptCommandKind.Click => ReadClick(args, line, time),
                 ScriptCommandKind.Key => ReadKey(args, line, time),
                 ScriptCommandKind.Quit => ReadQuit(args, line, time),
+                ScriptCommandKind.Cancel => ReadCancel(args, line, time),
+                ScriptCommandKind.Point or ScriptCommandKind.Stick => ReadPlace(kind, args, line, time),
+                ScriptCommandKind.Pad => ReadPad(args, line, time),
+                ScriptCommandKind.Focus => ReadFocus(args, line, time),
+                ScriptCommandKind.Frame => ReadBare(kind, args, line, time),
+                ScriptCommandKind.Size => ReadSize(args, line, time),
                 _ => ReadPointer(kind, args, line, time),
             };
             if (problem is null)
@@ -440,6 +477,107 @@ public sealed class InputScript
             }
 
             Commands.Add(ScriptCommand.Quit(line, time));
+            return null;
+        }
+
+        private string? ReadBare(ScriptCommandKind kind, ReadOnlySpan<string> args, int line, double time)
+        {
+            if (args.Length != 0)
+            {
+                return $"'{VerbName(kind)}' takes no arguments, got '{Preview(args[0])}'.";
+            }
+
+            Commands.Add(new ScriptCommand(line, time, kind));
+            return null;
+        }
+
+        private string? ReadCancel(ReadOnlySpan<string> args, int line, double time)
+        {
+            int finger = 0;
+            if (args.Length == 2 && args[0].Equals("finger", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out finger) || finger >= MaxFingers)
+                {
+                    return $"finger '{Preview(args[1])}' is not a whole number from 0 to {MaxFingers - 1}.";
+                }
+            }
+            else if (args.Length != 0)
+            {
+                return "'cancel' expects nothing or 'finger N'.";
+            }
+
+            if (_pressedOnLine[finger] == 0)
+            {
+                return $"finger {finger} is not pressed.";
+            }
+
+            _pressedOnLine[finger] = 0;
+            Commands.Add(new ScriptCommand(line, time, ScriptCommandKind.Cancel, Finger: finger));
+            return null;
+        }
+
+        // The pointer's place is a window pixel; the stick's axes run from -1 to 1.
+        private string? ReadPlace(ScriptCommandKind kind, ReadOnlySpan<string> args, int line, double time)
+        {
+            bool stick = kind == ScriptCommandKind.Stick;
+            if (args.Length != 2)
+            {
+                return $"'{VerbName(kind)}' expects X Y.";
+            }
+
+            for (int i = 0; i < 2; i++)
+            {
+                bool read = stick
+                    ? float.TryParse(args[i], NumberStyles.AllowLeadingSign | Unsigned, CultureInfo.InvariantCulture, out float axis) && axis is >= -1f and <= 1f
+                    : TryParseCoordinate(args[i], out _);
+                if (!read)
+                {
+                    return stick
+                        ? $"stick axis '{Preview(args[i])}' is not a number from -1 to 1."
+                        : $"{(i == 0 ? 'x' : 'y')} position '{Preview(args[i])}' is not a non-negative number.";
+                }
+            }
+
+            var at = new Vector2(
+                float.Parse(args[0], NumberStyles.AllowLeadingSign | Unsigned, CultureInfo.InvariantCulture),
+                float.Parse(args[1], NumberStyles.AllowLeadingSign | Unsigned, CultureInfo.InvariantCulture));
+            Commands.Add(new ScriptCommand(line, time, kind, at));
+            return null;
+        }
+
+        private string? ReadPad(ReadOnlySpan<string> args, int line, double time)
+        {
+            if (args.Length != 1 || !PadButtons.TryGetValue(args[0], out PadButton button))
+            {
+                return $"'pad' expects one button ({PadList}).";
+            }
+
+            Commands.Add(new ScriptCommand(line, time, ScriptCommandKind.Pad, Pad: button));
+            return null;
+        }
+
+        private string? ReadSize(ReadOnlySpan<string> args, int line, double time)
+        {
+            if (args.Length != 2
+                || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width) || width is < 1 or > LaunchOptions.MaxSide
+                || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height) || height is < 1 or > LaunchOptions.MaxSide)
+            {
+                return $"'size' expects a width and a height in whole pixels from 1 to {LaunchOptions.MaxSide}.";
+            }
+
+            Commands.Add(new ScriptCommand(line, time, ScriptCommandKind.Size, new Vector2(width, height)));
+            return null;
+        }
+
+        private string? ReadFocus(ReadOnlySpan<string> args, int line, double time)
+        {
+            bool on = args.Length == 1 && args[0].Equals("on", StringComparison.OrdinalIgnoreCase);
+            if (args.Length != 1 || !(on || args[0].Equals("off", StringComparison.OrdinalIgnoreCase)))
+            {
+                return "'focus' expects on or off.";
+            }
+
+            Commands.Add(new ScriptCommand(line, time, ScriptCommandKind.Focus, On: on));
             return null;
         }
     }

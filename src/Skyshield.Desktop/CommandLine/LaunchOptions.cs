@@ -45,6 +45,12 @@ public sealed record LaunchOptions
     public string? LogPath { get; init; }
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Keep the run's replay in this file, written when the run ends.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play the replay in this file: its seed, scene and settings, its inputs and nothing else.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Write the game's emblem here as the desktop icon instead of running the game.</summary>
     public string? IconPath { get; init; }
 

@@ -44,6 +44,9 @@ internal sealed class LaunchSyntax
     private readonly Option<QualityLevel?> _quality = Valued(
         "--quality", "auto|high|low", "Drawing quality for this run, over the one in Settings: auto measures and chooses.", "auto, high or low", ParseQuality);
     private readonly Option<string?> _icon = Valued("--icon", "FILE", $"Write the game's emblem to FILE (a .png) as a {Rendering.EmblemIcon.Side}-pixel icon and exit.", "a file path", NonBlank);
+    private readonly Option<string?> _record = Valued("--record", "FILE", "Keep this run's replay in FILE, written when the run ends.", "a file path", NonBlank);
+    private readonly Option<string?> _replay = Valued("--replay", "FILE",
+        "Play back the replay in FILE with the seed, scene and settings it was recorded with; Escape ends it in a window.", "a file path", NonBlank);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
     private readonly RootCommand _root = new("Skyshield");
@@ -56,7 +59,7 @@ internal sealed class LaunchSyntax
         // Drop the built-in help, version and [suggest] handling: this game prints its own help and has no version switch.
         _root.Options.Clear();
         _root.Directives.Clear();
-        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _help];
+        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _record, _replay, _help];
         foreach (Option option in all)
         {
             _root.Options.Add(option);
@@ -98,6 +101,8 @@ internal sealed class LaunchSyntax
             ScreenshotPath = result.GetValue(_screenshot),
             IconPath = result.GetValue(_icon),
             Quality = result.GetValue(_quality),
+            RecordPath = result.GetValue(_record),
+            ReplayPath = result.GetValue(_replay),
         });
     }
 

@@ -26,6 +26,8 @@ public static class SameFileCheck
         Add(files, "option '--screenshot'", options.ScreenshotPath);
         Add(files, "option '--script'", options.ScriptPath);
         Add(files, "option '--icon'", options.IconPath);
+        Add(files, "option '--record'", options.RecordPath);
+        Add(files, "option '--replay'", options.ReplayPath);
         string? preferences = options.PrefsPath ?? defaultPreferences;
         if (preferences is not null)
             AddStores(files, preferences, options.PrefsPath is null);

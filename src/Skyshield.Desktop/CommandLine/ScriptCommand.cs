@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyshield.Engine.Input;
 
 namespace Skyshield.Desktop;
 
@@ -14,6 +15,27 @@ public enum ScriptCommandKind
     Click,
     Key,
     Quit,
+
+    /// <summary>A finger's touch broken off (the system took it), not lifted.</summary>
+    Cancel,
+
+    /// <summary>The pointer over the window without a touch (the mouse hovering).</summary>
+    Point,
+
+    /// <summary>A gamepad button going down.</summary>
+    Pad,
+
+    /// <summary>Where the gamepad's left stick stands from now on, each axis -1 to 1.</summary>
+    Stick,
+
+    /// <summary>The window gained or lost the player.</summary>
+    Focus,
+
+    /// <summary>The window took a new size (in Position, whole pixels): the game lays out and aims by it from then on.</summary>
+    Size,
+
+    /// <summary>One frame of a run on the real clock, at its time: a replay's clock steps through these.</summary>
+    Frame,
 }
 
 public enum ScriptKey
@@ -25,6 +47,11 @@ public enum ScriptKey
     Back,
     Enter,
     F11,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
 }
 
 /// <summary>
@@ -37,6 +64,8 @@ public enum ScriptKey
 /// <param name="Finger">Touch id (pointer verbs).</param>
 /// <param name="Target">Object name (<see cref="ScriptCommandKind.Click"/>).</param>
 /// <param name="Key">Key (<see cref="ScriptCommandKind.Key"/>).</param>
+/// <param name="Pad">Gamepad button (<see cref="ScriptCommandKind.Pad"/>).</param>
+/// <param name="On">Focus gained rather than lost (<see cref="ScriptCommandKind.Focus"/>).</param>
 public readonly record struct ScriptCommand(
     int Line,
     double Time,
@@ -44,7 +73,9 @@ public readonly record struct ScriptCommand(
     Vector2 Position = default,
     int Finger = 0,
     string? Target = null,
-    ScriptKey Key = ScriptKey.None)
+    ScriptKey Key = ScriptKey.None,
+    PadButton Pad = PadButton.A,
+    bool On = false)
 {
     public static ScriptCommand Tap(int line, double time, Vector2 position, int finger = 0) =>
         new(line, time, ScriptCommandKind.Tap, position, finger);

@@ -1,3 +1,5 @@
+using Skyshield.Desktop.Replays;
+using Skyshield.Engine;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Engine.Timing;
@@ -14,10 +16,15 @@ namespace Skyshield.Desktop.Headless;
 public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, Replay? replay = null)
     {
         var clock = new ManualClock(options.Fps);
-        var host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
+        // A replay kept on the real clock runs each frame at the time it kept.
+        ReplayClock? kept = replay is { Fps: null } ? new ReplayClock(replay.Script) : null;
+        var host = GameSession.Create(options, (IClock?)kept ?? clock, preferences, diagnostics, stdout, logFile);
+        if (replay is not null)
+            ReplaySession.Prepare(host, replay);
+        var recorder = options.RecordPath is null ? null : new ReplayRecorder(host, ReplaySession.SceneOf(options), options.Fps);
         GameSession.Start(host, options);
 
         var player = script is null ? null : new ScriptPlayer(script, stderr);
@@ -35,13 +42,23 @@ public static class HeadlessRunner
             }
             if (options.Frames is int maxFrames && frames >= maxFrames)
                 break;
-            if (options.Seconds is double maxSeconds && clock.Now >= maxSeconds - 1e-9)
+            if (replay is not null && frames >= replay.Frames)
                 break;
-            clock.StepFrame();
-            player?.Feed(host, clock.Now);
-            if (player is { QuitReached: true })
+            IClock now = (IClock?)kept ?? clock;
+            if (options.Seconds is double maxSeconds && now.Now >= maxSeconds - 1e-9)
                 break;
-            bot?.BeforeFrame(host);
+            if (kept is not null)
+                kept.Tick();
+            else
+                clock.StepFrame();
+            recorder?.BeginFrame(host, now.Now);
+            player?.Feed(host, now.Now);
+            bool quit = player is { QuitReached: true };
+            if (!quit)
+                bot?.BeforeFrame(host);
+            recorder?.EndFeeding();
+            if (quit)
+                break;
             host.Frame();
             frames++;
             if (MissionScore.TakeResult(host) is { } result)
@@ -54,6 +71,7 @@ public static class HeadlessRunner
                 break;
         }
         host.Log.Flush();
+        recorder?.Write(options.RecordPath!, stderr, frames);
         return code;
     }
 }

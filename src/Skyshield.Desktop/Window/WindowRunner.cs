@@ -3,6 +3,7 @@ using Raylib_cs;
 using Skyshield.Desktop.Audio;
 using Skyshield.Desktop.Platform;
 using Skyshield.Desktop.Rendering;
+using Skyshield.Desktop.Replays;
 using Skyshield.Engine;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
@@ -22,7 +23,7 @@ public static class WindowRunner
     public const ConfigFlags StartFlags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
 
     public static int Run(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, Replay? replay = null)
     {
         // The window library crashes on a display it cannot open, so that is found out first.
         string? problem = DisplayCheck.Problem(() => signals.Requested);
@@ -50,7 +51,7 @@ public static class WindowRunner
 
         try
         {
-            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals, displayRate);
+            return Loop(options, script, preferences, diagnostics, stdout, stderr, logFile, signals, displayRate, replay);
         }
         finally
         {
@@ -81,28 +82,30 @@ public static class WindowRunner
     }
 
     private static int Loop(LaunchOptions options, InputScript? script, Preferences preferences, Diagnostics diagnostics,
-        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, int displayRate)
+        TextWriter stdout, TextWriter stderr, TextWriter? logFile, StopSignals signals, int displayRate, Replay? replay)
     {
-        // Real time, unless the run asked for a frame rate: then every frame is one step of it.
-        var realClock = options.FixedClock ? null : new StopwatchClock();
-        var frameClock = options.FixedClock ? new ManualClock(options.Fps) : null;
-        IClock clock = (IClock?)realClock ?? frameClock!;
-        GameHost host = GameSession.Create(options, clock, preferences, diagnostics, stdout, logFile);
         using var gpu = new Gpu();
         using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
-        host.Drawer = renderer;
         using var smoothing = new FrameSmoothing();
         var quality = new WindowQuality(options.Quality, displayRate);
         bool smoothingMissed = false;
-        host.App.Platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
+        var platform = new DesktopPlatform(diagnostics, Raylib.SetClipboardText);
         using var audio = RaylibAudioOutput.Open(diagnostics);
-        host.Audio.Output = audio;
-        host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        GameSession.Start(host, options);
-
         using var pointer = new PointerInput(RawButtons.Open());
-        var player = script is null ? null : new ScriptPlayer(script, stderr);
-        var bot = options.Autoplay ? new AutoPlayer(options.Seed ?? Environment.TickCount) : null;
+        GameHost Make(LaunchOptions with, IClock clock, Preferences prefs)
+        {
+            GameHost made = GameSession.Create(with, clock, prefs, diagnostics, stdout, logFile);
+            made.Drawer = renderer;
+            made.App.Platform = platform;
+            made.Audio.Output = audio;
+            return made;
+        }
+
+        var run = replay is null
+            ? WindowRun.Played(options, script, stderr, preferences, Make)
+            : WindowRun.Watched(options, replay, preferences, Make, ReplayEnd.Quit, 0);
+        if (replay is not null)
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
         long frames = 0;
         bool everFocused = false;
         bool saved = true;
@@ -114,36 +117,48 @@ public static class WindowRunner
                 code = signals.ExitCode;
                 break;
             }
+            GameHost host = run.Host;
             bool minimised = Raylib.IsWindowMinimized();
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             // A window that never had focus (a virtual screen without a window manager) has lost nothing.
-            host.App.HasFocus = !minimised && (focused || !everFocused);
+            // A replay's focus is the one it kept.
+            if (run.Replay is null)
+                host.App.HasFocus = !minimised && (focused || !everFocused);
             if (minimised)
             {
                 // Nothing to see: no drawing, and the game's clock stands still until it is back.
-                realClock?.Hold();
+                run.RealClock?.Hold();
                 Raylib.WaitTime(0.05);
                 Raylib.PollInputEvents();
-                pointer.FeedMinimised(host.Input);
+                if (run.Replay is null)
+                    pointer.FeedMinimised(host.Input);
                 continue;
             }
-            realClock?.Release();
-            frameClock?.StepFrame();
+            run.RealClock?.Release();
+            bool keptFrame = run.Step();
 
-            if (PointerInput.FullscreenToggleAsked())
-                host.App.FullScreen = !host.App.FullScreen;
-            // The settings switch and the keys both only state the wish; the window follows it here.
-            if (host.App.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                Raylib.ToggleBorderlessWindowed();
-            pointer.Feed(host.Input);
-            host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            player?.Feed(host, clock.Now);
-            bot?.BeforeFrame(host);
+            run.Recorder?.BeginFrame(host, run.Clock.Now);
+            if (run.Replay is null)
+            {
+                if (PointerInput.FullscreenToggleAsked())
+                    host.App.FullScreen = !host.App.FullScreen;
+                // The settings switch and the keys both only state the wish; the window follows it here.
+                if (host.App.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    Raylib.ToggleBorderlessWindowed();
+                pointer.Feed(host.Input);
+                host.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+            run.Player?.Feed(host, run.Clock.Now);
+            run.Bot?.BeforeFrame(host);
+            run.Recorder?.EndFeeding();
 
+            // A replay takes no other input: Escape only ends it.
+            bool replayOver = run.Replay is not null && (!keptFrame || run.Frames + 1 >= run.Replay.Frames || Raylib.IsKeyPressed(KeyboardKey.Escape));
             bool last = (options.Frames is int max && frames + 1 >= max)
-                || (options.Seconds is double seconds && clock.Now >= seconds)
-                || player is { QuitReached: true };
+                || (options.Seconds is double seconds && run.Clock.Now >= seconds)
+                || run.Player is { QuitReached: true }
+                || (replayOver && run.AtEnd == ReplayEnd.Quit);
 
             RenderQuality look = quality.ForFrame(host, Raylib.GetFrameTime());
             renderer.EffectDensity = look.EffectDensity;
@@ -162,13 +177,40 @@ public static class WindowRunner
                 saved = SaveScreenshot(options.ScreenshotPath, stderr);
             Raylib.EndDrawing();
             frames++;
+            run.Frames++;
+            run.NoteScene();
             if (last)
                 break;
+            if (run.Offer is { Requested: true })
+            {
+                // The run just played, again from its start; the frames before its mission go by undrawn.
+                run.Offer.Requested = false;
+                if (run.Recorder!.Overflowed)
+                    continue;
+                var kept = (ReplayLoad.Loaded)ReplayFile.Parse(run.Recorder.Text(run.Frames), "the run just played");
+                Finish(run, options, stderr);
+                run = WindowRun.Watched(options, kept.Replay, preferences, Make, ReplayEnd.Menu, run.MissionFrame);
+                if (!run.CatchUp(signals))
+                    break;
+            }
+            else if (replayOver && run.AtEnd == ReplayEnd.Menu)
+            {
+                run.Host.Log.Flush();
+                run = WindowRun.Menu(options, preferences, Make);
+            }
         }
-        host.Audio.Output = null;
-        host.Log.Flush();
+        Finish(run, options, stderr);
         // A stop signal's code wins; otherwise a screenshot that could not be written fails the run.
         return code != Launcher.Ok ? code : saved ? Launcher.Ok : Launcher.Failed;
+    }
+
+    private static void Finish(WindowRun run, LaunchOptions options, TextWriter stderr)
+    {
+        run.Host.Audio.Output = null;
+        run.Host.Log.Flush();
+        // Only the run the command line started is written: a watched one is that run again.
+        if (options.RecordPath is not null && run.First && run.Recorder is not null)
+            run.Recorder.Write(options.RecordPath, stderr, run.Frames);
     }
 
     /// <summary>

@@ -111,15 +111,38 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>
+    /// Hears every raw event as it is queued. The desktop sets it while it feeds a frame from
+    /// outside (the window, a script, the bot) and clears it before the frame runs, so a replay
+    /// keeps what the run was given and not the taps the game makes itself.
+    /// </summary>
+    public IInputListener? Listener { get; set; }
+
     // ---- raw events, applied at the next sample
 
-    public void Press(int finger, Vector2 position) => Enqueue(EventKind.Press, finger, position);
+    public void Press(int finger, Vector2 position)
+    {
+        Listener?.Pressed(finger, position);
+        Enqueue(EventKind.Press, finger, position);
+    }
 
-    public void Move(int finger, Vector2 position) => Enqueue(EventKind.Move, finger, position);
+    public void Move(int finger, Vector2 position)
+    {
+        Listener?.Moved(finger, position);
+        Enqueue(EventKind.Move, finger, position);
+    }
 
-    public void Release(int finger, Vector2 position) => Enqueue(EventKind.Release, finger, position);
+    public void Release(int finger, Vector2 position)
+    {
+        Listener?.Released(finger, position);
+        Enqueue(EventKind.Release, finger, position);
+    }
 
-    public void Cancel(int finger) => Enqueue(EventKind.Cancel, finger, default);
+    public void Cancel(int finger)
+    {
+        Listener?.Canceled(finger);
+        Enqueue(EventKind.Cancel, finger, default);
+    }
 
     /// <summary>A tap: begins in the next frame, ends in the one after.</summary>
     public void Tap(int finger, Vector2 position)
@@ -128,15 +151,25 @@ public sealed class InputState
         Release(finger, position);
     }
 
-    public void PressKey(Key key) => keyLane.Events.Enqueue(new InputEvent(EventKind.Key, 0, default, key, queued++));
+    public void PressKey(Key key)
+    {
+        Listener?.KeyPressed(key);
+        keyLane.Events.Enqueue(new InputEvent(EventKind.Key, 0, default, key, queued++));
+    }
 
     /// <summary>A gamepad button went down; it reads as pressed for one frame, in order with the keys.</summary>
-    public void PressPad(PadButton button) =>
+    public void PressPad(PadButton button)
+    {
+        Listener?.PadPressed(button);
         keyLane.Events.Enqueue(new InputEvent(EventKind.Pad, (int)button, default, default, queued++));
+    }
 
     /// <summary>Where the gamepad's left stick stands now (each axis -1 to 1, y down); it holds until set again.</summary>
-    public void SetPadStick(Vector2 stick) =>
+    public void SetPadStick(Vector2 stick)
+    {
         queuedStick = float.IsFinite(stick.X) && float.IsFinite(stick.Y) ? Vector2.Clamp(stick, -Vector2.One, Vector2.One) : Vector2.Zero;
+        Listener?.StickSet(queuedStick);
+    }
 
     private void Enqueue(EventKind kind, int finger, Vector2 position)
     {
@@ -151,6 +184,7 @@ public sealed class InputState
     /// <summary>A pointer that moves without a touch (the mouse hovering).</summary>
     public void SetPointer(Vector2 position)
     {
+        Listener?.PointerSet(position);
         queuedPointer = position;
         pointerQueued = true;
         pointerMovedQueued |= position != lastQueuedPointer && !float.IsNaN(lastQueuedPointer.X);

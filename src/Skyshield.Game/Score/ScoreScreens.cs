@@ -22,6 +22,7 @@ public static class ScoreScreens
 
         (score.lostScoreText, score.lostRows, score.lostSaveNote) = ResultPart(gm.gameOverDailog, 360f);
         (score.wonScoreText, score.wonRows, score.wonSaveNote) = ResultPart(gm.levelCompleteDailog, 420f);
+        Replays.WatchReplay.Add(canvas, gm.gameOverDailog, gm.levelCompleteDailog);
         return score;
     }
 

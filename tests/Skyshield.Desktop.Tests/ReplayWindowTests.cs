@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Skyshield.Game;
+
+namespace Skyshield.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class ReplayWindowTests : IDisposable
+{
+    private readonly VirtualScreen screen;
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-replay-window-").FullName;
+
+    public ReplayWindowTests(VirtualScreen screen) => this.screen = screen;
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private Png Shot(string name, params string[] args)
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        string path = Path.Combine(dir, name);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in (string[])[typeof(Launcher).Assembly.Location, .. args, "--quality", "high", "--screenshot", path,
+            "--prefs", Path.Combine(dir, name + ".json"), "--log", Path.Combine(dir, name + ".log")])
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = screen.Display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var process = Process.Start(start)!;
+        var err = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill();
+            Assert.Fail("the windowed run did not end");
+        }
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {err.GetAwaiter().GetResult()}");
+        return Png.Read(path);
+    }
+
+    /// <summary>Share of pixels in a region that differ clearly between two pictures.</summary>
+    private static double Changed(Png a, Png b, int x0, int y0, int x1, int y1)
+    {
+        int changed = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                uint p = a.Pixel(x, y), q = b.Pixel(x, y);
+                int d = Math.Abs((int)(p >> 16) - (int)(q >> 16)) + Math.Abs((int)(p >> 8 & 255) - (int)(q >> 8 & 255)) + Math.Abs((int)(p & 255) - (int)(q & 255));
+                if (d > 30)
+                    changed++;
+                total++;
+            }
+        return changed / (double)total;
+    }
+
+    [SkippableFact]
+    public void A_headless_bot_run_replayed_in_the_window_draws_the_run_s_own_last_frame_with_the_replay_mark()
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        string replay = Path.Combine(dir, "run.replay");
+        var stderr = new StringWriter();
+        int code = Launcher.Run(["--headless", "--autoplay", "--scene", "demo2dscene2", "--seed", "3", "--seconds", "8",
+            "--record", replay, "--prefs", Path.Combine(dir, "p.json")], TextWriter.Null, stderr);
+        Assert.True(code == 0, stderr.ToString());
+
+        Png watched = Shot("watched.png", "--replay", replay);
+        // The same run in the window on the same clock: the bot's taps there come from the bot itself.
+        Png played = Shot("played.png", "--autoplay", "--scene", "demo2dscene2", "--seed", "3", "--fps", "60", "--frames", "480");
+
+        Assert.Equal((1280, 720), (watched.Width, watched.Height));
+        // Above and below the mark under the timer, the very same picture; the mark itself is new.
+        double above = Changed(watched, played, 0, 0, 1280, 64), below = Changed(watched, played, 0, 110, 1280, 720);
+        Assert.True(above + below < 0.001, $"{above:P2} above and {below:P2} below the mark differ");
+        Assert.True(Changed(watched, played, 520, 68, 760, 100) > 0.05, "no replay mark under the timer");
+    }
+}
