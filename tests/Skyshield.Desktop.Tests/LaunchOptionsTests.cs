@@ -55,6 +55,9 @@ public class LaunchOptionsTests
         { "--seed 2147483647", new LaunchOptions { Seed = int.MaxValue } },
         { "--seed -2147483648", new LaunchOptions { Seed = int.MinValue } },
         { "--icon emblem.png", new LaunchOptions { IconPath = "emblem.png" } },
+        { "--mode arcade", new LaunchOptions { Scene = "ArcadeCity", ArcadeWorld = "city" } },
+        { "--mode arcade --world airbase", new LaunchOptions { Scene = "ArcadeAirBase", ArcadeWorld = "airbase" } },
+        { "--world carriers --mode=arcade --headless", new LaunchOptions { Scene = "ArcadeCarriers", ArcadeWorld = "carriers", Headless = true } },
         {
             "--script demo.txt --prefs p.json --log run.log --screenshot shot.png",
             new LaunchOptions { ScriptPath = "demo.txt", PrefsPath = "p.json", LogPath = "run.log", ScreenshotPath = "shot.png" }
@@ -118,6 +121,12 @@ public class LaunchOptionsTests
     [InlineData("--script --bogus", "Option '--script' expects a value, got option '--bogus'.")]
     [InlineData("--fps 30 --fps 60", "Option '--fps' is given more than once.")]
     [InlineData("--headless --headless", "Option '--headless' is given more than once.")]
+    [InlineData("--mode arcade --world moon", "Option '--world' expects city, airbase or carriers, got 'moon'.")]
+    [InlineData("--mode arcade --world City", "Option '--world' expects city, airbase or carriers, got 'City'.")]
+    [InlineData("--mode chapters", "Option '--mode' expects arcade, got 'chapters'.")]
+    [InlineData("--mode", "Option '--mode' expects a value.")]
+    [InlineData("--world city", "Option '--world' needs '--mode arcade'.")]
+    [InlineData("--mode arcade --scene Demo2D", "Options '--mode' and '--scene' cannot be used together: an arcade run has a scene of its own.")]
     public void Bad_lines_give_one_sentence_naming_the_culprit(string commandLine, string expected)
     {
         LaunchParse parse = LaunchOptions.Parse(Args(commandLine));
@@ -181,6 +190,8 @@ public class LaunchOptionsTests
     [InlineData("--screenshot FILE")]
     [InlineData("--icon FILE")]
     [InlineData("--quality auto|high|low")]
+    [InlineData("--mode arcade")]
+    [InlineData("--world city|airbase|carriers")]
     [InlineData("-h, --help")]
     public void Usage_has_one_line_per_option(string signature)
     {
@@ -202,7 +213,7 @@ public class LaunchOptionsTests
                 .Select(word => word.TrimEnd(',')))
             .ToArray();
 
-        Assert.Equal(17, names.Length);
+        Assert.Equal(19, names.Length);
         Assert.All(names, name =>
         {
             if (LaunchOptions.Parse([name]) is LaunchParse.Invalid invalid)

@@ -5,6 +5,7 @@ using System.Text;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Scenes;
 using Skyshield.Game;
+using Skyshield.Game.Arcade;
 using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop;
@@ -44,6 +45,9 @@ internal sealed class LaunchSyntax
     private readonly Option<QualityLevel?> _quality = Valued(
         "--quality", "auto|high|low", "Drawing quality for this run, over the one in Settings: auto measures and chooses.", "auto, high or low", ParseQuality);
     private readonly Option<string?> _icon = Valued("--icon", "FILE", $"Write the game's emblem to FILE (a .png) as a {Rendering.EmblemIcon.Side}-pixel icon and exit.", "a file path", NonBlank);
+    // The arcade run: a mode, the world it is played on.
+    private readonly Option<string?> _mode = Valued("--mode", "arcade", "Start an endless arcade run, on the city unless a world is named.", "arcade", ParseMode);
+    private readonly Option<string?> _world = Valued("--world", "city|airbase|carriers", "The world of the arcade run.", ArcadeWorlds.KeyList, ParseWorld);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
     private readonly RootCommand _root = new("Skyshield");
@@ -56,7 +60,7 @@ internal sealed class LaunchSyntax
         // Drop the built-in help, version and [suggest] handling: this game prints its own help and has no version switch.
         _root.Options.Clear();
         _root.Directives.Clear();
-        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _help];
+        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _mode, _world, _help];
         foreach (Option option in all)
         {
             _root.Options.Add(option);
@@ -79,12 +83,22 @@ internal sealed class LaunchSyntax
         }
 
         (int width, int height) = result.GetValue(_size) ?? (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
+        ArcadeWorld? arcade = null;
+        if (result.GetValue(_mode) is not null)
+        {
+            if (result.GetValue(_scene) is not null)
+                return new LaunchParse.Invalid("Options '--mode' and '--scene' cannot be used together: an arcade run has a scene of its own.");
+            arcade = ArcadeWorlds.ByKey(result.GetValue(_world) ?? "city");
+        }
+        else if (result.GetValue(_world) is not null)
+            return new LaunchParse.Invalid("Option '--world' needs '--mode arcade'.");
         return new LaunchParse.Run(new LaunchOptions
         {
             Headless = result.GetValue(_headless),
             Autoplay = result.GetValue(_autoplay),
             Unlimited = result.GetValue(_unlimited),
-            Scene = result.GetValue(_scene),
+            Scene = arcade?.Scene ?? result.GetValue(_scene),
+            ArcadeWorld = arcade?.Key,
             Width = width,
             Height = height,
             Fps = result.GetValue(_fps) ?? LaunchOptions.DefaultFps,
@@ -291,6 +305,10 @@ internal sealed class LaunchSyntax
         "low" => QualityLevel.Low,
         _ => null,
     };
+
+    private static string? ParseMode(string text) => text == "arcade" ? text : null;
+
+    private static string? ParseWorld(string text) => ArcadeWorlds.ByKey(text)?.Key;
 
     private static int? ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : null;
