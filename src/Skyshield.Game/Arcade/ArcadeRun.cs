@@ -81,6 +81,7 @@ public sealed class ArcadeRun : Component
             air.action_cam.SetActive(false);
             air.main_Cam.SetActive(true);
         }
+        gm.startMissionText.Text = gm.record?.MissionText ?? "";
         gm.spawnerWave1.SetActive(false);
         world.SetActive(true);
         Collect(world.Transform);
