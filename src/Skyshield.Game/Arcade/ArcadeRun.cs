@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
-using Skyshield.Engine.Timing;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Mission;
@@ -40,16 +39,24 @@ public sealed class ArcadeRun : Component
     /// <summary>A line on the banner between waves: says when a piece came back.</summary>
     public UiText? rebuiltLine;
 
+    /// <summary>Seconds between the wave's last missile going and the banner, and of the banner.</summary>
+    public const float Breath = 3f, BannerSeconds = 2.5f;
+
     private readonly List<Piece> pieces = new();
     private Phase phase;
-    private bool launching;
+    private ArcadeWave plan;
+    private int launched;
+    // Scaled seconds to the next launch, or to the end of the breath or the banner.
+    private float countdown;
     private int standing;
 
+    // A wave runs as a few timed steps counted down in the frame, so a run starts no routines.
     private enum Phase
     {
         Waiting,
         Playing,
-        Between,
+        Breath,
+        Banner,
     }
 
     private sealed class Piece(SceneObject spare, Transform parent, Vector3 position, Quaternion rotation)
@@ -102,37 +109,65 @@ public sealed class ArcadeRun : Component
         DamageManagerCity.HP = standing;
         switch (phase)
         {
-            case Phase.Waiting when gm.MenuNumber == 1:
-                phase = Phase.Playing;
-                StartRoutine(Launches(Plan));
+            case Phase.Waiting:
+                if (gm.MenuNumber == 1)
+                    StartWave();
                 break;
-            case Phase.Playing when !launching && standing > 0 && Host.CountWithTag(EnemyMissile.EnemyTag) == 0:
-                phase = Phase.Between;
-                StartRoutine(Between());
+            case Phase.Playing:
+                Launch();
+                if (launched == plan.Missiles && standing > 0 && Host.CountWithTag(EnemyMissile.EnemyTag) == 0)
+                    (phase, countdown) = (Phase.Breath, Breath);
+                break;
+            case Phase.Breath:
+                countdown -= Time.DeltaTime;
+                if (countdown <= 0f)
+                    EndWave();
+                break;
+            case Phase.Banner:
+                countdown -= Time.DeltaTime;
+                if (countdown <= 0f)
+                {
+                    gm.nextwavepanel.SetActive(false);
+                    // Up again with the next wave's magazine.
+                    gm.myControl.SetActive(true);
+                    gm.startTime = Time.TimeSinceSceneLoad;
+                    StartWave();
+                }
                 break;
         }
     }
 
     // ---- the waves
 
-    private IEnumerator<Wait> Launches(ArcadeWave plan)
+    private void StartWave()
     {
-        launching = true;
-        missile.GetComponent<GuidedMissile>()!.Speed = plan.Speed;
-        missile.GetComponent<GuidedMissile>()!.SpeedMax = plan.Speed;
-        Quaternion nose = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
-        for (int i = 0; i < plan.Missiles; i++)
-        {
-            yield return Wait.ForSeconds(plan.Gap * Host.Random.Range(0.5f, 1.5f));
-            Spawn(missile, spawns[Host.Random.Range(0, spawns.Length)], nose);
-        }
-        launching = false;
+        plan = Plan;
+        launched = 0;
+        var flight = missile.GetComponent<GuidedMissile>()!;
+        (flight.Speed, flight.SpeedMax) = (plan.Speed, plan.Speed);
+        countdown = NextGap();
+        phase = Phase.Playing;
     }
 
-    /// <summary>The same beats as a chapter's: a breath, the tally under the banner, then the next wave.</summary>
-    private IEnumerator<Wait> Between()
+    private void Launch()
     {
-        yield return Wait.ForSeconds(3f);
+        countdown -= Time.DeltaTime;
+        while (countdown <= 0f && launched < plan.Missiles)
+        {
+            Spawn(missile, spawns[Host.Random.Range(0, spawns.Length)], Nose);
+            launched++;
+            countdown += NextGap();
+        }
+    }
+
+    private float NextGap() => plan.Gap * Host.Random.Range(0.5f, 1.5f);
+
+    // Every missile leaves nose down, as the chapters' spawners send them.
+    private static readonly Quaternion Nose = Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+
+    /// <summary>The same beats as a chapter's: the tally under the banner, a piece back every third wave, then the next wave.</summary>
+    private void EndWave()
+    {
         int ended = gm.CurrentWave;
         MissionScore.Of(Host)?.TallyWave(ended, world);
         bool rebuilt = ended % RebuildEvery == 0 && Rebuild();
@@ -140,13 +175,7 @@ public sealed class ArcadeRun : Component
         gm.myControl.SetActive(false);
         gm.AdvanceWave();
         gm.nextwavepanel.SetActive(true);
-        yield return Wait.ForSeconds(2.5f);
-        gm.nextwavepanel.SetActive(false);
-        // Up again with the next wave's magazine.
-        gm.myControl.SetActive(true);
-        gm.startTime = Time.TimeSinceSceneLoad;
-        phase = Phase.Playing;
-        StartRoutine(Launches(Plan));
+        (phase, countdown) = (Phase.Banner, BannerSeconds);
     }
 
     // ---- the world's pieces
