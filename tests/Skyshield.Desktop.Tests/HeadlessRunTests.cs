@@ -52,6 +52,27 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("\"1\"", File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
     }
 
+    [Fact]
+    public void A_daily_run_repeats_on_its_date_differs_on_another_and_has_its_own_table()
+    {
+        string Line(string date, string prefs)
+        {
+            var (code, _, err) = Launch("--headless", "--daily", date, "--autoplay", "--prefs", prefs);
+            Assert.Equal(0, code);
+            return err.Replace("\r", "");
+        }
+        string prefs = Path.Combine(dir, "p.json");
+        string first = Line("2026-12-26", prefs), again = Line("2026-12-26", Path.Combine(dir, "again.json")), next = Line("2026-12-27", prefs);
+
+        Assert.Matches(@"^mission: daily 2026-12-26 city, lost, score [1-9]\d*, waves [1-9]\d*, strikes \d+, shots \d+, hits \d+\n$", first);
+        Assert.Equal(first, again);
+        Assert.StartsWith("mission: daily 2026-12-27 city, lost, ", next);
+        Assert.NotEqual(first[first.IndexOf(',')..], next[next.IndexOf(',')..]);
+        string file = File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName));
+        Assert.Contains("\"daily-2026-12-26\"", file);
+        Assert.Contains("\"daily-2026-12-27\"", file);
+    }
+
     [Theory]
     [InlineData(new string[0], "city")]
     [InlineData(new[] { "--world", "carriers" }, "carriers")]

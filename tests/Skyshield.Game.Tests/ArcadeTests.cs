@@ -157,4 +157,44 @@ public sealed class ArcadeTests : IDisposable
         Assert.Equal(ArcadeRun.RebuiltText, run.rebuiltLine!.Text);
         Assert.Equal($"{total - 2} / {total}", barText.Text);
     }
+    [Theory]
+    [InlineData(2026, 12, 26, 1243886772)]
+    [InlineData(2026, 12, 27, 1260664391)]
+    [InlineData(2027, 1, 1, 1431789288)]
+    public void A_daily_seed_comes_from_the_date_text_alone(int year, int month, int day, int seed)
+    {
+        Assert.Equal(seed, ArcadeDaily.SeedOf(new DateOnly(year, month, day)));
+        Assert.Equal($"daily-{year:0000}-{month:00}-{day:00}", ArcadeDaily.TableKey(new DateOnly(year, month, day)));
+    }
+
+    [Fact]
+    public void The_daily_scene_plays_its_dates_seed_whatever_the_hosts()
+    {
+        string[] Lines(int hostSeed)
+        {
+            GameStatics.Reset();
+            var h = new HeadlessHost(SkyshieldGame.CreateCatalog(), seed: hostSeed);
+            GameStatics.Attach(h.Host);
+            ArcadeDaily.Date = new DateOnly(2026, 12, 26);
+            h.Start(ArcadeDaily.Scene);
+            h.Step();
+            h.Click("Start");
+            var starts = new List<string>();
+            var missiles = new List<SceneObject>();
+            for (int f = 0; f < 60 * 40; f++)
+            {
+                h.Step();
+                h.Host.FindWithTag(EnemyMissile.EnemyTag, missiles);
+                foreach (SceneObject m in missiles)
+                    if (m.GetComponent<GuidedMissile>()!.timeCount == h.Host.Time.Time)
+                        starts.Add($"{m.Transform.Position.X:0.0}");
+            }
+            Assert.Equal(1243886772, h.Host.Random.Seed);
+            return starts.ToArray();
+        }
+
+        string[] first = Lines(5), second = Lines(77);
+        Assert.NotEmpty(first);
+        Assert.Equal(first, second);
+    }
 }

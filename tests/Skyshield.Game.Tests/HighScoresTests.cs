@@ -253,6 +253,7 @@ public sealed class HighScoresTests : IDisposable
 
     [Theory]
     [InlineData("{\"arcade-moon\":[]}", "\"arcade-moon\" is not a chapter with a list of scores")]
+    [InlineData("{\"daily-2026-02-30\":[]}", "\"daily-2026-02-30\" is not a chapter with a list of scores")]
     [InlineData("{\"arcade-city\":{\"score\":5}}", "\"arcade-city\" is not a chapter with a list of scores")]
     [InlineData("{\"arcade-city\":[{\"score\":-5,\"date\":\"2026-12-24\",\"waves\":3}]}", "a score of arcade-city is negative")]
     [InlineData("{\"1\":[],\"arcade-city\":[{\"score\":5,\"date\":\"2026-12-24\",\"waves\":0}]}", "the waves of a score of arcade-city are fewer than 1")]
@@ -281,5 +282,22 @@ public sealed class HighScoresTests : IDisposable
 
         Assert.Equal(0, Open(d).Best("arcade-city"));
         Assert.Contains("larger than", Assert.Single(d.Messages));
+    }
+    [Fact]
+    public void Only_the_latest_dailies_are_kept_so_the_file_stays_small()
+    {
+        HighScores table = Open();
+        var first = new DateOnly(2026, 1, 1);
+        for (int d = 0; d < Arcade.ArcadeDaily.KeptDays + 5; d++)
+            table.Add(Arcade.ArcadeDaily.TableKey(first.AddDays(d)), new HighScore(100 + d, first.AddDays(d), 4));
+        // A result of a day older than every one kept has no table to join.
+        Assert.Equal(0, table.Add(Arcade.ArcadeDaily.TableKey(first), new HighScore(999, first, 9)));
+
+        HighScores read = Open();
+        string text = File.ReadAllText(File_);
+        Assert.Equal(Arcade.ArcadeDaily.KeptDays, text.Split("\"daily-").Length - 1);
+        Assert.Equal(0, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(4))));
+        Assert.Equal(105, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(5))));
+        Assert.Equal(100 + Arcade.ArcadeDaily.KeptDays + 4, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(Arcade.ArcadeDaily.KeptDays + 4))));
     }
 }

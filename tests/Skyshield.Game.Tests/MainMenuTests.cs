@@ -477,4 +477,18 @@ public sealed class MainMenuTests : IDisposable
         Assert.Contains(line, h.Since(logged));
         Assert.NotNull(h.Host.Find("GameManager")!.GetComponent<Arcade.ArcadeRun>());
     }
+    [Fact]
+    public void Daily_beside_Arcade_starts_todays_challenge()
+    {
+        var (h, _) = Menu();
+        h.Click("Play");
+        h.Step();
+        int logged = h.Log.Count;
+        Assert.True(h.Click("Daily"));
+        h.Step(3);
+        Assert.Equal(Arcade.ArcadeDaily.Scene, h.Host.Scenes.Current!.Name);
+        Assert.Equal(Arcade.ArcadeDaily.Today, Arcade.ArcadeDaily.Date);
+        Assert.Contains("daily: " + Arcade.ArcadeDaily.Text(Arcade.ArcadeDaily.Today), h.Since(logged));
+        Assert.Equal(Arcade.ArcadeDaily.SeedOf(Arcade.ArcadeDaily.Today), h.Host.Random.Seed);
+    }
 }

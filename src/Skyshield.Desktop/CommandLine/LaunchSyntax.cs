@@ -48,6 +48,8 @@ internal sealed class LaunchSyntax
     // The arcade run: a mode, the world it is played on.
     private readonly Option<string?> _mode = Valued("--mode", "arcade", "Start an endless arcade run, on the city unless a world is named.", "arcade", ParseMode);
     private readonly Option<string?> _world = Valued("--world", "city|airbase|carriers", "The world of the arcade run.", ArcadeWorlds.KeyList, ParseWorld);
+    private readonly Option<DateOnly?> _daily = Valued("--daily", "YYYY-MM-DD", "Start the daily challenge of that date: an arcade run on the city, its seed from the date alone.",
+        "a date such as 2026-12-26", ParseDate);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
     private readonly RootCommand _root = new("Skyshield");
@@ -60,7 +62,7 @@ internal sealed class LaunchSyntax
         // Drop the built-in help, version and [suggest] handling: this game prints its own help and has no version switch.
         _root.Options.Clear();
         _root.Directives.Clear();
-        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _mode, _world, _help];
+        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _mode, _world, _daily, _help];
         foreach (Option option in all)
         {
             _root.Options.Add(option);
@@ -84,7 +86,14 @@ internal sealed class LaunchSyntax
 
         (int width, int height) = result.GetValue(_size) ?? (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
         ArcadeWorld? arcade = null;
-        if (result.GetValue(_mode) is not null)
+        DateOnly? daily = result.GetValue(_daily);
+        if (daily is not null)
+        {
+            if (result.GetValue(_mode) is not null || result.GetValue(_world) is not null || result.GetValue(_scene) is not null || result.GetValue(_seed) is not null)
+                return new LaunchParse.Invalid("Option '--daily' cannot be used with '--mode', '--world', '--scene' or '--seed': the daily challenge has its own world and seed.");
+            arcade = ArcadeDaily.World;
+        }
+        else if (result.GetValue(_mode) is not null)
         {
             if (result.GetValue(_scene) is not null)
                 return new LaunchParse.Invalid("Options '--mode' and '--scene' cannot be used together: an arcade run has a scene of its own.");
@@ -99,6 +108,7 @@ internal sealed class LaunchSyntax
             Unlimited = result.GetValue(_unlimited),
             Scene = arcade?.Scene ?? result.GetValue(_scene),
             ArcadeWorld = arcade?.Key,
+            Daily = daily,
             Width = width,
             Height = height,
             Fps = result.GetValue(_fps) ?? LaunchOptions.DefaultFps,
@@ -309,6 +319,9 @@ internal sealed class LaunchSyntax
     private static string? ParseMode(string text) => text == "arcade" ? text : null;
 
     private static string? ParseWorld(string text) => ArcadeWorlds.ByKey(text)?.Key;
+
+    private static DateOnly? ParseDate(string text) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly date) ? date : null;
 
     private static int? ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : null;

@@ -24,8 +24,11 @@ public sealed class ArcadeRun : Component
 
     public MissionManager gm = null!;
     public Chapter chapter = null!;
-    public string worldKey = "";
+    /// <summary>What the result line calls the run ("arcade city") and its table in the high-score file.</summary>
+    public string label = "";
     public string tableKey = "";
+    /// <summary>A daily challenge's seed, from its date, taken as the run begins; null keeps the host's.</summary>
+    public int? seed;
     /// <summary>The enemy missile every wave launches, its speed set per wave.</summary>
     public SceneObject missile = null!;
     /// <summary>Where missiles start, drawn at random.</summary>
@@ -99,7 +102,9 @@ public sealed class ArcadeRun : Component
             barLook!.outOf = pieces.Count;
         gm.myControl.SetActive(true);
         if (MissionScore.Of(Host) is { } score)
-            (score.label, score.table) = ("arcade " + worldKey, tableKey);
+            (score.label, score.table) = (label, tableKey);
+        if (seed is int fromDate)
+            Host.Random.Reseed(fromDate);
     }
 
     /// <summary>Each frame before the manager's checks: the pool is what stands, and the waves move on.</summary>

@@ -15,7 +15,8 @@ public static class ArcadeScene
     /// <summary>Magazines worked out ahead; any wave past them loads the last.</summary>
     public const int PlannedMagazines = 200;
 
-    public static ArcadeRun Build(Scene scene, ArcadeWorld world)
+    /// <param name="daily">The date of a daily challenge: its seed, its line and its own table.</param>
+    public static ArcadeRun Build(Scene scene, ArcadeWorld world, DateOnly? daily = null)
     {
         MissionManager gm = MissionScene.Build(scene, world.Record);
         // No last wave and no wave clock: the run moves on when a wave's missiles are gone.
@@ -24,7 +25,9 @@ public static class ArcadeScene
         spawner.isVeryFirstSpawnerOfGame = false;
 
         var run = gm.Object.AddComponent<ArcadeRun>();
-        (run.gm, run.chapter, run.worldKey, run.tableKey) = (gm, world.Chapter, world.Key, world.TableKey);
+        (run.gm, run.chapter, run.label, run.tableKey) = (gm, world.Chapter, "arcade " + world.Key, world.TableKey);
+        if (daily is DateOnly day)
+            (run.label, run.tableKey, run.seed) = ($"daily {ArcadeDaily.Text(day)} {world.Key}", ArcadeDaily.TableKey(day), ArcadeDaily.SeedOf(day));
         run.missile = spawner.ObjectSpawn!;
         // The widest spread of the chapter; as its spawner does, the closing point is never drawn.
         run.spawns = world.Chapter.Waves[^1].Spawns[..^1];

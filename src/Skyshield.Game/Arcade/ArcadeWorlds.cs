@@ -46,6 +46,7 @@ public static class ArcadeWorlds
     {
         foreach (ArcadeWorld world in All)
             catalog.Add(world.Scene, scene => ArcadeScene.Build(scene, world));
+        catalog.Add(ArcadeDaily.Scene, scene => ArcadeScene.Build(scene, ArcadeDaily.World, ArcadeDaily.Date ?? ArcadeDaily.Today));
         return catalog;
     }
 }

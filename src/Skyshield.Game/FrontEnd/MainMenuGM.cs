@@ -222,6 +222,19 @@ public sealed class MainMenuGM : Component
         Host.Scenes.Load(chosen.Scene);
     }
 
+    /// <summary>Today's daily challenge, by the game's clock.</summary>
+    public void dailyButton()
+    {
+        Arcade.ArcadeDaily.Date = Arcade.ArcadeDaily.Today;
+        Host.Log.Write("daily: " + Arcade.ArcadeDaily.Text(Arcade.ArcadeDaily.Date.Value));
+        for (int i = 0; i < dialogsAll.Count; i++)
+            dialogsAll[i].SetActive(false);
+        ChapterSelected = Arcade.ArcadeDaily.World.Chapter.Number;
+        loadingimage.SetActive(true);
+        Click();
+        Host.Scenes.Load(Arcade.ArcadeDaily.Scene);
+    }
+
     // ---- sound
 
     public void SondONOFF()

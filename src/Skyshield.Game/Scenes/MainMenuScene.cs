@@ -136,6 +136,9 @@ public static class MainMenuScene
         // Beside Back, open from the start: the endless run on any world already unlocked.
         MenuButton(selection, "Arcade", "Arcade", gm, nameof(MainMenuGM.arcadeButton), Anchors.Bottom, new Vector2(250f, -50f), new Vector2(220f, 56f), ButtonGreen)
             .WhenNarrow(Anchors.Bottom, new Vector2(225f, -50f), new Vector2(200f, 56f));
+        // And today's daily challenge: the same waves for every player that day.
+        MenuButton(selection, "Daily", "Daily", gm, nameof(MainMenuGM.dailyButton), Anchors.Bottom, new Vector2(475f, -50f), new Vector2(190f, 56f), ButtonGreen)
+            .WhenNarrow(Anchors.Bottom, new Vector2(-225f, -50f), new Vector2(200f, 56f));
         return selection;
     }
 

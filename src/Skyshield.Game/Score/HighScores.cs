@@ -14,7 +14,8 @@ public sealed record HighScore(int Score, DateOnly Date, int Waves);
 /// <summary>
 /// The ten best results of each chapter, in their own JSON file beside the preferences, as
 /// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}, and each arcade world's under its
-/// key ("arcade-city"), its waves the wave the run reached. Each result reads the file
+/// key ("arcade-city"), its waves the wave the run reached, and the latest daily challenges under
+/// theirs ("daily-2026-12-26"). Each result reads the file
 /// afresh, adds itself and writes the whole table back by rename under a lock file beside it,
 /// so two copies of the game finishing at once keep both results in a whole, valid file. A
 /// result is never written without the lock: when another copy holds it too long, the result
@@ -94,7 +95,7 @@ public sealed class HighScores
     private static bool IsKept(string key) =>
         int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
             ? number >= 1 && number <= Chapters
-            : Arcade.ArcadeWorlds.All.Any(w => w.TableKey == key);
+            : Arcade.ArcadeWorlds.All.Any(w => w.TableKey == key) || Arcade.ArcadeDaily.DateOfKey(key) is not null;
 
     // Orders the chapters by number, ahead of every other table.
     private static int ChapterNumber(string key) =>
@@ -170,7 +171,24 @@ public sealed class HighScores
         list.Insert(at, entry);
         if (list.Count > Kept)
             list.RemoveRange(Kept, list.Count - Kept);
-        return at + 1;
+        DropOldDailies();
+        // A date older than every daily kept has no table to be placed in.
+        return tables.ContainsKey(chapter) ? at + 1 : 0;
+    }
+
+    /// <summary>Keeps the latest dailies only, so a year of daily runs does not outgrow the file's bound.</summary>
+    private void DropOldDailies()
+    {
+        int dailies = 0;
+        foreach (string key in tables.Keys)
+            if (Arcade.ArcadeDaily.DateOfKey(key) is not null)
+                dailies++;
+        if (dailies <= Arcade.ArcadeDaily.KeptDays)
+            return;
+        string[] old = tables.Keys.Where(k => Arcade.ArcadeDaily.DateOfKey(k) is not null)
+            .OrderByDescending(k => Arcade.ArcadeDaily.DateOfKey(k)).Skip(Arcade.ArcadeDaily.KeptDays).ToArray();
+        foreach (string key in old)
+            tables.Remove(key);
     }
 
     private List<HighScore> ListOf(string chapter)
@@ -262,6 +280,7 @@ public sealed class HighScores
                 if (list.Count > Kept)
                     list.RemoveRange(Kept, list.Count - Kept);
             }
+            DropOldDailies();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
