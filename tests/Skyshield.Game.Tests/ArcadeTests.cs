@@ -97,7 +97,8 @@ public sealed class ArcadeTests : IDisposable
         SceneObject panel = run.gm.gameOverDailog;
         Assert.True(panel.ActiveInScene);
         var score = h.Host.Find("MissionScore")!.GetComponent<MissionScore>()!;
-        Assert.StartsWith($"Score {score.score}   Wave {waves}   Best ", score.lostScoreText!.Text);
+        // The first run of the table is its best.
+        Assert.Equal($"Score {score.score}   Wave {waves}   New best!", score.lostScoreText!.Text);
         UiText marked = Assert.Single(score.lostRows, r => r.Color == MissionScore.NewEntryColour);
         Assert.EndsWith($"wave {waves}", marked.Text);
         Assert.Equal("Play again", panel.FindChild("Restart")!.GetComponentInChildren<UiText>()!.Text);

@@ -19,7 +19,7 @@ public sealed record ArcadeWorld(string Key, Chapter Chapter, string Scene, stri
         Title = "Arcade: " + Name,
         MissionText = "Hold out as long as you can: the waves never stop.",
         HowTo = "What falls stays rubble; every third wave rebuilds one piece. The run ends when nothing stands.",
-        LostTitle = Name + " has fallen",
+        LostTitle = "Run over",
         Opening = null,
     };
 }

@@ -145,9 +145,11 @@ public sealed class MissionScore : Component
         UiText[] rows = won ? wonRows : lostRows;
         UiText? saveNote = won ? wonSaveNote : lostSaveNote;
         saveNote?.SetText(table.HasUnsaved ? HighScores.UnsavedNote : "");
-        // An arcade run is measured by the wave it reached as much as by its points.
-        string reached = this.table is null ? "" : $"   Wave {waves}";
-        scoreText?.SetText($"Score {score}{reached}   Best {table.Best(key)}{(place == 1 ? "   New best!" : "")}");
+        // An arcade run is measured by the wave it reached as much as by its points; a new best needs no second number.
+        if (this.table is null)
+            scoreText?.SetText($"Score {score}   Best {table.Best(key)}{(place == 1 ? "   New best!" : "")}");
+        else
+            scoreText?.SetText(place == 1 ? $"Score {score}   Wave {waves}   New best!" : $"Score {score}   Wave {waves}   Best {table.Best(key)}");
         IReadOnlyList<HighScore> best = table.Table(key);
         for (int i = 0; i < rows.Length; i++)
         {
