@@ -129,6 +129,8 @@ public sealed class ArcadeTests : IDisposable
 
         // The player downs every missile, so nothing else falls.
         var missiles = new List<SceneObject>();
+        var banners = new HashSet<string>();
+        UiText banner = run.gm.nextwavepanel.FindChild("NextWaveText")!.GetComponent<UiText>()!;
         void PlayUntil(int wave)
         {
             for (int f = 0; f < 60 * 300 && !(run.gm.CurrentWave == wave && run.gm.myControl.ActiveSelf && !run.gm.nextwavepanel.ActiveSelf); f++)
@@ -137,6 +139,8 @@ public sealed class ArcadeTests : IDisposable
                 foreach (SceneObject m in missiles)
                     h.Host.Destroy(m);
                 h.Step();
+                if (run.gm.nextwavepanel.ActiveInScene)
+                    banners.Add(banner.Text);
             }
             h.Step();
             Assert.Equal(wave, run.gm.CurrentWave);
@@ -157,6 +161,8 @@ public sealed class ArcadeTests : IDisposable
         Assert.True(heap.IsDestroyed);
         Assert.Equal(ArcadeRun.RebuiltText, run.rebuiltLine!.Text);
         Assert.Equal($"{total - 2} / {total}", barText.Text);
+        // The banner names the coming wave, with no last one to count to.
+        Assert.Equal(new[] { "Wave 2", "Wave 3", "Wave 4" }, banners.Order());
     }
     [Theory]
     [InlineData(2026, 12, 26, 1243886772)]
