@@ -40,5 +40,8 @@ shot hud-chain --scene demo2dscene2 --autoplay --seconds 114.3
 printf 'at 0.5 click Start\nat 3.0 tap 760 260\nat 9 quit\n' >"$work/reload.txt"
 DISPLAY_JSON='{"tutorial":0}' shot hud-reload --scene Demo2D --script "$work/reload.txt" --seconds 3.12
 
+# An arcade run over the city five minutes in: rubble where blocks fell, the bar counting what stands.
+shot arcade --mode arcade --world city --autoplay --seconds 300
+
 # The settings with the music slider at 50 %.
 shot settings-sliders --scene mainmenu --script "$repo/examples/settings-sliders.txt"

@@ -6,18 +6,29 @@ using Skyshield.Benchmarks;
 //   each chapter's busiest frame, the game's and the bare loop's),
 // "spawn" (one missile spawned and destroyed among 1k to 100k live objects),
 // "mission [worst [n]]" (a whole mission of each chapter played by the bot),
-// "balance [seeds] [first seed] [chapter]" (the bot over many seeds, from seed 1 and in every chapter unless told).
+// "arcade" (an arcade run of each world to wave 30: frame time and bytes per steady frame),
+// "balance [seeds] [first seed] [chapter]" (the bot over many seeds, from seed 1 and in every chapter unless told),
+// "balance arcade [seeds] [world]" (the wave each bot reaches in the arcade, 20 seeds and every world unless told).
 string mode = args.Length > 0 ? args[0] : "frame";
 int objects = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1000;
 switch (mode)
 {
     case "physics": PhysicsBenchmark.Run(); break;
     case "spawn": SpawnBenchmark.Run(); break;
+    case "arcade": ArcadeBenchmark.Run(); break;
     case "mission":
     {
         // "mission worst [n]" also names the n (10 unless said) heaviest steady frames that allocated.
         bool named = args.Length > 1 && args[1] == "worst";
         MissionBenchmark.Run(worst: !named ? 0 : args.Length > 2 && int.TryParse(args[2], out int w) ? w : 10);
+        break;
+    }
+    case "balance" when args.Length > 1 && args[1] == "arcade":
+    {
+        // "balance arcade [seeds] [world]": 20 seeds unless told.
+        int seeds = args.Length > 2 && int.TryParse(args[2], out int s) && s > 0 ? s : 20;
+        if (!ArcadeReport.Run(seeds, only: args.Length > 3 ? args[3] : null))
+            return 1;
         break;
     }
     case "balance":

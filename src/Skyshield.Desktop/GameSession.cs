@@ -40,6 +40,8 @@ public static class GameSession
 
     public static void Start(GameHost host, LaunchOptions options)
     {
+        if (options.Daily is DateOnly day)
+            Game.Arcade.ArcadeDaily.Date = day;
         if (options.Scene is null)
         {
             host.Start(0);

@@ -27,6 +27,7 @@ public static class GameStatics
         GameManagersScene3.gameManagerScene3 = null;
         DamageManagerCity.HP = 4000;
         MainMenuGM.ChapterSelected = 1;
+        Arcade.ArcadeDaily.Date = null;
         MainMenuGM.mainMenuGM = null;
         SplashLoading.firstTimeDone = false;
         AdsManager.Instance = null;

@@ -9,7 +9,8 @@ public static class SkyshieldGame
     public const string SplashScene = Scenes.SplashScene.Name;
     public const string MainMenuScene = Scenes.MainMenuScene.Name;
 
-    public static SceneCatalog CreateCatalog() => CreateCatalog(Chapters.All);
+    /// <summary>Every scene of the game: the chapters', then the arcade worlds'.</summary>
+    public static SceneCatalog CreateCatalog() => Arcade.ArcadeWorlds.AddTo(CreateCatalog(Chapters.All));
 
     /// <summary>The splash, the menu and a mission scene for each chapter given, in its order.</summary>
     public static SceneCatalog CreateCatalog(IEnumerable<Chapter> chapters)

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Diagnostics;
 using System.Net.Sockets;
 using Skyshield.Engine;
@@ -49,6 +50,40 @@ public sealed class HeadlessRunTests : IDisposable
         // It stopped right at the result: the level-complete ad two seconds later never came.
         Assert.DoesNotContain("unityAdmobInterstitial delegate is null", output);
         Assert.Contains("\"1\"", File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
+    }
+
+    [Fact]
+    public void A_daily_run_repeats_on_its_date_differs_on_another_and_has_its_own_table()
+    {
+        string Line(string date, string prefs)
+        {
+            var (code, _, err) = Launch("--headless", "--daily", date, "--autoplay", "--prefs", prefs);
+            Assert.Equal(0, code);
+            return err.Replace("\r", "");
+        }
+        string prefs = Path.Combine(dir, "p.json");
+        string first = Line("2026-12-26", prefs), again = Line("2026-12-26", Path.Combine(dir, "again.json")), next = Line("2026-12-27", prefs);
+
+        Assert.Matches(@"^mission: daily 2026-12-26 city, lost, score [1-9]\d*, waves [1-9]\d*, strikes \d+, shots \d+, hits \d+\n$", first);
+        Assert.Equal(first, again);
+        Assert.StartsWith("mission: daily 2026-12-27 city, lost, ", next);
+        Assert.NotEqual(first[first.IndexOf(',')..], next[next.IndexOf(',')..]);
+        string file = File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName));
+        Assert.Contains("\"daily-2026-12-26\"", file);
+        Assert.Contains("\"daily-2026-12-27\"", file);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "city")]
+    [InlineData(new[] { "--world", "carriers" }, "carriers")]
+    public void An_arcade_run_with_the_bot_plays_to_its_end_and_says_the_wave_reached(string[] world, string key)
+    {
+        string prefs = Path.Combine(dir, "p.json");
+        var (code, _, err) = Launch(["--headless", "--mode", "arcade", .. world, "--seed", "4", "--autoplay", "--prefs", prefs]);
+        Assert.Equal(0, code);
+        Match line = Regex.Match(err.Replace("\r", ""), $@"^mission: arcade {key}, lost, score [1-9]\d*, waves ([1-9]\d*), strikes [1-9]\d*, shots [1-9]\d*, hits \d+\n$");
+        Assert.True(line.Success, err);
+        Assert.Contains($"\"arcade-{key}\"", File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
     }
 
     [Theory]
@@ -127,6 +162,8 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData(new[] { "--headless", "--size", "12x" }, "--size")]
     [InlineData(new[] { "--headless", "--scene", "Moon" }, "Moon")]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot")]
+    [InlineData(new[] { "--headless", "--mode", "arcade", "--world", "moon" }, "--world")]
+    [InlineData(new[] { "--headless", "--world", "city" }, "--world")]
     public void A_bad_option_names_itself_shows_the_usage_and_exits_with_2(string[] args, string named)
     {
         var (code, output, err) = Launch(args);

@@ -57,6 +57,10 @@ public class LaunchOptionsTests
         { "--icon emblem.png", new LaunchOptions { IconPath = "emblem.png" } },
         { "--record run.replay", new LaunchOptions { RecordPath = "run.replay" } },
         { "--replay=run.replay", new LaunchOptions { ReplayPath = "run.replay" } },
+        { "--mode arcade", new LaunchOptions { Scene = "ArcadeCity", ArcadeWorld = "city" } },
+        { "--mode arcade --world airbase", new LaunchOptions { Scene = "ArcadeAirBase", ArcadeWorld = "airbase" } },
+        { "--world carriers --mode=arcade --headless", new LaunchOptions { Scene = "ArcadeCarriers", ArcadeWorld = "carriers", Headless = true } },
+        { "--daily 2026-12-26", new LaunchOptions { Scene = "DailyCity", ArcadeWorld = "city", Daily = new DateOnly(2026, 12, 26) } },
         {
             "--script demo.txt --prefs p.json --log run.log --screenshot shot.png",
             new LaunchOptions { ScriptPath = "demo.txt", PrefsPath = "p.json", LogPath = "run.log", ScreenshotPath = "shot.png" }
@@ -120,6 +124,17 @@ public class LaunchOptionsTests
     [InlineData("--script --bogus", "Option '--script' expects a value, got option '--bogus'.")]
     [InlineData("--fps 30 --fps 60", "Option '--fps' is given more than once.")]
     [InlineData("--headless --headless", "Option '--headless' is given more than once.")]
+    [InlineData("--mode arcade --world moon", "Option '--world' expects city, airbase or carriers, got 'moon'.")]
+    [InlineData("--mode arcade --world City", "Option '--world' expects city, airbase or carriers, got 'City'.")]
+    [InlineData("--mode chapters", "Option '--mode' expects arcade, got 'chapters'.")]
+    [InlineData("--mode", "Option '--mode' expects a value.")]
+    [InlineData("--world city", "Option '--world' needs '--mode arcade'.")]
+    [InlineData("--mode arcade --scene Demo2D", "Options '--mode' and '--scene' cannot be used together: an arcade run has a scene of its own.")]
+    [InlineData("--daily 2026-12-32", "Option '--daily' expects a date such as 2026-12-26, got '2026-12-32'.")]
+    [InlineData("--daily 26.12.2026", "Option '--daily' expects a date such as 2026-12-26, got '26.12.2026'.")]
+    [InlineData("--daily 2026-12-26 --seed 4", "Option '--daily' cannot be used with '--mode', '--world', '--scene' or '--seed': the daily challenge has its own world and seed.")]
+    [InlineData("--daily 2026-12-26 --mode arcade", "Option '--daily' cannot be used with '--mode', '--world', '--scene' or '--seed': the daily challenge has its own world and seed.")]
+    [InlineData("--daily 2026-12-26 --world carriers", "Option '--daily' cannot be used with '--mode', '--world', '--scene' or '--seed': the daily challenge has its own world and seed.")]
     public void Bad_lines_give_one_sentence_naming_the_culprit(string commandLine, string expected)
     {
         LaunchParse parse = LaunchOptions.Parse(Args(commandLine));
@@ -185,6 +200,9 @@ public class LaunchOptionsTests
     [InlineData("--quality auto|high|low")]
     [InlineData("--record FILE")]
     [InlineData("--replay FILE")]
+    [InlineData("--mode arcade")]
+    [InlineData("--world city|airbase|carriers")]
+    [InlineData("--daily YYYY-MM-DD")]
     [InlineData("-h, --help")]
     public void Usage_has_one_line_per_option(string signature)
     {
@@ -206,7 +224,7 @@ public class LaunchOptionsTests
                 .Select(word => word.TrimEnd(',')))
             .ToArray();
 
-        Assert.Equal(19, names.Length);
+        Assert.Equal(22, names.Length);
         Assert.All(names, name =>
         {
             if (LaunchOptions.Parse([name]) is LaunchParse.Invalid invalid)

@@ -98,6 +98,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void An_arcade_runs_bar_shows_what_still_stands_after_unanswered_strikes()
+    {
+        string script = Path.Combine(dir, "arcade.txt");
+        File.WriteAllText(script, "at 0.3 click Start\nat 30 quit\n");
+        Png hud = Png.Read(Shot("arcade-hud.png", "--mode", "arcade", "--world", "city", "--fps", "60", "--seed", "2", "--script", script));
+
+        // Nobody shot: a few blocks of fifty fell, so the bar, which counts blocks, is still most of the way full.
+        Skyshield.Engine.Ui.Rgba fill = Skyshield.Game.Scenes.Palette.Standard.HealthFill;
+        // Where the fill ends along the bar (20 to 280 across), past the count written over its middle.
+        int end = 0;
+        for (int x = 26; x < 278; x++)
+        {
+            uint p = hud.Pixel(x, 72);
+            int r = (int)(p >> 16), g = (int)(p >> 8 & 255), b = (int)(p & 255);
+            if (Math.Abs(r - fill.R) + Math.Abs(g - fill.G) + Math.Abs(b - fill.B) < 60)
+                end = x;
+        }
+        Assert.InRange((end - 20) / 260.0, 0.6, 0.96);
+    }
+
+    [SkippableFact]
     public void With_colour_blind_colours_the_health_bar_holds_no_green()
     {
         File.WriteAllText(Path.Combine(dir, "display.json"), "{\"colourSafe\":1}");

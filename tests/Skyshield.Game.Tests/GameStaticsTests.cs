@@ -54,6 +54,9 @@ public sealed class GameStaticsTests : IDisposable
             return (int)current! + 7;
         if (type.IsEnum)
             return Enum.GetValues(type).Cast<object>().Last(v => !v.Equals(current));
+        // A nullable that holds nothing: any value of what it wraps.
+        if (Nullable.GetUnderlyingType(type) is Type inner && current is null)
+            return Activator.CreateInstance(inner)!;
         if (typeof(Delegate).IsAssignableFrom(type))
         {
             MethodInfo invoke = type.GetMethod("Invoke")!;

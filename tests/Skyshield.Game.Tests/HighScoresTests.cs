@@ -215,4 +215,89 @@ public sealed class HighScoresTests : IDisposable
         Assert.Contains($"is damaged ({reason})", Assert.Single(d.Messages));
         Assert.True(File.Exists(File_ + ".corrupt"));
     }
+    [Fact]
+    public void Each_arcade_world_keeps_its_own_top_ten_beside_the_chapters_in_the_same_file()
+    {
+        HighScores table = Open();
+        for (int i = 0; i < 12; i++)
+            table.Add("arcade-city", new HighScore(100 * (i + 1), Day, i + 3));
+        table.Add("arcade-airbase", new HighScore(450, Day, 9));
+        table.Add(1, new HighScore(77, Day, 5));
+
+        HighScores again = Open();
+        Assert.Equal(Enumerable.Range(3, 10).Select(i => 100 * i).Reverse(), again.Table("arcade-city").Select(r => r.Score));
+        Assert.Equal(new HighScore(1200, Day, 14), again.Table("arcade-city")[0]);
+        Assert.Equal((450, 0, 77), (again.Best("arcade-airbase"), again.Best("arcade-carriers"), again.Best(1)));
+        // The chapters stay as the file always had them, first; the worlds follow.
+        string text = File.ReadAllText(File_);
+        Assert.True(text.IndexOf("\"1\"", StringComparison.Ordinal) < text.IndexOf("\"arcade-airbase\"", StringComparison.Ordinal)
+            && text.IndexOf("\"arcade-airbase\"", StringComparison.Ordinal) < text.IndexOf("\"arcade-city\"", StringComparison.Ordinal), text);
+    }
+
+    [Fact]
+    public void Two_writers_at_once_keep_every_arcade_result()
+    {
+        HighScores a = Open(), b = Open();
+        Parallel.For(0, 2, w =>
+        {
+            HighScores mine = w == 0 ? a : b;
+            for (int i = 0; i < 5; i++)
+                mine.Add(w == 0 ? "arcade-city" : "arcade-carriers", new HighScore(100 + i, Day, 1 + i));
+            mine.Add("arcade-airbase", new HighScore(500 + w, Day, 7));
+        });
+        HighScores read = Open();
+        Assert.Equal([104, 103, 102, 101, 100], read.Table("arcade-city").Select(r => r.Score));
+        Assert.Equal([104, 103, 102, 101, 100], read.Table("arcade-carriers").Select(r => r.Score));
+        Assert.Equal([501, 500], read.Table("arcade-airbase").Select(r => r.Score));
+    }
+
+    [Theory]
+    [InlineData("{\"arcade-moon\":[]}", "\"arcade-moon\" is not a chapter with a list of scores")]
+    [InlineData("{\"daily-2026-02-30\":[]}", "\"daily-2026-02-30\" is not a chapter with a list of scores")]
+    [InlineData("{\"arcade-city\":{\"score\":5}}", "\"arcade-city\" is not a chapter with a list of scores")]
+    [InlineData("{\"arcade-city\":[{\"score\":-5,\"date\":\"2026-12-24\",\"waves\":3}]}", "a score of arcade-city is negative")]
+    [InlineData("{\"1\":[],\"arcade-city\":[{\"score\":5,\"date\":\"2026-12-24\",\"waves\":0}]}", "the waves of a score of arcade-city are fewer than 1")]
+    public void A_damaged_arcade_table_is_damage_of_the_file_and_said_so(string content, string reason)
+    {
+        File.WriteAllText(File_, content);
+        var d = new Diagnostics();
+
+        HighScores table = Open(d);
+
+        Assert.Equal(0, table.Best("arcade-city"));
+        Assert.Contains($"is damaged ({reason})", Assert.Single(d.Messages));
+        Assert.Equal(content, File.ReadAllText(File_ + ".corrupt"));
+        table.Add("arcade-city", new HighScore(10, Day, 2));
+        Assert.Equal(10, Open().Best("arcade-city"));
+    }
+
+    [Fact]
+    public void An_arcade_table_past_the_size_bound_is_not_read()
+    {
+        var text = new StringBuilder("{\"arcade-city\":[");
+        while (text.Length < HighScores.MaxFileBytes + 10)
+            text.Append("{\"score\":5,\"date\":\"2026-12-24\",\"waves\":2},");
+        File.WriteAllText(File_, text.Append("{\"score\":5,\"date\":\"2026-12-24\",\"waves\":2}]}").ToString());
+        var d = new Diagnostics();
+
+        Assert.Equal(0, Open(d).Best("arcade-city"));
+        Assert.Contains("larger than", Assert.Single(d.Messages));
+    }
+    [Fact]
+    public void Only_the_latest_dailies_are_kept_so_the_file_stays_small()
+    {
+        HighScores table = Open();
+        var first = new DateOnly(2026, 1, 1);
+        for (int d = 0; d < Arcade.ArcadeDaily.KeptDays + 5; d++)
+            table.Add(Arcade.ArcadeDaily.TableKey(first.AddDays(d)), new HighScore(100 + d, first.AddDays(d), 4));
+        // A result of a day older than every one kept has no table to join.
+        Assert.Equal(0, table.Add(Arcade.ArcadeDaily.TableKey(first), new HighScore(999, first, 9)));
+
+        HighScores read = Open();
+        string text = File.ReadAllText(File_);
+        Assert.Equal(Arcade.ArcadeDaily.KeptDays, text.Split("\"daily-").Length - 1);
+        Assert.Equal(0, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(4))));
+        Assert.Equal(105, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(5))));
+        Assert.Equal(100 + Arcade.ArcadeDaily.KeptDays + 4, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(Arcade.ArcadeDaily.KeptDays + 4))));
+    }
 }

@@ -425,4 +425,70 @@ public sealed class MainMenuTests : IDisposable
         h.Step();
         Assert.Equal("Save 80% City in 5 different waves", GameManagers.gameManagerSceneOne!.startMissionText.Text);
     }
+    [Theory]
+    [InlineData(-1, new[] { true, false, false })]
+    [InlineData(0, new[] { true, true, false })]
+    [InlineData(1, new[] { true, true, true })]
+    public void Arcade_beside_the_chapters_offers_the_unlocked_worlds_with_their_best_run(int cleared, bool[] open)
+    {
+        var prefs = Prefs((PreferenceKeys.ChaptersCleared, cleared));
+        Score.HighScores.Beside(prefs, new Diagnostics()).Add("arcade-city", new Score.HighScore(4200, new DateOnly(2026, 12, 24), 17));
+        var (h, m) = Menu(prefs);
+        Assert.True(h.Click("Play"));
+        h.Step();
+        Assert.True(h.Click("Arcade"));
+        h.Step();
+
+        Assert.Equal(new[] { "ArcadeDialog" }, Up(m));
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(open[i], h.Host.Find($"ArcadeWorld{i + 1}")!.GetComponent<UiButton>()!.Interactable);
+            Assert.Equal(!open[i], h.Host.Find($"ArcadeLock{i + 1}") is not null);
+        }
+        var bests = Enumerable.Range(1, 3).Select(i => h.Host.Find($"ArcadeWorld{i}")!.FindChild("Best")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(new[] { "Best 4200, wave 17", Arcade.ArcadeMenu.NoRunYet, Arcade.ArcadeMenu.NoRunYet }, bests);
+
+        // A locked world starts nothing; Back returns to the chapters.
+        if (!open[2])
+        {
+            h.Host.Find("ArcadeWorld3")!.GetComponent<UiButton>()!.Click();
+            h.Step(2);
+            Assert.Equal(MainMenuScene.Name, h.Host.Scenes.Current!.Name);
+        }
+        Assert.True(h.Click("ArcadeBack"));
+        h.Step();
+        Assert.Equal(new[] { "SelectionDialog" }, Up(m));
+    }
+
+    [Theory]
+    [InlineData(1, "ArcadeCity", "arcade: city")]
+    [InlineData(2, "ArcadeAirBase", "arcade: airbase")]
+    public void A_world_card_starts_its_arcade_run(int card, string scene, string line)
+    {
+        var (h, _) = Menu(Prefs((PreferenceKeys.ChaptersCleared, 0)));
+        h.Click("Play");
+        h.Step();
+        h.Click("Arcade");
+        h.Step();
+        int logged = h.Log.Count;
+        Assert.True(h.Click($"ArcadeWorld{card}"));
+        h.Step(3);
+        Assert.Equal(scene, h.Host.Scenes.Current!.Name);
+        Assert.Contains(line, h.Since(logged));
+        Assert.NotNull(h.Host.Find("GameManager")!.GetComponent<Arcade.ArcadeRun>());
+    }
+    [Fact]
+    public void Daily_beside_Arcade_starts_todays_challenge()
+    {
+        var (h, _) = Menu();
+        h.Click("Play");
+        h.Step();
+        int logged = h.Log.Count;
+        Assert.True(h.Click("Daily"));
+        h.Step(3);
+        Assert.Equal(Arcade.ArcadeDaily.Scene, h.Host.Scenes.Current!.Name);
+        Assert.Equal(Arcade.ArcadeDaily.Today, Arcade.ArcadeDaily.Date);
+        Assert.Contains("daily: " + Arcade.ArcadeDaily.Text(Arcade.ArcadeDaily.Today), h.Since(logged));
+        Assert.Equal(Arcade.ArcadeDaily.SeedOf(Arcade.ArcadeDaily.Today), h.Host.Random.Seed);
+    }
 }

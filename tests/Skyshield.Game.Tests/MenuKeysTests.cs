@@ -22,6 +22,25 @@ public sealed class MenuKeysTests : IDisposable
     }
 
     [Fact]
+    public void The_keys_reach_the_arcade_beside_the_chapters_and_start_a_run()
+    {
+        var h = GameHarness.Start(MainMenuScene.Name);
+        h.Step();
+        Press(h, Key.Enter);
+        Assert.Equal("Chapter1", Press(h, Key.Enter));
+        Assert.Equal("Close", Press(h, Key.Right));
+        Assert.Equal("Arcade", Press(h, Key.Right));
+        Assert.Equal("ArcadeWorld1", Press(h, Key.Enter));
+        Assert.True(MainMenuGM.mainMenuGM!.arcadeDialog!.ActiveSelf);
+        // The locked worlds are passed by, as the locked chapters are.
+        Assert.Equal("ArcadeBack", Press(h, Key.Right));
+        Assert.Equal("ArcadeWorld1", Press(h, Key.Up));
+        Press(h, Key.Enter);
+        h.Step(2);
+        Assert.Equal("ArcadeCity", h.Host.Scenes.Current!.Name);
+    }
+
+    [Fact]
     public void The_home_dialog_the_chapters_and_back_with_the_arrows_and_Enter()
     {
         var h = GameHarness.Start(MainMenuScene.Name);

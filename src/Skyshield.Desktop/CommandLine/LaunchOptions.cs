@@ -22,6 +22,12 @@ public sealed record LaunchOptions
     /// <summary>Scene to open first; null means the one at build index 0.</summary>
     public string? Scene { get; init; }
 
+    /// <summary>The world of an arcade run ("city", "airbase", "carriers"), or null; <see cref="Scene"/> is then its scene.</summary>
+    public string? ArcadeWorld { get; init; }
+
+    /// <summary>The date of the daily challenge to play, or null.</summary>
+    public DateOnly? Daily { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
 

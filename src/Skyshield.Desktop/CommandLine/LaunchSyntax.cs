@@ -5,6 +5,7 @@ using System.Text;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Scenes;
 using Skyshield.Game;
+using Skyshield.Game.Arcade;
 using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop;
@@ -47,6 +48,11 @@ internal sealed class LaunchSyntax
     private readonly Option<string?> _record = Valued("--record", "FILE", "Keep this run's replay in FILE, written when the run ends.", "a file path", NonBlank);
     private readonly Option<string?> _replay = Valued("--replay", "FILE",
         "Play back the replay in FILE with the seed, scene and settings it was recorded with; Escape ends it in a window.", "a file path", NonBlank);
+    // The arcade run: a mode, the world it is played on.
+    private readonly Option<string?> _mode = Valued("--mode", "arcade", "Start an endless arcade run, on the city unless a world is named.", "arcade", ParseMode);
+    private readonly Option<string?> _world = Valued("--world", "city|airbase|carriers", "The world of the arcade run.", ArcadeWorlds.KeyList, ParseWorld);
+    private readonly Option<DateOnly?> _daily = Valued("--daily", "YYYY-MM-DD", "Start the daily challenge of that date: an arcade run on the city, its seed from the date alone.",
+        "a date such as 2026-12-26", ParseDate);
     private readonly Option<bool> _help = Flag("--help", "Show this help and exit.", "-h");
 
     private readonly RootCommand _root = new("Skyshield");
@@ -59,7 +65,7 @@ internal sealed class LaunchSyntax
         // Drop the built-in help, version and [suggest] handling: this game prints its own help and has no version switch.
         _root.Options.Clear();
         _root.Directives.Clear();
-        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _record, _replay, _help];
+        Option[] all = [_headless, _autoplay, _unlimited, _scene, _size, _fps, _frames, _seconds, _script, _seed, _prefs, _log, _screenshot, _quality, _icon, _record, _replay, _mode, _world, _daily, _help];
         foreach (Option option in all)
         {
             _root.Options.Add(option);
@@ -82,12 +88,30 @@ internal sealed class LaunchSyntax
         }
 
         (int width, int height) = result.GetValue(_size) ?? (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
+        ArcadeWorld? arcade = null;
+        DateOnly? daily = result.GetValue(_daily);
+        if (daily is not null)
+        {
+            if (result.GetValue(_mode) is not null || result.GetValue(_world) is not null || result.GetValue(_scene) is not null || result.GetValue(_seed) is not null)
+                return new LaunchParse.Invalid("Option '--daily' cannot be used with '--mode', '--world', '--scene' or '--seed': the daily challenge has its own world and seed.");
+            arcade = ArcadeDaily.World;
+        }
+        else if (result.GetValue(_mode) is not null)
+        {
+            if (result.GetValue(_scene) is not null)
+                return new LaunchParse.Invalid("Options '--mode' and '--scene' cannot be used together: an arcade run has a scene of its own.");
+            arcade = ArcadeWorlds.ByKey(result.GetValue(_world) ?? "city");
+        }
+        else if (result.GetValue(_world) is not null)
+            return new LaunchParse.Invalid("Option '--world' needs '--mode arcade'.");
         return new LaunchParse.Run(new LaunchOptions
         {
             Headless = result.GetValue(_headless),
             Autoplay = result.GetValue(_autoplay),
             Unlimited = result.GetValue(_unlimited),
-            Scene = result.GetValue(_scene),
+            Scene = arcade?.Scene ?? result.GetValue(_scene),
+            ArcadeWorld = arcade?.Key,
+            Daily = daily,
             Width = width,
             Height = height,
             Fps = result.GetValue(_fps) ?? LaunchOptions.DefaultFps,
@@ -296,6 +320,13 @@ internal sealed class LaunchSyntax
         "low" => QualityLevel.Low,
         _ => null,
     };
+
+    private static string? ParseMode(string text) => text == "arcade" ? text : null;
+
+    private static string? ParseWorld(string text) => ArcadeWorlds.ByKey(text)?.Key;
+
+    private static DateOnly? ParseDate(string text) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly date) ? date : null;
 
     private static int? ParseSeed(string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : null;

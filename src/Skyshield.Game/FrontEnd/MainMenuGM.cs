@@ -19,6 +19,8 @@ public sealed class MainMenuGM : Component
     public SceneObject quitDailog = null!;
     public SceneObject settingsDialog = null!;
     public SceneObject helpmenuDialog = null!;
+    /// <summary>The arcade's worlds, opened from the chapter selection.</summary>
+    public SceneObject? arcadeDialog;
     public loadingScreen loadingScreenScript = null!;
     public SceneObject loadingScreen = null!;
     public SceneObject loadingimage = null!;
@@ -95,6 +97,7 @@ public sealed class MainMenuGM : Component
 
     public void closeBtn()
     {
+        arcadeDialog?.SetActive(false);
         mainmenuDailog.SetActive(true);
         helpmenuDialog.SetActive(false);
         settingsDialog.SetActive(false);
@@ -186,6 +189,50 @@ public sealed class MainMenuGM : Component
         // Any other number loads nothing and leaves the overlay up.
         if (SceneOfChapter(ChapterSelected) is { } scene)
             loadingScreenScript.loadScreenStart(scene);
+    }
+
+    // ---- the arcade
+
+    public void arcadeButton()
+    {
+        Click();
+        arcadeDialog?.SetActive(true);
+        selectionDailog.SetActive(false);
+    }
+
+    public void arcadeBack()
+    {
+        Click();
+        arcadeDialog?.SetActive(false);
+        selectionDailog.SetActive(true);
+    }
+
+    /// <summary>Starts an arcade run on world <paramref name="world"/> of the list, straight to its loading screen: no briefing to wait through.</summary>
+    public void ArcadeSelectButton(int world)
+    {
+        if (world < 0 || world >= Arcade.ArcadeWorlds.All.Count)
+            return;
+        Arcade.ArcadeWorld chosen = Arcade.ArcadeWorlds.All[world];
+        Host.Log.Write("arcade: " + chosen.Key);
+        for (int i = 0; i < dialogsAll.Count; i++)
+            dialogsAll[i].SetActive(false);
+        ChapterSelected = chosen.Chapter.Number;
+        loadingimage.SetActive(true);
+        Click();
+        Host.Scenes.Load(chosen.Scene);
+    }
+
+    /// <summary>Today's daily challenge, by the game's clock.</summary>
+    public void dailyButton()
+    {
+        Arcade.ArcadeDaily.Date = Arcade.ArcadeDaily.Today;
+        Host.Log.Write("daily: " + Arcade.ArcadeDaily.Text(Arcade.ArcadeDaily.Date.Value));
+        for (int i = 0; i < dialogsAll.Count; i++)
+            dialogsAll[i].SetActive(false);
+        ChapterSelected = Arcade.ArcadeDaily.World.Chapter.Number;
+        loadingimage.SetActive(true);
+        Click();
+        Host.Scenes.Load(Arcade.ArcadeDaily.Scene);
     }
 
     // ---- sound

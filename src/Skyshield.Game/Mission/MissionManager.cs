@@ -77,6 +77,12 @@ public abstract class MissionManager : Component
 
     private Scenes.Chapter Record => record ?? OwnChapter;
 
+    /// <summary>The endless run this mission plays instead of the chapter's five waves, if it is one.</summary>
+    public Arcade.ArcadeRun? arcade;
+
+    /// <summary>True for an arcade run: no last wave, and no level complete.</summary>
+    public bool Endless => arcade is not null;
+
     /// <summary>The chapter's number in the menu's chapter selection.</summary>
     protected int Chapter => Record.Number;
 
@@ -158,6 +164,7 @@ public abstract class MissionManager : Component
         AdsAdopter.LoadUnityInterstitial();
         if (MissionScore.Of(Host) is { } score)
             score.chapter = Chapter;
+        arcade?.Begin();
     }
 
     protected override void OnFrame()
@@ -170,6 +177,8 @@ public abstract class MissionManager : Component
         }
 
         SelectMidpointGroup();
+        // The run's pool is what stands, counted before the check.
+        arcade?.Frame();
 
         if (DamageManagerCity.HP <= 0)
             Menu = MenuState.gameover;
@@ -455,6 +464,9 @@ public abstract class MissionManager : Component
     }
 
     public void disableMethod(SceneObject midPoint) => StartRoutine(disableCoroutine(midPoint));
+
+    /// <summary>An arcade run's next wave: it keeps its own transition.</summary>
+    internal void AdvanceWave() => Wave += 1;
 
     // ---- ad routines: real-time waits, as the time scale is (or is about to be) 0
 

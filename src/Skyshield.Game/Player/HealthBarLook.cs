@@ -32,6 +32,8 @@ public sealed class HealthBarLook : Component
     /// <summary>The sheen over the bar, clear until a strike lights it.</summary>
     public UiPanel? sheen;
     public Rgba flash = new(255, 252, 240);
+    /// <summary>When set, the number reads "standing / all" (an arcade run's pool is its pieces).</summary>
+    public int outOf;
 
     private int shown = int.MinValue;
     private float hitLeft;
@@ -74,8 +76,14 @@ public sealed class HealthBarLook : Component
         shown = hp;
         if (label.IsAlive())
         {
-            Span<char> chars = stackalloc char[12];
+            Span<char> chars = stackalloc char[28];
             hp.TryFormat(chars, out int n, default, CultureInfo.InvariantCulture);
+            if (outOf > 0)
+            {
+                " / ".AsSpan().CopyTo(chars[n..]);
+                outOf.TryFormat(chars[(n + 3)..], out int m, default, CultureInfo.InvariantCulture);
+                n += 3 + m;
+            }
             label!.SetText(chars[..n]);
         }
     }

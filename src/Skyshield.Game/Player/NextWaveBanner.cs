@@ -13,7 +13,9 @@ public sealed class NextWaveBanner : Component
     // Written in place: the banner comes up mid-play, between two waves.
     protected override void OnEnabled()
     {
-        if (manager.IsAlive() && label.IsAlive())
+        if (manager.IsAlive() && label.IsAlive() && manager!.Endless)
+            label!.SetText($"Wave {manager.CurrentWave}");
+        else if (manager.IsAlive() && label.IsAlive())
             label!.SetText($"Wave {Math.Min(manager!.CurrentWave, manager.totalWaves)} of {manager.totalWaves}");
     }
 }

@@ -35,8 +35,10 @@ public static class MainMenuScene
         Score.ScoreScreens.AddBestScores(canvas, gm.selectionDailog);
         gm.settingsDialog = BuildSettings(canvas, gm);
         gm.helpmenuDialog = BuildHelp(canvas, gm);
+        gm.arcadeDialog = Arcade.ArcadeMenu.Build(canvas, gm);
         gm.quitDailog = BuildQuit(canvas, gm, tints);
-        gm.dialogsAll.AddRange(new[] { gm.mainmenuDailog, gm.selectionDailog, gm.settingsDialog, gm.helpmenuDialog, gm.quitDailog });
+        // The quit question stays last: Back from home opens it.
+        gm.dialogsAll.AddRange(new[] { gm.mainmenuDailog, gm.selectionDailog, gm.settingsDialog, gm.helpmenuDialog, gm.arcadeDialog, gm.quitDailog });
         // The arcade's shop, reached from home; Back brings home up as from any other dialog, so it stands before the quit question.
         Arcade.Upgrades.UpgradeShop shop = Arcade.Upgrades.UpgradeScreen.Build(canvas, gm.mainmenuDailog);
         gm.dialogsAll.Insert(gm.dialogsAll.Count - 1, shop.Object);
@@ -135,6 +137,12 @@ public static class MainMenuScene
             gm.ChaptersLock.Add(lockPanel);
         }
         MenuButton(selection, "Close", "Back", gm, nameof(MainMenuGM.closeBtn), Anchors.Bottom, new Vector2(0f, -50f), new Vector2(200f, 56f));
+        // Beside Back, open from the start: the endless run on any world already unlocked.
+        MenuButton(selection, "Arcade", "Arcade", gm, nameof(MainMenuGM.arcadeButton), Anchors.Bottom, new Vector2(250f, -50f), new Vector2(220f, 56f), ButtonGreen)
+            .WhenNarrow(Anchors.Bottom, new Vector2(225f, -50f), new Vector2(200f, 56f));
+        // And today's daily challenge: the same waves for every player that day.
+        MenuButton(selection, "Daily", "Daily", gm, nameof(MainMenuGM.dailyButton), Anchors.Bottom, new Vector2(475f, -50f), new Vector2(190f, 56f), ButtonGreen)
+            .WhenNarrow(Anchors.Bottom, new Vector2(-225f, -50f), new Vector2(200f, 56f));
         return selection;
     }
 

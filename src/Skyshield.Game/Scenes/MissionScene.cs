@@ -44,8 +44,8 @@ public sealed record WavePlan(float Speed, float[] Delays, Vector3[] Spawns)
 /// </summary>
 public static class MissionScene
 {
-    /// <summary>A chapter's mission scene, top to bottom.</summary>
-    public static void Build(Scene scene, Chapter chapter)
+    /// <summary>A chapter's mission scene, top to bottom; returns its manager.</summary>
+    public static MissionManager Build(Scene scene, Chapter chapter)
     {
         ChapterWorld world = chapter.World;
         MissionManager gm = chapter.Manager(scene.Create("GameManager"));
@@ -92,6 +92,7 @@ public static class MissionScene
         }
         world.AfterControl(scene, gm, canvas);
         BuildLoadingScreen(canvas, gm);
+        return gm;
     }
 
     /// <summary>The five screens: start panel, HUD, the banner between waves, pause, game over and level complete.</summary>

@@ -12,7 +12,9 @@ public sealed record HighScore(int Score, DateOnly Date, int Waves);
 
 /// <summary>
 /// The ten best results of each chapter, in their own JSON file beside the preferences, as
-/// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}. Each result reads the file
+/// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}, and each arcade world's under its
+/// key ("arcade-city"), its waves the wave the run reached, and the latest daily challenges under
+/// theirs ("daily-2026-12-26"). Each result reads the file
 /// afresh, adds itself and writes the whole table back by rename under a lock file beside it,
 /// so two copies of the game finishing at once keep both results in a whole, valid file. A
 /// result is never written without the lock: when another copy holds it too long, the result
@@ -32,9 +34,10 @@ public sealed class HighScores
     /// <summary>The chapters the game has; a hand-made file's other chapters are read past and never written back.</summary>
     public static int Chapters => Scenes.Chapters.All.Count;
 
-    private readonly Dictionary<int, List<HighScore>> tables = new();
+    // By the file's own keys: "1" to "3" for the chapters, "arcade-city" and the like for the arcade worlds.
+    private readonly Dictionary<string, List<HighScore>> tables = new();
     // Results of this run that the file does not hold yet, oldest first; each save tries them again.
-    private readonly List<(int Chapter, HighScore Entry)> unsaved = new();
+    private readonly List<(string Table, HighScore Entry)> unsaved = new();
     private readonly StoredDocument file;
     private bool memoryOnly;
 
@@ -71,14 +74,35 @@ public sealed class HighScores
 
     private static readonly StoresBeside<HighScores> Tables = new(FileName, Open, InMemory, static table => table.Refresh());
 
-    /// <summary>Best first; equal scores keep the earlier one ahead.</summary>
-    public IReadOnlyList<HighScore> Table(int chapter) =>
-        tables.TryGetValue(chapter, out List<HighScore>? list) ? list : Array.Empty<HighScore>();
+    /// <summary>The file's key of a chapter's table.</summary>
+    public static string KeyOf(int chapter) => chapter.ToString(CultureInfo.InvariantCulture);
 
-    public int Best(int chapter) => Table(chapter) is { Count: > 0 } t ? t[0].Score : 0;
+    /// <summary>Whether a key names a table the game keeps: a chapter it has, or an arcade world.</summary>
+    private static bool IsKept(string key) =>
+        int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
+            ? number >= 1 && number <= Chapters
+            : Arcade.ArcadeWorlds.All.Any(w => w.TableKey == key) || Arcade.ArcadeDaily.DateOfKey(key) is not null;
+
+    // Orders the chapters by number, ahead of every other table.
+    private static int ChapterNumber(string key) =>
+        int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int number) ? number : int.MaxValue;
+
+    /// <summary>Best first; equal scores keep the earlier one ahead.</summary>
+    public IReadOnlyList<HighScore> Table(int chapter) => Table(KeyOf(chapter));
+
+    /// <summary>A table by its key in the file (an arcade world's: "arcade-city").</summary>
+    public IReadOnlyList<HighScore> Table(string key) =>
+        tables.TryGetValue(key, out List<HighScore>? list) ? list : Array.Empty<HighScore>();
+
+    public int Best(int chapter) => Best(KeyOf(chapter));
+
+    public int Best(string key) => Table(key) is { Count: > 0 } t ? t[0].Score : 0;
 
     /// <summary>Enters a result, and returns its place from 1, or 0 when it did not make the table (a score of 0 never does).</summary>
-    public int Add(int chapter, HighScore entry)
+    public int Add(int chapter, HighScore entry) => Add(KeyOf(chapter), entry);
+
+    /// <summary>As <see cref="Add(int, HighScore)"/>, into the table of a key.</summary>
+    public int Add(string chapter, HighScore entry)
     {
         // A run that downed nothing is no result to rank, and no reason to touch the file.
         if (entry.Score <= 0)
@@ -114,12 +138,12 @@ public sealed class HighScores
     private int EnterUnsaved()
     {
         int place = 0;
-        foreach ((int chapter, HighScore entry) in unsaved)
+        foreach ((string chapter, HighScore entry) in unsaved)
             place = Enter(chapter, entry);
         return place;
     }
 
-    private int Enter(int chapter, HighScore entry)
+    private int Enter(string chapter, HighScore entry)
     {
         List<HighScore> list = ListOf(chapter);
         int at = 0;
@@ -130,10 +154,27 @@ public sealed class HighScores
         list.Insert(at, entry);
         if (list.Count > Kept)
             list.RemoveRange(Kept, list.Count - Kept);
-        return at + 1;
+        DropOldDailies();
+        // A date older than every daily kept has no table to be placed in.
+        return tables.ContainsKey(chapter) ? at + 1 : 0;
     }
 
-    private List<HighScore> ListOf(int chapter)
+    /// <summary>Keeps the latest dailies only, so a year of daily runs does not outgrow the file's bound.</summary>
+    private void DropOldDailies()
+    {
+        int dailies = 0;
+        foreach (string key in tables.Keys)
+            if (Arcade.ArcadeDaily.DateOfKey(key) is not null)
+                dailies++;
+        if (dailies <= Arcade.ArcadeDaily.KeptDays)
+            return;
+        string[] old = tables.Keys.Where(k => Arcade.ArcadeDaily.DateOfKey(k) is not null)
+            .OrderByDescending(k => Arcade.ArcadeDaily.DateOfKey(k)).Skip(Arcade.ArcadeDaily.KeptDays).ToArray();
+        foreach (string key in old)
+            tables.Remove(key);
+    }
+
+    private List<HighScore> ListOf(string chapter)
     {
         if (!tables.TryGetValue(chapter, out List<HighScore>? list))
             tables[chapter] = list = new List<HighScore>();
@@ -152,16 +193,18 @@ public sealed class HighScores
                 return "not a JSON object";
             foreach (JsonProperty chapter in document.RootElement.EnumerateObject())
             {
-                if (!int.TryParse(chapter.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
-                    || chapter.Value.ValueKind != JsonValueKind.Array)
+                bool numbered = int.TryParse(chapter.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number);
+                bool arcade = !numbered && IsKept(chapter.Name);
+                if (!(numbered || arcade) || chapter.Value.ValueKind != JsonValueKind.Array)
                     return $"\"{TextPreview.Of(chapter.Name)}\" is not a chapter with a list of scores";
                 // A chapter the game does not have is nobody's table: it is left out, and so never written back.
-                if (number < 1 || number > Chapters)
+                if (!IsKept(chapter.Name))
                     continue;
-                List<HighScore> list = ListOf(number);
+                List<HighScore> list = ListOf(chapter.Name);
+                string which = arcade ? $"a score of {chapter.Name}" : $"a score of chapter {number}";
                 foreach (JsonElement row in chapter.Value.EnumerateArray())
                 {
-                    if (ReadRow(row, $"a score of chapter {number}", out HighScore? line) is string problem)
+                    if (ReadRow(row, which, out HighScore? line) is string problem)
                         return problem;
                     list.Add(line!);
                 }
@@ -172,6 +215,7 @@ public sealed class HighScores
                 if (list.Count > Kept)
                     list.RemoveRange(Kept, list.Count - Kept);
             }
+            DropOldDailies();
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
@@ -213,11 +257,12 @@ public sealed class HighScores
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            foreach (int chapter in tables.Keys.Order())
+            // The chapters first, by number, as the file has always had them; then the arcade worlds.
+            foreach (string chapter in tables.Keys.OrderBy(ChapterNumber).ThenBy(k => k, StringComparer.Ordinal))
             {
-                if (chapter < 1 || chapter > Chapters)
+                if (!IsKept(chapter))
                     continue;
-                writer.WriteStartArray(chapter.ToString(CultureInfo.InvariantCulture));
+                writer.WriteStartArray(chapter);
                 foreach (HighScore row in tables[chapter])
                 {
                     writer.WriteStartObject();

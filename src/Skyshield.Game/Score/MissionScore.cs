@@ -12,8 +12,11 @@ namespace Skyshield.Game.Score;
 /// <summary>How one mission ended, as the headless host prints it.</summary>
 public sealed record MissionResult(int Chapter, bool Won, int Score, int Waves, int Strikes, int Shots, int Hits)
 {
+    /// <summary>What the line calls the mission: "chapter 1" unless told, "arcade city" for an arcade run.</summary>
+    public string? Label { get; init; }
+
     public string Line => string.Create(CultureInfo.InvariantCulture,
-        $"mission: chapter {Chapter}, {(Won ? "won" : "lost")}, score {Score}, waves {Waves}, strikes {Strikes}, shots {Shots}, hits {Hits}");
+        $"mission: {Label ?? $"chapter {Chapter}"}, {(Won ? "won" : "lost")}, score {Score}, waves {Waves}, strikes {Strikes}, shots {Shots}, hits {Hits}");
 }
 
 /// <summary>
@@ -24,6 +27,9 @@ public sealed record MissionResult(int Chapter, bool Won, int Score, int Waves, 
 public sealed class MissionScore : Component
 {
     public int chapter;
+    /// <summary>Set for an arcade run: what the result line calls it ("arcade city") and its table in the file.</summary>
+    public string? label;
+    public string? table;
     public int score;
     public int shots;
     public int hits;
@@ -137,13 +143,18 @@ public sealed class MissionScore : Component
             return;
         finished = true;
         var table = HighScores.Beside(Host.Preferences, Host.Diagnostics);
-        int place = table.Add(chapter, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves));
+        string key = this.table ?? HighScores.KeyOf(chapter);
+        int place = table.Add(key, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves));
         UiText? scoreText = won ? wonScoreText : lostScoreText;
         UiText[] rows = won ? wonRows : lostRows;
         UiText? saveNote = won ? wonSaveNote : lostSaveNote;
         saveNote?.SetText(table.HasUnsaved ? HighScores.UnsavedNote : "");
-        scoreText?.SetText($"Score {score}   Best {table.Best(chapter)}{(place == 1 ? "   New best!" : "")}");
-        IReadOnlyList<HighScore> best = table.Table(chapter);
+        // An arcade run is measured by the wave it reached as much as by its points; a new best needs no second number.
+        if (this.table is null)
+            scoreText?.SetText($"Score {score}   Best {table.Best(key)}{(place == 1 ? "   New best!" : "")}");
+        else
+            scoreText?.SetText(place == 1 ? $"Score {score}   Wave {waves}   New best!" : $"Score {score}   Wave {waves}   Best {table.Best(key)}");
+        IReadOnlyList<HighScore> best = table.Table(key);
         for (int i = 0; i < rows.Length; i++)
         {
             if (i < best.Count)
@@ -153,7 +164,7 @@ public sealed class MissionScore : Component
             // The player finds this run's line at a glance.
             rows[i].Color = i + 1 == place ? NewEntryColour : Rgba.White;
         }
-        Host.Shared.Put(new MissionResult(chapter, won, score, waves, strikes, shots, hits));
+        Host.Shared.Put(new MissionResult(chapter, won, score, waves, strikes, shots, hits) { Label = label });
     }
 
     public static readonly Rgba NewEntryColour = new(250, 214, 120);

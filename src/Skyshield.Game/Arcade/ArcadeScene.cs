@@ -1,0 +1,49 @@
+using System.Numerics;
+using Skyshield.Engine.Scenes;
+using Skyshield.Engine.Ui;
+using Skyshield.Game.Missiles;
+using Skyshield.Game.Mission;
+using Skyshield.Game.Player;
+using Skyshield.Game.Scenes;
+using static Skyshield.Game.Scenes.UiKit;
+
+namespace Skyshield.Game.Arcade;
+
+/// <summary>An arcade run's scene: the chapter's mission scene with one world and the run in charge of its waves.</summary>
+public static class ArcadeScene
+{
+    /// <summary>Magazines worked out ahead; any wave past them loads the last.</summary>
+    public const int PlannedMagazines = 200;
+
+    /// <param name="daily">The date of a daily challenge: its seed, its line and its own table.</param>
+    public static ArcadeRun Build(Scene scene, ArcadeWorld world, DateOnly? daily = null)
+    {
+        MissionManager gm = MissionScene.Build(scene, world.Record);
+        // No last wave and no wave clock: the run moves on when a wave's missiles are gone.
+        (gm.totalWaves, gm.waveTime) = (int.MaxValue, int.MaxValue);
+        Spawner spawner = gm.spawnerWave1.GetComponentInChildren<Spawner>(includeInactive: true)!;
+        spawner.isVeryFirstSpawnerOfGame = false;
+
+        var run = gm.Object.AddComponent<ArcadeRun>();
+        (run.gm, run.chapter, run.label, run.tableKey) = (gm, world.Chapter, "arcade " + world.Key, world.TableKey);
+        if (daily is DateOnly day)
+            (run.label, run.tableKey, run.seed) = ($"daily {ArcadeDaily.Text(day)} {world.Key}", ArcadeDaily.TableKey(day), ArcadeDaily.SeedOf(day));
+        run.missile = spawner.ObjectSpawn!;
+        // The widest spread of the chapter; as its spawner does, the closing point is never drawn.
+        run.spawns = world.Chapter.Waves[^1].Spawns[..^1];
+        run.world = gm.cityWave1;
+        run.spares = scene.Create("ArcadeSpares");
+        run.spares.SetActive(false);
+        var bar = gm.HUD.FindChild("HealthBar")!;
+        (run.bar, run.barLook) = (bar.GetComponent<UiSlider>(), bar.GetComponent<HealthBarLook>());
+        gm.myControl.GetComponentInChildren<Magazine>(includeInactive: true)!.perWave = ArcadeWaves.Magazines(world.Chapter, PlannedMagazines);
+
+        // Under the tally: the word that a piece came back, in the colour of a standing bar.
+        run.rebuiltLine = Label(gm.nextwavepanel, "RebuiltText", "", Anchors.Center, new Vector2(0f, 226f), new Vector2(500f, 34f), 26f);
+        run.rebuiltLine.Color = Palette.For(scene.Host).HealthFill;
+        // The run's result panel offers another run, not a retry of a chapter.
+        gm.gameOverDailog.FindChild("Restart")!.GetComponentInChildren<UiText>(includeInactive: true)!.Text = "Play again";
+        gm.arcade = run;
+        return run;
+    }
+}
