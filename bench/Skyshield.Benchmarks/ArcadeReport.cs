@@ -2,6 +2,8 @@ using Skyshield.Engine;
 using Skyshield.Engine.Storage;
 using Skyshield.Game;
 using Skyshield.Game.Arcade;
+using Skyshield.Game.Arcade.PowerUps;
+using Skyshield.Game.Arcade.Threats;
 using Skyshield.Game.FrontEnd;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
@@ -53,6 +55,12 @@ internal sealed class ArcadePlay
 /// <summary>The wave each bot reaches in each arcade world over several seeds: the good player should outlast the average one, who outlasts the blind tapper.</summary>
 internal static class ArcadeReport
 {
+    private static void Add(int[] into, int[]? counts)
+    {
+        for (int i = 0; counts is not null && i < into.Length; i++)
+            into[i] += counts[i];
+    }
+
     public static readonly (string Name, float Reaction, float Aim)[] Players =
         { ("good player", 0.45f, 2.5f), ("average player", 0.8f, 4.5f), ("blind tapper", 0f, 0f) };
 
@@ -73,14 +81,21 @@ internal static class ArcadeReport
             {
                 var (name, reaction, aim) = Players[p];
                 var reached = new int[seeds];
+                var sent = new int[ThreatSchedule.Rows.Length];
+                var taken = new int[PowerUpKinds.All.Length];
                 for (int s = 0; s < seeds; s++)
                 {
                     int seed = firstSeed + s;
                     var bot = reaction == 0f ? AutoPlayer.BlindTapper(seed) : new AutoPlayer(seed, reaction, aim);
-                    reached[s] = new ArcadePlay(world, seed, bot).Play().Wave;
+                    ArcadePlay play = new ArcadePlay(world, seed, bot).Play();
+                    reached[s] = play.Wave;
+                    Add(sent, play.Host.Host.Find("Threat Spawner")?.GetComponent<ThreatSpawner>()?.SentByKind);
+                    Add(taken, play.Host.Host.Find("PowerUps")?.GetComponent<PowerUpSpawner>()?.TakenByKind);
                 }
                 means[p] = reached.Average();
-                Console.WriteLine($"  {name,-16} {means[p],6:0.0}   {reached.Min(),3} to {reached.Max(),3}");
+                Console.WriteLine($"  {name,-16} {means[p],6:0.0}   {reached.Min(),3} to {reached.Max(),3}   threats sent: "
+                    + string.Join(", ", ThreatSchedule.Rows.Select(r => $"{r.Name} {sent[(int)r.Kind]}"))
+                    + "; power-ups taken: " + string.Join(", ", PowerUpKinds.All.Select(k => $"{PowerUpKinds.Name(k)} {taken[(int)k]}")));
             }
             bool ordered = means[0] > means[1] && means[1] > means[2];
             Console.WriteLine($"  {(ordered ? "in order" : "OUT OF ORDER")}: good {means[0]:0.0} > average {means[1]:0.0} > blind {means[2]:0.0}");

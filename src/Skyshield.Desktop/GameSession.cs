@@ -35,13 +35,14 @@ public static class GameSession
         if (options.Unlimited)
             DisplaySettings.UnlimitedForThisRun(host);
         DisplaySettings.ApplyVolumes(host);
+        // Before a recorder takes down the day the run plays.
+        if (options.Daily is DateOnly day)
+            Game.Arcade.ArcadeDaily.Date = day;
         return host;
     }
 
     public static void Start(GameHost host, LaunchOptions options)
     {
-        if (options.Daily is DateOnly day)
-            Game.Arcade.ArcadeDaily.Date = day;
         if (options.Scene is null)
         {
             host.Start(0);

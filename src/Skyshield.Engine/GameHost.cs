@@ -90,7 +90,7 @@ public sealed class GameHost
     /// <summary>Randomness for what is only seen: sparks, smoke, debris. Seeded from the game's seed, so pictures repeat.</summary>
     public GameRandom EffectsRandom { get; }
 
-    private const int EffectsSeedMix = 0x2F6B_1D35;
+    public const int EffectsSeedMix = 0x2F6B_1D35;
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
 

@@ -49,6 +49,28 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(log, replayLog);
     }
 
+    [Theory]
+    [InlineData("--mode arcade --world city --seed 2")]
+    [InlineData("--mode arcade --world airbase --seed 4")]
+    [InlineData("--daily 2026-12-20")]
+    public void An_arcade_run_with_upgrades_bought_replays_to_the_same_line_on_the_points_and_steps_it_began_with(string args)
+    {
+        // Upgrades change the arcade's weapon: a replay that forgot them would play another run.
+        File.WriteAllText(In("upgrades.json"), "{\"earned\":40000,\"spent\":11000,\"levels\":{\"blast\":3,\"reload\":0,\"speed\":2,\"magazine\":1}}");
+        string path = In("arcade.replay");
+        var (code, log, line) = Launch(["--headless", "--autoplay", "--record", path, .. args.Split(' ')]);
+        Assert.True(code == 0, line);
+        Assert.Matches(@"^mission: (arcade \w+|daily 2026-12-20 city), lost, ", line);
+        string kept = File.ReadAllText(path);
+        Assert.Contains("# upgrades 40000 11000 3 0 2 1\n", kept);
+        Assert.Contains(args.StartsWith("--daily") ? "# daily 2026-12-20\n" : "# daily ", kept);
+
+        var (again, replayLog, replayLine) = Launch("--headless", "--replay", path);
+        Assert.True(again == 0, replayLine);
+        Assert.Equal(line, replayLine);
+        Assert.Equal(log, replayLog);
+    }
+
     [Fact]
     public void Space_shots_the_game_makes_itself_are_kept_as_the_key_and_made_again_on_replay()
     {

@@ -89,7 +89,8 @@ public sealed class ArcadeTests : IDisposable
         // Everything fell, and what was rebuilt fell again.
         Assert.Equal(0, run.Standing);
         Assert.True(total > 0);
-        Assert.InRange(int.Parse(line.Groups[2].Value), total, total + waves / ArcadeRun.RebuildEvery);
+        // Two missiles may meet one piece in the same step (a split warhead's three fly close): a little over.
+        Assert.InRange(int.Parse(line.Groups[2].Value), total, total + waves / ArcadeRun.RebuildEvery + 2);
         Assert.Equal(3, run.gm.MenuNumber);
 
         // The result panel: the score with the wave reached, the world's top ten with this run marked, and the way on.

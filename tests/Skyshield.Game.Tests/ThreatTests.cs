@@ -216,14 +216,14 @@ public sealed class ThreatTests : IDisposable
     [Theory]
     [InlineData(1, 0, 0, 0, 0)]
     [InlineData(2, 0, 0, 0, 0)]
-    [InlineData(3, 3, 0, 0, 0)]
-    [InlineData(4, 4, 0, 0, 0)]
-    [InlineData(5, 5, 2, 0, 0)]
-    [InlineData(6, 6, 2, 0, 0)]
-    [InlineData(7, 7, 3, 1, 0)]
-    [InlineData(9, 8, 4, 1, 2)]
-    [InlineData(10, 8, 4, 2, 2)]
-    [InlineData(30, 8, 5, 3, 5)]
+    [InlineData(3, 2, 0, 0, 0)]
+    [InlineData(4, 2, 0, 0, 0)]
+    [InlineData(5, 3, 1, 0, 0)]
+    [InlineData(6, 3, 1, 0, 0)]
+    [InlineData(7, 4, 1, 1, 0)]
+    [InlineData(9, 5, 2, 1, 1)]
+    [InlineData(10, 5, 2, 1, 1)]
+    [InlineData(30, 6, 3, 2, 3)]
     public void The_schedule_brings_each_kind_in_from_its_wave_a_few_at_first_then_more(int wave, int fast, int splitting, int bombers, int shielded)
     {
         Assert.Equal(
@@ -258,12 +258,12 @@ public sealed class ThreatTests : IDisposable
             f.H.Step();
             Watch();
         }
-        Assert.Equal(5, seen.Values.Count(v => v.Kind == ThreatKind.Fast));
-        Assert.Equal(2, seen.Values.Count(v => v.Kind == ThreatKind.Splitting));
+        Assert.Equal(3, seen.Values.Count(v => v.Kind == ThreatKind.Fast));
+        Assert.Equal(1, seen.Values.Count(v => v.Kind == ThreatKind.Splitting));
         Assert.True(seen.Values.Min(v => v.At) >= f.Threats.leadIn - 0.1, "a threat came before the lead-in");
-        // Mixed: the two warheads are not the last two in.
+        // Mixed: not in the schedule's own order, kind by kind.
         var order = seen.OrderBy(s => s.Key).Select(s => s.Value.Kind).ToList();
-        Assert.NotEqual(new[] { ThreatKind.Splitting, ThreatKind.Splitting }, order.TakeLast(2));
+        Assert.NotEqual(new[] { ThreatKind.Fast, ThreatKind.Fast, ThreatKind.Fast, ThreatKind.Splitting }, order);
         Assert.Equal(new[] { "New threat: fast missile", "New threat: splitting warhead" }, notices.Order());
         Assert.False(notice.Object.ActiveInScene, "the notice went");
 

@@ -24,6 +24,12 @@ public sealed record Replay(
     long Frames,
     InputScript Script)
 {
+    /// <summary>The day the run took for today's daily challenge (its seed comes from it).</summary>
+    public DateOnly Daily { get; init; } = Game.Arcade.ArcadeDaily.Today;
+
+    /// <summary>The arcade points and upgrade steps the run started with: they change an arcade run's weapon and what the shop sells.</summary>
+    public UpgradesAtStart Upgrades { get; init; }
+
     /// <summary>The first line of every replay; the number is the layout of the lines after it.</summary>
     public const string Magic = "# skyshield replay";
 
@@ -35,3 +41,6 @@ public sealed record Replay(
         ?? typeof(SkyshieldGame).Assembly.GetName().Version?.ToString()
         ?? "unknown";
 }
+
+/// <summary>What the upgrade store held when a run began.</summary>
+public readonly record struct UpgradesAtStart(long Earned, long Spent, Game.Arcade.Upgrades.UpgradeLevels Levels);

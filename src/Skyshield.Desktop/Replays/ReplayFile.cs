@@ -3,6 +3,7 @@ using System.Text;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Game;
+using Skyshield.Game.Arcade.Upgrades;
 
 namespace Skyshield.Desktop.Replays;
 
@@ -18,7 +19,7 @@ public static class ReplayFile
     private const string EndWord = "end";
 
     // The header's words in the order they are written; a newer game's extra word is another version's file.
-    private static readonly string[] HeaderWords = ["version", "seed", "scene", "size", "clock", "tutorial", "unlimited", "cleared"];
+    private static readonly string[] HeaderWords = ["version", "seed", "scene", "size", "clock", "tutorial", "unlimited", "cleared", "daily", "upgrades"];
 
     public static ReplayLoad Load(string path)
     {
@@ -108,6 +109,11 @@ public static class ReplayFile
             cleared = value;
         }
 
+        if (!DateOnly.TryParseExact(header["daily"], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly daily))
+            return Refuse(shown, "its daily line is not a date such as 2026-12-26");
+        if (!TryUpgrades(header["upgrades"], out UpgradesAtStart upgrades))
+            return Refuse(shown, "its upgrades line is not the points earned and spent and four steps");
+
         // The end line is written last, once the run is over: without it the file was cut short.
         int last = lines.Length - 1;
         while (last > 0 && lines[last].TrimEnd('\r').Length == 0)
@@ -124,7 +130,11 @@ public static class ReplayFile
             case ScriptParse.Loaded loaded:
                 if (fps is null && CountFrames(loaded.Script) < frames)
                     return Refuse(shown, "it keeps fewer frames than its end line says");
-                return new ReplayLoad.Loaded(new Replay(version, seed, scene, width, height, fps, tutorial, unlimited, cleared, frames, loaded.Script));
+                return new ReplayLoad.Loaded(new Replay(version, seed, scene, width, height, fps, tutorial, unlimited, cleared, frames, loaded.Script)
+                {
+                    Daily = daily,
+                    Upgrades = upgrades,
+                });
             default:
                 throw new InvalidOperationException("Unknown parse result.");
         }
@@ -150,6 +160,30 @@ public static class ReplayFile
             && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 1 and <= LaunchOptions.MaxSide && height is >= 1 and <= LaunchOptions.MaxSide;
+    }
+
+    /// <summary>"EARNED SPENT B R S M", as the recorder writes it: what the shop had when the run began.</summary>
+    public static string UpgradesLine(UpgradesAtStart at)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        UpgradeLevels l = at.Levels;
+        return string.Create(inv, $"{at.Earned} {at.Spent} {l.Blast} {l.Reload} {l.Speed} {l.Magazine}");
+    }
+
+    private static bool TryUpgrades(string text, out UpgradesAtStart at)
+    {
+        at = default;
+        string[] words = text.Split(' ');
+        var n = new long[6];
+        if (words.Length != n.Length)
+            return false;
+        for (int i = 0; i < n.Length; i++)
+            if (!long.TryParse(words[i], NumberStyles.None, CultureInfo.InvariantCulture, out n[i]) || (i >= 2 && n[i] > UpgradeLevels.Max))
+                return false;
+        if (n[1] > n[0])
+            return false;
+        at = new UpgradesAtStart(n[0], n[1], new UpgradeLevels((int)n[2], (int)n[3], (int)n[4], (int)n[5]));
+        return true;
     }
 
     private static bool TrySwitch(string text, out bool on)

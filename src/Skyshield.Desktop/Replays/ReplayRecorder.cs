@@ -6,6 +6,8 @@ using Skyshield.Engine;
 using Skyshield.Engine.Input;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
+using Skyshield.Game.Arcade;
+using Skyshield.Game.Arcade.Upgrades;
 using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop.Replays;
@@ -49,6 +51,9 @@ public sealed class ReplayRecorder : IInputListener
         text.Append(inv, $"# tutorial {OnOff(DisplaySettings.Tutorial(host))}\n");
         text.Append(inv, $"# unlimited {OnOff(DisplaySettings.Unlimited(host))}\n");
         text.Append(inv, $"# cleared {(prefs.HasKey(PreferenceKeys.ChaptersCleared) ? prefs.GetInt(PreferenceKeys.ChaptersCleared).ToString(inv) : "none")}\n");
+        text.Append(inv, $"# daily {ArcadeDaily.Text(ArcadeDaily.Date ?? ArcadeDaily.Today)}\n");
+        UpgradeStore upgrades = UpgradeStore.Beside(prefs, host.Diagnostics);
+        text.Append(inv, $"# upgrades {ReplayFile.UpgradesLine(new UpgradesAtStart(upgrades.Earned, upgrades.Spent, upgrades.Levels))}\n");
     }
 
     /// <summary>The run grew past what a replay may hold; what came after that is lost.</summary>

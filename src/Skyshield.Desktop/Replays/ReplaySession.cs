@@ -1,6 +1,8 @@
 using Skyshield.Engine;
 using Skyshield.Engine.Storage;
 using Skyshield.Game;
+using Skyshield.Game.Arcade;
+using Skyshield.Game.Arcade.Upgrades;
 using Skyshield.Game.FrontEnd;
 
 namespace Skyshield.Desktop.Replays;
@@ -14,6 +16,8 @@ public static class ReplaySession
         if (options.ReplayPath is null)
             return null;
         string? other = options.Seed is not null ? "--seed"
+            : options.Daily is not null ? "--daily"
+            : options.ArcadeWorld is not null ? "--mode"
             : options.Scene is not null ? "--scene"
             : options.Autoplay ? "--autoplay"
             : options.ScriptPath is not null ? "--script"
@@ -58,6 +62,8 @@ public static class ReplaySession
         DisplaySettings.SetTutorial(host, replay.Tutorial);
         if (replay.ChaptersCleared is int cleared)
             host.Preferences.SetInt(PreferenceKeys.ChaptersCleared, cleared);
+        ArcadeDaily.Date = replay.Daily;
+        UpgradeStore.Beside(host.Preferences, host.Diagnostics).Restore(replay.Upgrades.Earned, replay.Upgrades.Spent, replay.Upgrades.Levels);
     }
 
     /// <summary>The scene the run starts in, by name, as a replay's header keeps it.</summary>

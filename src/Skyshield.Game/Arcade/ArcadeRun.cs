@@ -1,3 +1,4 @@
+using Skyshield.Engine;
 using System.Numerics;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
@@ -27,8 +28,6 @@ public sealed class ArcadeRun : Component
     /// <summary>What the result line calls the run ("arcade city") and its table in the high-score file.</summary>
     public string label = "";
     public string tableKey = "";
-    /// <summary>A daily challenge's seed, from its date, taken as the run begins; null keeps the host's.</summary>
-    public int? seed;
     /// <summary>The enemy missile every wave launches, its speed set per wave.</summary>
     public SceneObject missile = null!;
     /// <summary>Where missiles start, drawn at random.</summary>
@@ -41,6 +40,8 @@ public sealed class ArcadeRun : Component
     public HealthBarLook? barLook;
     /// <summary>A line on the banner between waves: says when a piece came back.</summary>
     public UiText? rebuiltLine;
+    /// <summary>The wave's threats: the wave waits for the last of them to have come.</summary>
+    public Threats.ThreatSpawner? threats;
 
     /// <summary>Seconds between the wave's last missile going and the banner, and of the banner.</summary>
     public const float Breath = 3f, BannerSeconds = 2.5f;
@@ -103,8 +104,7 @@ public sealed class ArcadeRun : Component
         gm.myControl.SetActive(true);
         if (MissionScore.Of(Host) is { } score)
             (score.label, score.table) = (label, tableKey);
-        if (seed is int fromDate)
-            Host.Random.Reseed(fromDate);
+
     }
 
     /// <summary>Each frame before the manager's checks: the pool is what stands, and the waves move on.</summary>
@@ -120,7 +120,8 @@ public sealed class ArcadeRun : Component
                 break;
             case Phase.Playing:
                 Launch();
-                if (launched == plan.Missiles && standing > 0 && Host.CountWithTag(EnemyMissile.EnemyTag) == 0)
+                if (launched == plan.Plain && (threats is null || threats.Launched >= threats.Queued)
+                    && standing > 0 && Host.CountWithTag(EnemyMissile.EnemyTag) == 0)
                     (phase, countdown) = (Phase.Breath, Breath);
                 break;
             case Phase.Breath:
@@ -157,7 +158,7 @@ public sealed class ArcadeRun : Component
     private void Launch()
     {
         countdown -= Time.DeltaTime;
-        while (countdown <= 0f && launched < plan.Missiles)
+        while (countdown <= 0f && launched < plan.Plain)
         {
             Spawn(missile, spawns[Host.Random.Range(0, spawns.Length)], Nose);
             launched++;

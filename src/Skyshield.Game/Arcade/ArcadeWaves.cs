@@ -2,8 +2,15 @@ using Skyshield.Game.Scenes;
 
 namespace Skyshield.Game.Arcade;
 
-/// <summary>One arcade wave: how many missiles, how fast, the mean gap between two launches, and the magazine it loads.</summary>
-public readonly record struct ArcadeWave(int Number, int Missiles, float Speed, float Gap, int Magazine);
+/// <summary>
+/// One arcade wave: how many enemies in all, how fast, the mean gap between two launches, and the
+/// magazine it loads; <see cref="Threats"/> of the enemies are the wave's new threats, the rest plain missiles.
+/// </summary>
+public readonly record struct ArcadeWave(int Number, int Missiles, float Speed, float Gap, int Magazine, int Threats = 0)
+{
+    /// <summary>The plain missiles the wave launches.</summary>
+    public int Plain => Missiles - Threats;
+}
 
 /// <summary>
 /// The endless plan: each wave brings more missiles, faster and closer together, from where the
@@ -31,7 +38,10 @@ public static class ArcadeWaves
         float gap = MeanDelay(first) + (MeanDelay(last) - MeanDelay(first)) * climb;
         gap *= MathF.Max(0.6f, 1f - beyond);
         int missiles = FirstMissiles + MoreMissilesPerWave * (n - 1);
-        return new ArcadeWave(n, missiles, speed, gap, (int)MathF.Ceiling(missiles * ShotsPerMissile));
+        // The threats take the place of plain missiles, never more than half of them, so the wave's weight
+        // grows as evenly as before; the magazine counts them all.
+        int threats = Math.Min(missiles / 2, Threats.ThreatSchedule.Total(n));
+        return new ArcadeWave(n, missiles, speed, gap, (int)MathF.Ceiling(missiles * ShotsPerMissile), threats);
     }
 
     /// <summary>The magazines of the first <paramref name="waves"/> waves; the magazine keeps the last for any wave beyond.</summary>

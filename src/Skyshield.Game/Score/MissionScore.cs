@@ -165,6 +165,9 @@ public sealed class MissionScore : Component
             rows[i].Color = i + 1 == place ? NewEntryColour : Rgba.White;
         }
         Host.Shared.Put(new MissionResult(chapter, won, score, waves, strikes, shots, hits) { Label = label });
+        // An arcade or daily run's points go to the upgrade shop.
+        if (this.table is not null)
+            Arcade.Upgrades.UpgradeStore.Beside(Host.Preferences, Host.Diagnostics).Bank(score);
     }
 
     public static readonly Rgba NewEntryColour = new(250, 214, 120);

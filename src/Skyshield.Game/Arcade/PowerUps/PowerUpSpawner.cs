@@ -43,6 +43,9 @@ public sealed class PowerUpSpawner : Component
 
     public PowerUpEffect Effect(PowerUpKind kind) => effects[(int)kind];
 
+    /// <summary>How many of each kind this run has taken, for the balance report.</summary>
+    public int[] TakenByKind { get; } = new int[PowerUpKinds.All.Length];
+
     protected override void OnFrame()
     {
         int wave = gm.CurrentWave, menu = gm.MenuNumber;
@@ -100,6 +103,7 @@ public sealed class PowerUpSpawner : Component
         }
         Host.Audio.PlayOneShot(PowerUpKinds.TakeClip(kind));
         Host.Log.Write(PowerUpKinds.TakenLine(kind));
+        TakenByKind[(int)kind]++;
         effects[(int)kind].Begin();
     }
 

@@ -14,10 +14,10 @@ public static class ThreatSchedule
 {
     public static readonly ThreatRow[] Rows =
     {
-        new(ThreatKind.Fast, "fast missile", FromWave: 3, First: 3, EveryWaves: 1, Most: 8),
-        new(ThreatKind.Splitting, "splitting warhead", FromWave: 5, First: 2, EveryWaves: 2, Most: 5),
-        new(ThreatKind.Bomber, "bomber", FromWave: 7, First: 1, EveryWaves: 3, Most: 3),
-        new(ThreatKind.Shielded, "shielded missile", FromWave: 9, First: 2, EveryWaves: 2, Most: 5),
+        new(ThreatKind.Fast, "fast missile", FromWave: 3, First: 2, EveryWaves: 2, Most: 6),
+        new(ThreatKind.Splitting, "splitting warhead", FromWave: 5, First: 1, EveryWaves: 3, Most: 3),
+        new(ThreatKind.Bomber, "bomber", FromWave: 7, First: 1, EveryWaves: 5, Most: 2),
+        new(ThreatKind.Shielded, "shielded missile", FromWave: 9, First: 1, EveryWaves: 3, Most: 3),
     };
 
     /// <summary>The most threats any one wave can bring.</summary>
@@ -33,6 +33,15 @@ public static class ThreatSchedule
     }
 
     public static ThreatRow Row(ThreatKind kind) => Rows[(int)kind];
+
+    /// <summary>How many threats of every kind the wave brings.</summary>
+    public static int Total(int wave)
+    {
+        int n = 0;
+        foreach (ThreatRow row in Rows)
+            n += row.CountIn(wave);
+        return n;
+    }
 
     /// <summary>How many of a kind the wave brings.</summary>
     public static int Count(ThreatKind kind, int wave) => Row(kind).CountIn(wave);

@@ -55,6 +55,9 @@ public sealed class ThreatSpawner : Component
 
     public int Launched => launched;
 
+    /// <summary>How many of each kind this run has sent, for the balance report.</summary>
+    public int[] SentByKind { get; } = new int[ThreatSchedule.Rows.Length];
+
     protected override void OnFrame()
     {
         if (noticeLeft > 0f && (noticeLeft -= Time.DeltaTime) <= 0f)
@@ -84,6 +87,9 @@ public sealed class ThreatSpawner : Component
         launched = 0;
         clock = 0f;
         nextAt = leadIn;
+        // An arcade wave has no clock: it lasts about as long as its missiles take to come.
+        if (gm?.arcade is { } run)
+            waveSeconds = run.Plan.Plain * run.Plan.Gap + leadIn;
         gap = MathF.Max(0.5f, waveSeconds - leadIn - tail) / Math.Max(1, queued);
     }
 
@@ -98,23 +104,26 @@ public sealed class ThreatSpawner : Component
             return null;
         WavePlan plan = PlanFor(gm?.CurrentWave ?? 1);
         float pace = template!.GetComponent<Threat>()?.pace ?? 1f;
+        // In the arcade the threats keep up with the wave's own missiles.
+        float speed = gm?.arcade is { } run ? run.Plan.Speed : plan.Speed;
         SceneObject threat;
         if (kind == ThreatKind.Bomber)
-            threat = LaunchBomber(template, plan, pace);
+            threat = LaunchBomber(template, speed, pace);
         else
         {
             Vector3 at = plan.Spawns[Host.Random.Range(0, plan.Spawns.Length)];
             threat = Spawn(template, at, Geometry.LookRotation(-Vector3.UnitY, Vector3.UnitZ));
             if (threat.GetComponent<EnemyMissile>() is { } flight)
-                flight.Speed = flight.SpeedMax = plan.Speed * pace;
+                flight.Speed = flight.SpeedMax = speed * pace;
             if (threat.GetComponent<SplittingWarhead>() is { } splitting)
-                splitting.warheadSpeed = plan.Speed;
+                splitting.warheadSpeed = speed;
         }
+        SentByKind[(int)kind]++;
         Announce(kind);
         return threat;
     }
 
-    private SceneObject LaunchBomber(SceneObject template, WavePlan plan, float pace)
+    private SceneObject LaunchBomber(SceneObject template, float speed, float pace)
     {
         int zone = ZoneTags.FirstStanding(Host, depths.Length);
         float depth = zone >= 0 ? depths[zone] : depths.Length > 0 ? depths[0] : 0f;
@@ -128,7 +137,7 @@ public sealed class ThreatSpawner : Component
             bomber.direction = -from;
             bomber.farX = middle - from * edge;
             bomber.speed = 2f * edge / crossSeconds;
-            bomber.bombSpeed = plan.Speed * pace;
+            bomber.bombSpeed = speed * pace;
             bomber.depths = depths;
         }
         return threat;

@@ -72,6 +72,15 @@ public sealed class UpgradeStore
     /// <summary>Whether the next step is on sale and the balance pays for it.</summary>
     public bool CanBuy(UpgradeKind kind) => NextCost(kind) is int cost && Balance >= cost;
 
+    /// <summary>A replay's store starts where the kept run's did; only a store in memory takes it (a file is the player's).</summary>
+    public bool Restore(long earned, long spent, UpgradeLevels levels)
+    {
+        if (Path.Length != 0)
+            return false;
+        (Earned, Spent, Levels) = (earned, spent, levels);
+        return true;
+    }
+
     /// <summary>Adds a run's points (nothing for none).</summary>
     public void Bank(int points)
     {
