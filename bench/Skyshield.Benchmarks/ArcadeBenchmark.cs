@@ -11,6 +11,9 @@ internal static class ArcadeBenchmark
 {
     public const int ToWave = 30;
 
+    /// <summary>From here on the crowds are the largest the run reaches: their frames get a figure of their own.</summary>
+    public const int LateWave = 25;
+
     // Quicker and surer than the good player, so the run lasts to the crowded waves the figure is about.
     private static AutoPlayer Sharp(int seed) => new(seed, reaction: 0.2f, aimError: 1.2f);
 
@@ -35,6 +38,7 @@ internal static class ArcadeBenchmark
     {
         var play = new ArcadePlay(world, 1, Sharp(1), unlimited: true);
         var times = new List<double>(1 << 20);
+        var late = new List<double>(1 << 18);
         long steadyFrames = 0, steadyBytes = 0;
         ArcadeRun run = play.Host.Host.Find("GameManager")!.GetComponent<ArcadeRun>()!;
         play.Play(untilWave: ToWave, perFrame: h =>
@@ -49,7 +53,10 @@ internal static class ArcadeBenchmark
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             h.Step();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            times.Add(us);
+            if (play.Wave >= LateWave)
+                late.Add(us);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             // Steady: nothing made or destroyed and no touch.
             if (objects.CreatedCount != made || objects.DestroyedCount != gone || host.Input.TouchCount != 0)
@@ -58,6 +65,9 @@ internal static class ArcadeBenchmark
             steadyBytes += bytes;
         });
         times.Sort();
+        late.Sort();
+        if (late.Count > 0)
+            Console.WriteLine($"arcade {world.Key}, waves {LateWave} to {ToWave - 1}: frame {late[late.Count / 2]:0.0} us median, {late[(int)(late.Count * 0.99)]:0.0} us at the 99th percentile, {late[^1]:0} us worst");
         return (times[times.Count / 2], times[^1], steadyBytes / (double)Math.Max(1, steadyFrames), play.Wave);
     }
 }

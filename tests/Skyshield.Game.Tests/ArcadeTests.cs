@@ -5,6 +5,9 @@ using Skyshield.Engine.Kit;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.Arcade;
+using Skyshield.Game.Arcade.PowerUps;
+using Skyshield.Game.Arcade.Threats;
+using Skyshield.Game.Arcade.Upgrades;
 using Skyshield.Game.Missiles;
 using Skyshield.Game.Mission;
 using Skyshield.Game.Player;
@@ -105,6 +108,28 @@ public sealed class ArcadeTests : IDisposable
         Assert.Equal("Play again", panel.FindChild("Restart")!.GetComponentInChildren<UiText>()!.Text);
         Assert.NotNull(panel.FindChild("MainMenu"));
         Assert.Equal(score.score, HighScores.Beside(h.Host.Preferences, h.Host.Diagnostics).Best(world.TableKey));
+        // The run's points go to the upgrade shop.
+        Assert.Equal(score.score, UpgradeStore.Beside(h.Host.Preferences, h.Host.Diagnostics).Earned);
+    }
+
+    [Theory]
+    [InlineData("ArcadeCity", true)]
+    [InlineData("ArcadeCarriers", true)]
+    [InlineData("DailyCity", false)]
+    public void An_arcade_run_plays_with_the_bought_upgrades_its_threats_and_power_ups_and_the_daily_with_no_upgrades(string scene, bool upgraded)
+    {
+        var h = GameHarness.Host(1);
+        var levels = new UpgradeLevels(Blast: 2, Reload: 1, Speed: 3, Magazine: 2);
+        Assert.True(UpgradeStore.Beside(h.Host.Preferences, h.Host.Diagnostics).Restore(30000, 13000, levels));
+        h.Start(scene);
+        h.Step();
+        var gm = h.Host.Find("GameManager")!.GetComponent<MissionManager>()!;
+        Chapter chapter = gm.arcade!.chapter;
+        Assert.Equal(upgraded ? ArcadeUpgrades.Apply(chapter, levels).BlastRadius : chapter.BlastRadius, gm.record!.BlastRadius);
+        var magazine = gm.myControl.GetComponentInChildren<Magazine>(includeInactive: true)!;
+        Assert.Equal(ArcadeWaves.For(chapter, 1).Magazine + (upgraded ? 2 * ArcadeUpgrades.RoundsPerStep : 0), magazine.perWave[0]);
+        Assert.Same(gm.arcade.threats, h.Host.Find("Threat Spawner")!.GetComponent<ThreatSpawner>());
+        Assert.NotNull(h.Host.Find("PowerUps")!.GetComponent<PowerUpSpawner>());
     }
 
     [Fact]
@@ -178,6 +203,8 @@ public sealed class ArcadeTests : IDisposable
     [Fact]
     public void The_daily_scene_plays_its_dates_seed_whatever_the_hosts()
     {
+        // The same taps on the same day make the same run: where missiles start, and what the taps down
+        // (a power-up drifts by the effects' sequence, and a burst takes it or misses by it).
         string[] Lines(int hostSeed)
         {
             GameStatics.Reset();
@@ -187,10 +214,12 @@ public sealed class ArcadeTests : IDisposable
             h.Start(ArcadeDaily.Scene);
             h.Step();
             h.Click("Start");
+            var bot = new AutoPlayer(3, 0.45f, 2.5f);
             var starts = new List<string>();
             var missiles = new List<SceneObject>();
-            for (int f = 0; f < 60 * 40; f++)
+            for (int f = 0; f < 60 * 100; f++)
             {
+                bot.BeforeFrame(h.Host);
                 h.Step();
                 h.Host.FindWithTag(EnemyMissile.EnemyTag, missiles);
                 foreach (SceneObject m in missiles)
@@ -198,6 +227,8 @@ public sealed class ArcadeTests : IDisposable
                         starts.Add($"{m.Transform.Position.X:0.0}");
             }
             Assert.Equal(1243886772, h.Host.Random.Seed);
+            var score = h.Host.Find("MissionScore")!.GetComponent<MissionScore>()!;
+            starts.Add($"score {score.score}, wave {h.Host.Find("GameManager")!.GetComponent<MissionManager>()!.CurrentWave}");
             return starts.ToArray();
         }
 
