@@ -149,6 +149,7 @@ public sealed class ArcadeRun : Component
     {
         plan = Plan;
         launched = 0;
+        Host.Log.Write("Arcade wave " + plan.Number.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var flight = missile.GetComponent<GuidedMissile>()!;
         (flight.Speed, flight.SpeedMax) = (plan.Speed, plan.Speed);
         countdown = NextGap();

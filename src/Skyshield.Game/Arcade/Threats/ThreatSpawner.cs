@@ -160,6 +160,7 @@ public sealed class ThreatSpawner : Component
         if (announced[(int)kind])
             return;
         announced[(int)kind] = true;
+        Host.Log.Write(Notices[(int)kind]);
         if (notice is null)
             return;
         notice.Text = Notices[(int)kind];
