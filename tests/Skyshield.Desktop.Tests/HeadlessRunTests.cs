@@ -62,15 +62,19 @@ public sealed class HeadlessRunTests : IDisposable
             return err.Replace("\r", "");
         }
         string prefs = Path.Combine(dir, "p.json");
+        const string Chapters = "{\"1\":[{\"score\":40,\"date\":\"2026-12-24\",\"waves\":1}]}";
+        Write(Game.Score.HighScores.FileName, Chapters);
         string first = Line("2026-12-26", prefs), again = Line("2026-12-26", Path.Combine(dir, "again.json")), next = Line("2026-12-27", prefs);
 
         Assert.Matches(@"^mission: daily 2026-12-26 city, lost, score [1-9]\d*, waves [1-9]\d*, strikes \d+, shots \d+, hits \d+\n$", first);
         Assert.Equal(first, again);
         Assert.StartsWith("mission: daily 2026-12-27 city, lost, ", next);
         Assert.NotEqual(first[first.IndexOf(',')..], next[next.IndexOf(',')..]);
-        string file = File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName));
+        string file = File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.ArcadeFileName));
         Assert.Contains("\"daily-2026-12-26\"", file);
         Assert.Contains("\"daily-2026-12-27\"", file);
+        // The chapters' file stays as a release before the dailies reads it.
+        Assert.Equal(Chapters, File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
     }
 
     [Theory]
@@ -79,11 +83,15 @@ public sealed class HeadlessRunTests : IDisposable
     public void An_arcade_run_with_the_bot_plays_to_its_end_and_says_the_wave_reached(string[] world, string key)
     {
         string prefs = Path.Combine(dir, "p.json");
+        const string Chapters = "{\"2\":[{\"score\":40,\"date\":\"2026-12-24\",\"waves\":1}]}";
+        Write(Game.Score.HighScores.FileName, Chapters);
         var (code, _, err) = Launch(["--headless", "--mode", "arcade", .. world, "--seed", "4", "--autoplay", "--prefs", prefs]);
         Assert.Equal(0, code);
         Match line = Regex.Match(err.Replace("\r", ""), $@"^mission: arcade {key}, lost, score [1-9]\d*, waves ([1-9]\d*), strikes [1-9]\d*, shots [1-9]\d*, hits \d+\n$");
         Assert.True(line.Success, err);
-        Assert.Contains($"\"arcade-{key}\"", File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
+        Assert.Contains($"\"arcade-{key}\"", File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.ArcadeFileName)));
+        // The chapters' file stays as a release before the arcade reads it.
+        Assert.Equal(Chapters, File.ReadAllText(Path.Combine(dir, Game.Score.HighScores.FileName)));
     }
 
     [Theory]

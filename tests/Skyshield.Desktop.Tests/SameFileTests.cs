@@ -55,6 +55,11 @@ public sealed class SameFileTests : IDisposable
             case "the high scores' lock":
                 Put("highscores.json.lock", "at 1 quit\n");
                 return [.. run, "--script", At("highscores.json.lock"), "--prefs", At("p.json")];
+            case "the arcade high scores":
+                Put("arcadescores.json", "{}");
+                return [.. run, "--log", At("arcadescores.json"), "--prefs", At("p.json")];
+            case "the arcade high scores' lock":
+                return [.. run, "--record", At("arcadescores.json.lock"), "--prefs", At("p.json")];
             case "the upgrades":
                 Put("upgrades.json", "{\"earned\":5}");
                 return [.. run, "--log", At("upgrades.json"), "--prefs", At("p.json")];
@@ -94,6 +99,8 @@ public sealed class SameFileTests : IDisposable
     [InlineData("a hard link", LogAndPrefs)]
     [InlineData("the display settings", "Option '--log' and the display settings kept beside the preferences name the same file")]
     [InlineData("the high scores' lock", "Option '--script' and the lock file of the high scores name the same file")]
+    [InlineData("the arcade high scores", "Option '--log' and the arcade high scores kept beside the preferences name the same file")]
+    [InlineData("the arcade high scores' lock", "Option '--record' and the lock file of the arcade high scores name the same file")]
     [InlineData("the upgrades", "Option '--log' and the upgrades kept beside the preferences name the same file")]
     [InlineData("the script", "Option '--script' and option '--prefs' name the same file")]
     [InlineData("the screenshot", "Option '--log' and option '--screenshot' name the same file")]

@@ -107,7 +107,8 @@ public sealed class ArcadeTests : IDisposable
         Assert.EndsWith($"wave {waves}", marked.Text);
         Assert.Equal("Play again", panel.FindChild("Restart")!.GetComponentInChildren<UiText>()!.Text);
         Assert.NotNull(panel.FindChild("MainMenu"));
-        Assert.Equal(score.score, HighScores.Beside(h.Host.Preferences, h.Host.Diagnostics).Best(world.TableKey));
+        Assert.Equal(score.score, HighScores.ArcadeBeside(h.Host.Preferences, h.Host.Diagnostics).Best(world.TableKey));
+        Assert.Empty(HighScores.Beside(h.Host.Preferences, h.Host.Diagnostics).Table(world.TableKey));
         // The run's points go to the upgrade shop.
         Assert.Equal(score.score, UpgradeStore.Beside(h.Host.Preferences, h.Host.Diagnostics).Earned);
     }

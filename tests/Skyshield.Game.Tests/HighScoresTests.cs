@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Skyshield.Engine.Platform;
 using Skyshield.Engine.Storage;
 using Skyshield.Game.Score;
@@ -16,10 +17,23 @@ public sealed class HighScoresTests : IDisposable
 
     private string File_ => Path.Combine(dir, HighScores.FileName);
 
+    private string ArcadeFile_ => Path.Combine(dir, HighScores.ArcadeFileName);
+
     private HighScores Open(Diagnostics? d = null) => OpenIn(dir, d);
 
     private static HighScores OpenIn(string folder, Diagnostics? d = null) =>
         HighScores.Beside(Preferences.Open(Path.Combine(folder, Preferences.FileName), new Diagnostics()), d ?? new Diagnostics());
+
+    private HighScores OpenArcade(Diagnostics? d = null) =>
+        HighScores.ArcadeBeside(Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics()), d ?? new Diagnostics());
+
+    /// <summary>The keys of a file as the release before the arcade reads it: any that is not a chapter's number is damage to it.</summary>
+    private static string[] KeysAnOlderReleaseRefuses(string path)
+    {
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(path));
+        return file.RootElement.EnumerateObject().Select(p => p.Name)
+            .Where(k => !int.TryParse(k, NumberStyles.None, CultureInfo.InvariantCulture, out _)).ToArray();
+    }
 
     [Fact]
     public void Results_come_back_from_the_file_per_chapter_best_first_and_ten_long()
@@ -216,28 +230,74 @@ public sealed class HighScoresTests : IDisposable
         Assert.True(File.Exists(File_ + ".corrupt"));
     }
     [Fact]
-    public void Each_arcade_world_keeps_its_own_top_ten_beside_the_chapters_in_the_same_file()
+    public void Each_arcade_world_keeps_its_own_top_ten_in_the_arcade_file_and_the_chapters_file_stays_as_older_releases_read_it()
     {
-        HighScores table = Open();
+        HighScores table = OpenArcade();
         for (int i = 0; i < 12; i++)
             table.Add("arcade-city", new HighScore(100 * (i + 1), Day, i + 3));
         table.Add("arcade-airbase", new HighScore(450, Day, 9));
-        table.Add(1, new HighScore(77, Day, 5));
+        table.Add(Arcade.ArcadeDaily.TableKey(Day), new HighScore(300, Day, 6));
+        Open().Add(1, new HighScore(77, Day, 5));
 
-        HighScores again = Open();
+        HighScores again = OpenArcade();
+        Assert.Equal(ArcadeFile_, again.Path);
         Assert.Equal(Enumerable.Range(3, 10).Select(i => 100 * i).Reverse(), again.Table("arcade-city").Select(r => r.Score));
         Assert.Equal(new HighScore(1200, Day, 14), again.Table("arcade-city")[0]);
-        Assert.Equal((450, 0, 77), (again.Best("arcade-airbase"), again.Best("arcade-carriers"), again.Best(1)));
-        // The chapters stay as the file always had them, first; the worlds follow.
-        string text = File.ReadAllText(File_);
-        Assert.True(text.IndexOf("\"1\"", StringComparison.Ordinal) < text.IndexOf("\"arcade-airbase\"", StringComparison.Ordinal)
-            && text.IndexOf("\"arcade-airbase\"", StringComparison.Ordinal) < text.IndexOf("\"arcade-city\"", StringComparison.Ordinal), text);
+        Assert.Equal((450, 0, 300), (again.Best("arcade-airbase"), again.Best("arcade-carriers"), again.Best(Arcade.ArcadeDaily.TableKey(Day))));
+        Assert.Equal((77, 0), (Open().Best(1), Open().Best("arcade-city")));
+        string text = File.ReadAllText(ArcadeFile_);
+        Assert.True(text.IndexOf("\"arcade-airbase\"", StringComparison.Ordinal) < text.IndexOf("\"arcade-city\"", StringComparison.Ordinal), text);
+        Assert.Empty(KeysAnOlderReleaseRefuses(File_));
+        // Neither file takes the other's tables.
+        Assert.Throws<ArgumentException>(() => Open().Add("arcade-city", new HighScore(5, Day, 1)));
+        Assert.Throws<ArgumentException>(() => Open().Add(Arcade.ArcadeDaily.TableKey(Day), new HighScore(5, Day, 1)));
+        Assert.Throws<ArgumentException>(() => OpenArcade().Add(1, new HighScore(5, Day, 1)));
+        Assert.Empty(KeysAnOlderReleaseRefuses(File_));
+    }
+
+    [Theory]
+    [InlineData("no arcade file yet")]
+    [InlineData("a move cut short")]
+    [InlineData("an arcade file that cannot be written")]
+    public void Arcade_tables_left_in_the_chapters_file_by_an_earlier_build_move_to_the_arcade_file_and_none_is_lost(string arcadeFile)
+    {
+        const string Row = "{\"score\":900,\"date\":\"2026-12-24\",\"waves\":12}";
+        File.WriteAllText(File_, "{\"1\":[{\"score\":500,\"date\":\"2026-12-20\",\"waves\":5}],\"arcade-city\":[" + Row
+            + "],\"daily-2026-12-24\":[{\"score\":300,\"date\":\"2026-12-24\",\"waves\":6}]}");
+        if (arcadeFile == "a move cut short")
+            File.WriteAllText(ArcadeFile_, "{\"arcade-carriers\":[{\"score\":50,\"date\":\"2026-12-21\",\"waves\":2}],\"arcade-city\":[" + Row + "]}");
+        bool blocked = arcadeFile == "an arcade file that cannot be written";
+        if (blocked)
+            Directory.CreateDirectory(ArcadeFile_);
+        var d = new Diagnostics();
+
+        // The arcade menu may be the first to look.
+        HighScores arcade = OpenArcade(d);
+        Open().Add(1, new HighScore(600, Day, 5));
+
+        Assert.Equal([600, 500], Open().Table(1).Select(r => r.Score));
+        if (blocked)
+        {
+            // Until the arcade file can take them they stay where they were, through the chapters' saves.
+            Assert.Equal(["arcade-city", "daily-2026-12-24"], KeysAnOlderReleaseRefuses(File_));
+            Assert.Contains(Row, File.ReadAllText(File_).Replace(" ", "").Replace("\n", ""));
+            Assert.NotEmpty(d.Messages);
+            Assert.All(d.Messages, m => Assert.Contains("not a regular file", m));
+            return;
+        }
+        Assert.Equal(new HighScore(900, Day, 12), Assert.Single(arcade.Table("arcade-city")));
+        Assert.Equal(300, arcade.Best(Arcade.ArcadeDaily.TableKey(Day)));
+        Assert.Empty(d.Messages);
+        Assert.Empty(KeysAnOlderReleaseRefuses(File_));
+        HighScores read = OpenArcade();
+        Assert.Equal(new HighScore(900, Day, 12), Assert.Single(read.Table("arcade-city")));
+        Assert.Equal((300, arcadeFile == "a move cut short" ? 50 : 0), (read.Best(Arcade.ArcadeDaily.TableKey(Day)), read.Best("arcade-carriers")));
     }
 
     [Fact]
     public void Two_writers_at_once_keep_every_arcade_result()
     {
-        HighScores a = Open(), b = Open();
+        HighScores a = OpenArcade(), b = OpenArcade();
         Parallel.For(0, 2, w =>
         {
             HighScores mine = w == 0 ? a : b;
@@ -245,30 +305,35 @@ public sealed class HighScoresTests : IDisposable
                 mine.Add(w == 0 ? "arcade-city" : "arcade-carriers", new HighScore(100 + i, Day, 1 + i));
             mine.Add("arcade-airbase", new HighScore(500 + w, Day, 7));
         });
-        HighScores read = Open();
+        HighScores read = OpenArcade();
         Assert.Equal([104, 103, 102, 101, 100], read.Table("arcade-city").Select(r => r.Score));
         Assert.Equal([104, 103, 102, 101, 100], read.Table("arcade-carriers").Select(r => r.Score));
         Assert.Equal([501, 500], read.Table("arcade-airbase").Select(r => r.Score));
     }
 
     [Theory]
-    [InlineData("{\"arcade-moon\":[]}", "\"arcade-moon\" is not a chapter with a list of scores")]
-    [InlineData("{\"daily-2026-02-30\":[]}", "\"daily-2026-02-30\" is not a chapter with a list of scores")]
-    [InlineData("{\"arcade-city\":{\"score\":5}}", "\"arcade-city\" is not a chapter with a list of scores")]
+    [InlineData("{\"arcade-moon\":[]}", "\"arcade-moon\" is not an arcade world or a daily challenge with a list of scores")]
+    [InlineData("{\"daily-2026-02-30\":[]}", "\"daily-2026-02-30\" is not an arcade world or a daily challenge with a list of scores")]
+    [InlineData("{\"1\":[]}", "\"1\" is not an arcade world or a daily challenge with a list of scores")]
+    [InlineData("{\"arcade-city\":{\"score\":5}}", "\"arcade-city\" is not an arcade world or a daily challenge with a list of scores")]
     [InlineData("{\"arcade-city\":[{\"score\":-5,\"date\":\"2026-12-24\",\"waves\":3}]}", "a score of arcade-city is negative")]
-    [InlineData("{\"1\":[],\"arcade-city\":[{\"score\":5,\"date\":\"2026-12-24\",\"waves\":0}]}", "the waves of a score of arcade-city are fewer than 1")]
-    public void A_damaged_arcade_table_is_damage_of_the_file_and_said_so(string content, string reason)
+    [InlineData("{\"arcade-airbase\":[],\"arcade-city\":[{\"score\":5,\"date\":\"2026-12-24\",\"waves\":0}]}", "the waves of a score of arcade-city are fewer than 1")]
+    public void A_damaged_arcade_file_is_kept_aside_and_said_so_and_the_chapters_file_is_left_alone(string content, string reason)
     {
-        File.WriteAllText(File_, content);
+        const string Chapters = "{\"1\":[{\"score\":40,\"date\":\"2026-12-24\",\"waves\":1}]}";
+        File.WriteAllText(File_, Chapters);
+        File.WriteAllText(ArcadeFile_, content);
         var d = new Diagnostics();
 
-        HighScores table = Open(d);
+        HighScores table = OpenArcade(d);
 
         Assert.Equal(0, table.Best("arcade-city"));
-        Assert.Contains($"is damaged ({reason})", Assert.Single(d.Messages));
-        Assert.Equal(content, File.ReadAllText(File_ + ".corrupt"));
+        string warning = Assert.Single(d.Messages);
+        Assert.StartsWith($"Arcade high-score file {ArcadeFile_} is damaged ({reason})", warning);
+        Assert.Equal(content, File.ReadAllText(ArcadeFile_ + ".corrupt"));
         table.Add("arcade-city", new HighScore(10, Day, 2));
-        Assert.Equal(10, Open().Best("arcade-city"));
+        Assert.Equal(10, OpenArcade().Best("arcade-city"));
+        Assert.Equal((Chapters, false), (File.ReadAllText(File_), File.Exists(File_ + ".corrupt")));
     }
 
     [Fact]
@@ -277,24 +342,24 @@ public sealed class HighScoresTests : IDisposable
         var text = new StringBuilder("{\"arcade-city\":[");
         while (text.Length < HighScores.MaxFileBytes + 10)
             text.Append("{\"score\":5,\"date\":\"2026-12-24\",\"waves\":2},");
-        File.WriteAllText(File_, text.Append("{\"score\":5,\"date\":\"2026-12-24\",\"waves\":2}]}").ToString());
+        File.WriteAllText(ArcadeFile_, text.Append("{\"score\":5,\"date\":\"2026-12-24\",\"waves\":2}]}").ToString());
         var d = new Diagnostics();
 
-        Assert.Equal(0, Open(d).Best("arcade-city"));
+        Assert.Equal(0, OpenArcade(d).Best("arcade-city"));
         Assert.Contains("larger than", Assert.Single(d.Messages));
     }
     [Fact]
     public void Only_the_latest_dailies_are_kept_so_the_file_stays_small()
     {
-        HighScores table = Open();
+        HighScores table = OpenArcade();
         var first = new DateOnly(2026, 1, 1);
         for (int d = 0; d < Arcade.ArcadeDaily.KeptDays + 5; d++)
             table.Add(Arcade.ArcadeDaily.TableKey(first.AddDays(d)), new HighScore(100 + d, first.AddDays(d), 4));
         // A result of a day older than every one kept has no table to join.
         Assert.Equal(0, table.Add(Arcade.ArcadeDaily.TableKey(first), new HighScore(999, first, 9)));
 
-        HighScores read = Open();
-        string text = File.ReadAllText(File_);
+        HighScores read = OpenArcade();
+        string text = File.ReadAllText(ArcadeFile_);
         Assert.Equal(Arcade.ArcadeDaily.KeptDays, text.Split("\"daily-").Length - 1);
         Assert.Equal(0, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(4))));
         Assert.Equal(105, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(5))));

@@ -432,7 +432,7 @@ public sealed class MainMenuTests : IDisposable
     public void Arcade_beside_the_chapters_offers_the_unlocked_worlds_with_their_best_run(int cleared, bool[] open)
     {
         var prefs = Prefs((PreferenceKeys.ChaptersCleared, cleared));
-        Score.HighScores.Beside(prefs, new Diagnostics()).Add("arcade-city", new Score.HighScore(4200, new DateOnly(2026, 12, 24), 17));
+        Score.HighScores.ArcadeBeside(prefs, new Diagnostics()).Add("arcade-city", new Score.HighScore(4200, new DateOnly(2026, 12, 24), 17));
         var (h, m) = Menu(prefs);
         Assert.True(h.Click("Play"));
         h.Step();

@@ -53,13 +53,16 @@ public static class SameFileCheck
         string folder = Path.GetDirectoryName(Path.GetFullPath(preferences)) ?? "";
         string display = Path.Combine(folder, DisplaySettings.FileName);
         string scores = Path.Combine(folder, HighScores.FileName);
+        string arcadeScores = Path.Combine(folder, HighScores.ArcadeFileName);
         string upgrades = Path.Combine(folder, UpgradeStore.FileName);
         Add(files, "the display settings kept beside the preferences", display);
         Add(files, "the high scores kept beside the preferences", scores);
+        Add(files, "the arcade high scores kept beside the preferences", arcadeScores);
         Add(files, "the upgrades kept beside the preferences", upgrades);
         Add(files, "the lock file of the preferences", preferences + StoredFile.LockSuffix);
         Add(files, "the lock file of the display settings", display + StoredFile.LockSuffix);
         Add(files, "the lock file of the high scores", scores + StoredFile.LockSuffix);
+        Add(files, "the lock file of the arcade high scores", arcadeScores + StoredFile.LockSuffix);
         Add(files, "the lock file of the upgrades", upgrades + StoredFile.LockSuffix);
     }
 

@@ -32,7 +32,7 @@ public sealed class ArcadeMenu : Component
     protected override void OnFirstFrame()
     {
         int cleared = Host.Preferences.GetInt(PreferenceKeys.ChaptersCleared, -1);
-        var table = HighScores.Beside(Host.Preferences, Host.Diagnostics);
+        var table = HighScores.ArcadeBeside(Host.Preferences, Host.Diagnostics);
         for (int i = 0; i < worlds.Count && i < ArcadeWorlds.All.Count; i++)
         {
             ArcadeWorld world = ArcadeWorlds.All[i];

@@ -12,9 +12,11 @@ public sealed record HighScore(int Score, DateOnly Date, int Waves);
 
 /// <summary>
 /// The ten best results of each chapter, in their own JSON file beside the preferences, as
-/// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}, and each arcade world's under its
-/// key ("arcade-city"), its waves the wave the run reached, and the latest daily challenges under
-/// theirs ("daily-2026-12-26"). Each result reads the file
+/// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}; and in a second file of the same
+/// shape, each arcade world's under its key ("arcade-city"), its waves the wave the run reached,
+/// with the latest daily challenges under theirs ("daily-2026-12-26"). The arcade has a file of
+/// its own because the chapters' file must stay readable by older releases, which take any key
+/// but a chapter's number for damage. Each result reads the file
 /// afresh, adds itself and writes the whole table back by rename under a lock file beside it,
 /// so two copies of the game finishing at once keep both results in a whole, valid file. A
 /// result is never written without the lock: when another copy holds it too long, the result
@@ -25,6 +27,7 @@ public sealed record HighScore(int Score, DateOnly Date, int Waves);
 public sealed class HighScores
 {
     public const string FileName = "highscores.json";
+    public const string ArcadeFileName = "arcadescores.json";
     public const int Kept = 10;
     public const int MaxFileBytes = 256 * 1024;
 
@@ -36,6 +39,13 @@ public sealed class HighScores
 
     // By the file's own keys: "1" to "3" for the chapters, "arcade-city" and the like for the arcade worlds.
     private readonly Dictionary<string, List<HighScore>> tables = new();
+    // Arcade tables found in the chapters' file, where a build before the arcade file kept them;
+    // they stay there until the arcade file holds them.
+    private readonly Dictionary<string, List<HighScore>> strays = new();
+    // True for the arcade's file, false for the chapters'.
+    private readonly bool arcade;
+    private readonly Diagnostics diagnostics;
+    private readonly TimeSpan lockWait;
     // Results of this run that the file does not hold yet, oldest first; each save tries them again.
     private readonly List<(string Table, HighScore Entry)> unsaved = new();
     private readonly StoredDocument file;
@@ -43,13 +53,17 @@ public sealed class HighScores
 
     private static readonly StoreWords Words = new("High-score file", "scores are kept in memory for this run",
         "starting a fresh table", "the scores of this run are kept in memory and saved with the next result");
+    private static readonly StoreWords ArcadeWords = Words with { Title = "Arcade high-score file" };
 
-    private HighScores(string path, Diagnostics diagnostics, TimeSpan lockWait)
+    private HighScores(string path, Diagnostics diagnostics, TimeSpan lockWait, bool arcade)
     {
-        file = new StoredDocument(path, MaxFileBytes, diagnostics, lockWait, Words);
+        file = new StoredDocument(path, MaxFileBytes, diagnostics, lockWait, arcade ? ArcadeWords : Words);
+        (this.arcade, this.diagnostics, this.lockWait) = (arcade, diagnostics, lockWait);
         memoryOnly = path.Length == 0;
         if (!memoryOnly)
             memoryOnly = !Load();
+        if (!memoryOnly && strays.Count > 0)
+            MoveStraysOut();
     }
 
     /// <summary>The file of the table; empty when it lives in memory.</summary>
@@ -58,12 +72,17 @@ public sealed class HighScores
     /// <summary>True while a result of this run is shown but not in the file (it could not be saved).</summary>
     public bool HasUnsaved => unsaved.Count > 0;
 
-    public static HighScores Open(string path, Diagnostics diagnostics) => new(path, diagnostics, StoredFile.SaveLockWait);
+    /// <summary>The chapters' tables in the file at <paramref name="path"/>.</summary>
+    public static HighScores Open(string path, Diagnostics diagnostics) => new(path, diagnostics, StoredFile.SaveLockWait, arcade: false);
 
     /// <summary>As <see cref="Open(string, Diagnostics)"/>, waiting <paramref name="lockWait"/> for another copy's lock.</summary>
-    internal static HighScores Open(string path, Diagnostics diagnostics, TimeSpan lockWait) => new(path, diagnostics, lockWait);
+    internal static HighScores Open(string path, Diagnostics diagnostics, TimeSpan lockWait) => new(path, diagnostics, lockWait, arcade: false);
 
-    public static HighScores InMemory() => new(string.Empty, new Diagnostics(), TimeSpan.Zero);
+    /// <summary>The arcade worlds' and the dailies' tables in the file at <paramref name="path"/>.</summary>
+    public static HighScores OpenArcade(string path, Diagnostics diagnostics) => new(path, diagnostics, StoredFile.SaveLockWait, arcade: true);
+
+    /// <summary>The chapters' tables in memory.</summary>
+    public static HighScores InMemory() => new(string.Empty, new Diagnostics(), TimeSpan.Zero, arcade: false);
 
     /// <summary>
     /// The table beside <paramref name="preferences"/>, or one in memory when they are in memory:
@@ -72,16 +91,29 @@ public sealed class HighScores
     /// </summary>
     public static HighScores Beside(Preferences preferences, Diagnostics diagnostics) => Tables.Of(preferences, diagnostics);
 
+    /// <summary>As <see cref="Beside"/>, the arcade worlds' and the dailies' tables in <see cref="ArcadeFileName"/>.</summary>
+    public static HighScores ArcadeBeside(Preferences preferences, Diagnostics diagnostics)
+    {
+        // The chapters' file first: arcade tables an earlier build left in it move out on opening.
+        Beside(preferences, diagnostics);
+        return ArcadeTables.Of(preferences, diagnostics);
+    }
+
     private static readonly StoresBeside<HighScores> Tables = new(FileName, Open, InMemory, static table => table.Refresh());
+
+    private static readonly StoresBeside<HighScores> ArcadeTables = new(ArcadeFileName, OpenArcade,
+        static () => new HighScores(string.Empty, new Diagnostics(), TimeSpan.Zero, arcade: true), static table => table.Refresh());
 
     /// <summary>The file's key of a chapter's table.</summary>
     public static string KeyOf(int chapter) => chapter.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Whether a key names a table the game keeps: a chapter it has, or an arcade world.</summary>
-    private static bool IsKept(string key) =>
-        int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int number)
-            ? number >= 1 && number <= Chapters
-            : Arcade.ArcadeWorlds.All.Any(w => w.TableKey == key) || Arcade.ArcadeDaily.DateOfKey(key) is not null;
+    /// <summary>Whether this file keeps a key's table: the chapters' a chapter the game has, the arcade's a world or a daily.</summary>
+    private bool IsKept(string key) => arcade
+        ? IsArcadeKey(key)
+        : int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && number >= 1 && number <= Chapters;
+
+    private static bool IsArcadeKey(string key) =>
+        Arcade.ArcadeWorlds.All.Any(w => w.TableKey == key) || Arcade.ArcadeDaily.DateOfKey(key) is not null;
 
     // Orders the chapters by number, ahead of every other table.
     private static int ChapterNumber(string key) =>
@@ -104,6 +136,9 @@ public sealed class HighScores
     /// <summary>As <see cref="Add(int, HighScore)"/>, into the table of a key.</summary>
     public int Add(string chapter, HighScore entry)
     {
+        // An arcade table in the chapters' file would spoil it for older releases; a chapter's in the arcade's would never be written.
+        if (IsArcadeKey(chapter) != arcade)
+            throw new ArgumentException($"{(arcade ? ArcadeFileName : FileName)} keeps no table \"{chapter}\"", nameof(chapter));
         // A run that downed nothing is no result to rank, and no reason to touch the file.
         if (entry.Score <= 0)
             return 0;
@@ -120,9 +155,53 @@ public sealed class HighScores
             return Enter(chapter, entry);
         memoryOnly = !Load();
         int place = EnterUnsaved();
+        if (!memoryOnly && strays.Count > 0)
+            MoveStrays();
         if (!memoryOnly && Save())
             unsaved.Clear();
         return place;
+    }
+
+    /// <summary>Under the lock, moves the arcade tables this file holds to the arcade's file, and writes this one without them.</summary>
+    private void MoveStraysOut()
+    {
+        using FileStream? held = file.Lock();
+        if (held is null)
+            return;
+        memoryOnly = !Load();
+        if (!memoryOnly && strays.Count > 0 && MoveStrays())
+            Save();
+    }
+
+    /// <summary>Hands the strays to the arcade's file beside this one; true once it holds them.</summary>
+    private bool MoveStrays()
+    {
+        string beside = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!, ArcadeFileName);
+        if (!new HighScores(beside, diagnostics, lockWait, arcade: true).Take(strays))
+            return false;
+        strays.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// Enters another file's tables under this file's lock and saves; a line already here is not
+    /// entered again, so a move cut short and done over leaves no doubles.
+    /// </summary>
+    private bool Take(Dictionary<string, List<HighScore>> moved)
+    {
+        if (memoryOnly)
+            return false;
+        using FileStream? held = file.Lock();
+        if (held is null)
+            return false;
+        memoryOnly = !Load();
+        if (memoryOnly)
+            return false;
+        foreach ((string key, List<HighScore> rows) in moved)
+            foreach (HighScore row in rows)
+                if (!Table(key).Contains(row))
+                    Enter(key, row);
+        return Save();
     }
 
     /// <summary>The file's table again, with this run's unsaved results in it.</summary>
@@ -131,6 +210,8 @@ public sealed class HighScores
         if (memoryOnly)
             return;
         memoryOnly = !Load();
+        if (!memoryOnly && strays.Count > 0)
+            MoveStraysOut();
         EnterUnsaved();
     }
 
@@ -174,14 +255,16 @@ public sealed class HighScores
             tables.Remove(key);
     }
 
-    private List<HighScore> ListOf(string chapter)
+    private List<HighScore> ListOf(string chapter) => ListOf(tables, chapter);
+
+    private static List<HighScore> ListOf(Dictionary<string, List<HighScore>> of, string chapter)
     {
-        if (!tables.TryGetValue(chapter, out List<HighScore>? list))
-            tables[chapter] = list = new List<HighScore>();
+        if (!of.TryGetValue(chapter, out List<HighScore>? list))
+            of[chapter] = list = new List<HighScore>();
         return list;
     }
 
-    private bool Load() => file.Load(Parse, tables.Clear);
+    private bool Load() => file.Load(Parse, () => { tables.Clear(); strays.Clear(); });
 
     /// <summary>Fills the tables and returns null, or says what is wrong with the file.</summary>
     private string? Parse(ReadOnlyMemory<byte> json)
@@ -193,15 +276,18 @@ public sealed class HighScores
                 return "not a JSON object";
             foreach (JsonProperty chapter in document.RootElement.EnumerateObject())
             {
-                bool numbered = int.TryParse(chapter.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int number);
-                bool arcade = !numbered && IsKept(chapter.Name);
-                if (!(numbered || arcade) || chapter.Value.ValueKind != JsonValueKind.Array)
-                    return $"\"{TextPreview.Of(chapter.Name)}\" is not a chapter with a list of scores";
+                int number = 0;
+                bool numbered = !arcade && int.TryParse(chapter.Name, NumberStyles.None, CultureInfo.InvariantCulture, out number);
+                bool arcadeKey = !numbered && IsArcadeKey(chapter.Name);
+                if (!(numbered || arcadeKey) || chapter.Value.ValueKind != JsonValueKind.Array)
+                    return arcade
+                        ? $"\"{TextPreview.Of(chapter.Name)}\" is not an arcade world or a daily challenge with a list of scores"
+                        : $"\"{TextPreview.Of(chapter.Name)}\" is not a chapter with a list of scores";
                 // A chapter the game does not have is nobody's table: it is left out, and so never written back.
-                if (!IsKept(chapter.Name))
+                if (numbered && !IsKept(chapter.Name))
                     continue;
-                List<HighScore> list = ListOf(chapter.Name);
-                string which = arcade ? $"a score of {chapter.Name}" : $"a score of chapter {number}";
+                List<HighScore> list = ListOf(arcadeKey && !arcade ? strays : tables, chapter.Name);
+                string which = arcadeKey ? $"a score of {chapter.Name}" : $"a score of chapter {number}";
                 foreach (JsonElement row in chapter.Value.EnumerateArray())
                 {
                     if (ReadRow(row, which, out HighScore? line) is string problem)
@@ -257,13 +343,15 @@ public sealed class HighScores
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            // The chapters first, by number, as the file has always had them; then the arcade worlds.
-            foreach (string chapter in tables.Keys.OrderBy(ChapterNumber).ThenBy(k => k, StringComparer.Ordinal))
+            // The chapters by number, as the file has always had them; the arcade's tables by name, and
+            // in the chapters' file only those the arcade's file could not take yet, so none is lost.
+            foreach (string chapter in tables.Keys.Concat(strays.Keys).OrderBy(ChapterNumber).ThenBy(k => k, StringComparer.Ordinal))
             {
-                if (!IsKept(chapter))
+                bool kept = IsKept(chapter);
+                if (!kept && !strays.ContainsKey(chapter))
                     continue;
                 writer.WriteStartArray(chapter);
-                foreach (HighScore row in tables[chapter])
+                foreach (HighScore row in kept ? tables[chapter] : strays[chapter])
                 {
                     writer.WriteStartObject();
                     writer.WriteNumber("score", row.Score);

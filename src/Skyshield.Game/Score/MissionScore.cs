@@ -142,7 +142,8 @@ public sealed class MissionScore : Component
         if (finished)
             return;
         finished = true;
-        var table = HighScores.Beside(Host.Preferences, Host.Diagnostics);
+        // An arcade run's table is in the arcade's file, so the chapters' file stays as older releases read it.
+        var table = this.table is null ? HighScores.Beside(Host.Preferences, Host.Diagnostics) : HighScores.ArcadeBeside(Host.Preferences, Host.Diagnostics);
         string key = this.table ?? HighScores.KeyOf(chapter);
         int place = table.Add(key, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves));
         UiText? scoreText = won ? wonScoreText : lostScoreText;
