@@ -15,6 +15,8 @@ shot() {
     local run="$work/$name"
     mkdir -p "$run"
     [[ -n ${DISPLAY_JSON:-} ]] && printf '%s\n' "$DISPLAY_JSON" >"$run/display.json"
+    [[ -n ${UPGRADES_JSON:-} ]] && printf '%s\n' "$UPGRADES_JSON" >"$run/upgrades.json"
+    [[ -n ${ARCADE_JSON:-} ]] && printf '%s\n' "$ARCADE_JSON" >"$run/arcadescores.json"
     xvfb-run -a -s "-screen 0 1920x1080x24" "$work/game/skyshield" --size 1280x720 --fps 60 --seed 1 \
         --prefs "$run/prefs.json" --log "$run/log.txt" --screenshot "$out/$name.png" "$@"
     echo "$out/$name.png"
@@ -45,3 +47,21 @@ shot arcade --mode arcade --world city --autoplay --seconds 300
 
 # The settings with the music slider at 50 %.
 shot settings-sliders --scene mainmenu --script "$repo/examples/settings-sliders.txt"
+
+# The arcade over the city, seed 1: each new threat as it first comes (its notice under the timer), and two
+# power-ups under way (the times are where the seeded run takes them).
+shot arcade-fast --mode arcade --world city --autoplay --seconds 60.5
+shot arcade-split --mode arcade --world city --autoplay --seconds 123.5
+shot arcade-bomber --mode arcade --world city --autoplay --seconds 178
+shot arcade-shielded --mode arcade --world city --autoplay --seconds 223.5
+shot arcade-shield --mode arcade --world city --autoplay --seconds 203.5
+shot arcade-slow --mode arcade --world city --autoplay --seconds 274
+
+# The upgrade shop with points banked and a few steps bought.
+UPGRADES_JSON='{"earned":31000,"spent":13000,"levels":{"blast":2,"reload":1,"speed":1,"magazine":0}}' \
+    shot upgrades --scene mainmenu --script "$repo/examples/upgrades.txt"
+
+# A day's challenge lost with no shot fired, over earlier runs of the same day: its own top ten.
+printf 'at 0.5 click Start\n' >"$work/daily.txt"
+ARCADE_JSON='{"daily-2026-12-26":[{"score":61250,"date":"2026-12-26","waves":14},{"score":48800,"date":"2026-12-26","waves":12},{"score":30150,"date":"2026-12-26","waves":10},{"score":12600,"date":"2026-12-26","waves":8}]}' \
+    shot daily-top-ten --daily 2026-12-26 --script "$work/daily.txt" --seconds 259
