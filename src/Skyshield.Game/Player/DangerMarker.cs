@@ -125,23 +125,10 @@ public sealed class DangerMarker : Component
             if (free < 0 && linkedAims[k] is null)
                 free = k;
         }
-        SceneObject? found = Search(aim);
+        SceneObject? found = TargetPoint.PieceAt(Host, aim, pieces);
         if (free >= 0)
             (linkedAims[free], linkedPieces[free]) = (aim, found);
         return found;
-    }
-
-    // The standing piece that switches this aim point off when struck.
-    private SceneObject? Search(SceneObject aim)
-    {
-        for (int zone = 0; zone < ZoneTags.All.Length; zone++)
-        {
-            Host.FindWithTag(ZoneTags.All[zone], pieces);
-            for (int i = 0; i < pieces.Count; i++)
-                if (pieces[i].GetComponent<TargetPoint>() is { } link && ReferenceEquals(link.targetPoint, aim))
-                    return pieces[i];
-        }
-        return null;
     }
 
     // The top middle of what a missile would hit: the piece's collider, wherever on it that sits.

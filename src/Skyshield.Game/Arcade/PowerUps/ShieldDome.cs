@@ -54,7 +54,7 @@ public sealed class ShieldDome : PowerUpEffect
     {
         SceneObject? aim = danger.IsAlive() ? danger!.Marked : null;
         aim ??= MostAimedAt();
-        if (aim is not null && PieceOn(aim) is { } piece)
+        if (aim is not null && TargetPoint.PieceAt(Host, aim, found) is { } piece)
             return piece;
         return MiddleOfFrontRow();
     }
@@ -77,24 +77,6 @@ public sealed class ShieldDome : PowerUpEffect
         }
         found.Clear();
         return best;
-    }
-
-    // The standing piece a missile at this aim point would strike.
-    private SceneObject? PieceOn(SceneObject aim)
-    {
-        for (int zone = 0; zone < ZoneTags.All.Length; zone++)
-        {
-            Host.FindWithTag(ZoneTags.All[zone], found);
-            for (int i = 0; i < found.Count; i++)
-                if (found[i].GetComponent<TargetPoint>() is { } link && ReferenceEquals(link.targetPoint, aim))
-                {
-                    SceneObject piece = found[i];
-                    found.Clear();
-                    return piece;
-                }
-        }
-        found.Clear();
-        return null;
     }
 
     private SceneObject? MiddleOfFrontRow()
