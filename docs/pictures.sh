@@ -52,7 +52,7 @@ shot settings-sliders --scene mainmenu --script "$repo/examples/settings-sliders
 # power-ups under way (the times are where the seeded run takes them).
 shot arcade-fast --mode arcade --world city --autoplay --seconds 60.5
 shot arcade-split --mode arcade --world city --autoplay --seconds 123.5
-shot arcade-bomber --mode arcade --world city --autoplay --seconds 178
+shot arcade-bomber --mode arcade --world city --autoplay --seconds 177.4
 shot arcade-shielded --mode arcade --world city --autoplay --seconds 223.5
 shot arcade-shield --mode arcade --world city --autoplay --seconds 203.5
 shot arcade-slow --mode arcade --world city --autoplay --seconds 274
