@@ -17,7 +17,10 @@ shot() {
     [[ -n ${DISPLAY_JSON:-} ]] && printf '%s\n' "$DISPLAY_JSON" >"$run/display.json"
     [[ -n ${UPGRADES_JSON:-} ]] && printf '%s\n' "$UPGRADES_JSON" >"$run/upgrades.json"
     [[ -n ${ARCADE_JSON:-} ]] && printf '%s\n' "$ARCADE_JSON" >"$run/arcadescores.json"
-    xvfb-run -a -s "-screen 0 1920x1080x24" "$work/game/skyshield" --size 1280x720 --fps 60 --seed 1 \
+    # A day's challenge takes its seed from its date and refuses another.
+    local seed=(--seed 1)
+    [[ " $* " == *" --daily "* ]] && seed=()
+    xvfb-run -a -s "-screen 0 1920x1080x24" "$work/game/skyshield" --size 1280x720 --fps 60 "${seed[@]}" \
         --prefs "$run/prefs.json" --log "$run/log.txt" --screenshot "$out/$name.png" "$@"
     echo "$out/$name.png"
 }
