@@ -28,6 +28,7 @@ public static class GameStatics
         DamageManagerCity.HP = 4000;
         MainMenuGM.ChapterSelected = 1;
         Arcade.ArcadeDaily.Date = null;
+        Arcade.ArcadeDaily.KeptDay = null;
         MainMenuGM.mainMenuGM = null;
         SplashLoading.firstTimeDone = false;
         AdsManager.Instance = null;

@@ -72,6 +72,26 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_daily_started_from_the_menu_replays_the_day_it_was_played_on()
+    {
+        // Watched days later, the Daily button must still play the kept day's challenge, not the watcher's.
+        string script = In("daily.txt");
+        File.WriteAllText(script, "at 0.5 click Play\nat 1.0 click Daily\nat 4 quit\n");
+        string path = In("daily.replay");
+        var (code, log, err) = Launch("--headless", "--scene", "mainmenu", "--script", script, "--record", path);
+        Assert.True(code == 0, err);
+        string today = Skyshield.Game.Arcade.ArcadeDaily.Text(Skyshield.Game.Arcade.ArcadeDaily.Today);
+        Assert.Contains("daily: " + today, log);
+        string kept = File.ReadAllText(path);
+        Assert.Contains($"# daily {today}\n", kept);
+        File.WriteAllText(path, kept.Replace($"# daily {today}\n", "# daily 2026-01-02\n"));
+
+        var (again, replayLog, replayErr) = Launch("--headless", "--replay", path);
+        Assert.True(again == 0, replayErr);
+        Assert.Contains("daily: 2026-01-02", replayLog);
+    }
+
+    [Fact]
     public void Space_shots_the_game_makes_itself_are_kept_as_the_key_and_made_again_on_replay()
     {
         // Space taps at the pointer from inside the frame; kept as well, the shot would be fired twice.

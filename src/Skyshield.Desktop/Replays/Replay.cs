@@ -24,7 +24,7 @@ public sealed record Replay(
     long Frames,
     InputScript Script)
 {
-    /// <summary>The day the run took for today's daily challenge (its seed comes from it).</summary>
+    /// <summary>The day the run took for its daily challenge (its seed comes from it): the one it was given, else the day it was played.</summary>
     public DateOnly Daily { get; init; } = Game.Arcade.ArcadeDaily.Today;
 
     /// <summary>The arcade points and upgrade steps the run started with: they change an arcade run's weapon and what the shop sells.</summary>

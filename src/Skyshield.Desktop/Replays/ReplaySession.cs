@@ -62,7 +62,7 @@ public static class ReplaySession
         DisplaySettings.SetTutorial(host, replay.Tutorial);
         if (replay.ChaptersCleared is int cleared)
             host.Preferences.SetInt(PreferenceKeys.ChaptersCleared, cleared);
-        ArcadeDaily.Date = replay.Daily;
+        ArcadeDaily.KeptDay = replay.Daily;
         UpgradeStore.Beside(host.Preferences, host.Diagnostics).Restore(replay.Upgrades.Earned, replay.Upgrades.Spent, replay.Upgrades.Levels);
     }
 

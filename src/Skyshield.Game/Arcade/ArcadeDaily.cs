@@ -18,7 +18,10 @@ public static class ArcadeDaily
 
     public static ArcadeWorld World { get; } = new("city", Scenes.CityChapter.Record, Scene, "The City");
 
-    public static DateOnly Today => DateOnly.FromDateTime(DateTime.Now);
+    /// <summary>The day a replay was kept on: while it plays, that is today, so its Daily button plays the day it did.</summary>
+    public static DateOnly? KeptDay;
+
+    public static DateOnly Today => KeptDay ?? DateOnly.FromDateTime(DateTime.Now);
 
     public static string Text(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
