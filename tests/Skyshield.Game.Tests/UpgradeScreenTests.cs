@@ -36,6 +36,25 @@ public sealed class UpgradeScreenTests : IDisposable
         h.Host.Find(row)!.FindChild(child)!.GetComponent<UiText>()!.Text;
 
     [Fact]
+    public void The_shop_opens_from_the_arcade_dialog_too_and_Back_returns_there_then_home_again_from_home()
+    {
+        var (h, _, _) = Menu(9000, UpgradeKind.Speed);
+        MainMenuGM gm = MainMenuGM.mainMenuGM!;
+        Assert.True(h.Click("Play"));
+        Assert.True(h.Click("Arcade"));
+        Assert.True(h.Click("ArcadeUpgrades"));
+        h.Step();
+        Assert.Equal(["UpgradesDialog"], gm.dialogsAll.Where(d => d.ActiveSelf).Select(d => d.Name));
+        Assert.True(h.Click("UpgradesBack"));
+        Assert.Equal(["ArcadeDialog"], gm.dialogsAll.Where(d => d.ActiveSelf).Select(d => d.Name));
+        Assert.True(h.Click("ArcadeBack"));
+        Assert.True(h.Click("Close"));
+        Assert.True(h.Click("Upgrades"));
+        Assert.True(h.Click("UpgradesBack"));
+        Assert.Equal(["HomeDialog"], gm.dialogsAll.Where(d => d.ActiveSelf).Select(d => d.Name));
+    }
+
+    [Fact]
     public void The_shop_opens_from_home_shows_the_balance_and_the_prices_and_Back_returns_home()
     {
         var (h, _, _) = Menu(9000, UpgradeKind.Speed);

@@ -43,6 +43,10 @@ public static class MainMenuScene
         Arcade.Upgrades.UpgradeShop shop = Arcade.Upgrades.UpgradeScreen.Build(canvas, gm.mainmenuDailog);
         gm.dialogsAll.Insert(gm.dialogsAll.Count - 1, shop.Object);
         Button(gm.mainmenuDailog, "Upgrades", "Upgrades", shop, nameof(Arcade.Upgrades.UpgradeShop.Open), Anchors.Center, new Vector2(0f, 200f), new Vector2(210f, 62f));
+        // And beside Back in the arcade's dialog, where the points are spent before the next run.
+        shop.arcade = gm.arcadeDialog;
+        Button(gm.arcadeDialog, "ArcadeUpgrades", "Upgrades", shop, nameof(Arcade.Upgrades.UpgradeShop.OpenFromArcade), Anchors.Bottom, new Vector2(250f, -44f), new Vector2(220f, 56f))
+            .WhenNarrow(Anchors.Bottom, new Vector2(215f, -44f), new Vector2(200f, 56f));
         gm.loadingimage = Layer(canvas, "loadingimage", active: false, background: new Rgba(4, 8, 20, 235));
         Label(gm.loadingimage, "LoadingImageText", "Loading...", Anchors.Center, Vector2.Zero, new Vector2(600f, 60f), 40f);
     }

@@ -13,6 +13,9 @@ namespace Skyshield.Game.Arcade.Upgrades;
 public sealed class UpgradeShop : Component
 {
     public SceneObject returnTo = null!;
+    /// <summary>The arcade's dialog, which opens the shop too.</summary>
+    public SceneObject? arcade;
+    private SceneObject? cameFrom;
     public UiText balance = null!;
     public UiText status = null!;
     /// <summary>One entry per <see cref="UpgradeLevels.Kinds"/>, in that order.</summary>
@@ -56,6 +59,17 @@ public sealed class UpgradeShop : Component
     public void Open()
     {
         returnTo.SetActive(false);
+        cameFrom = returnTo;
+        Object.SetActive(true);
+    }
+
+    /// <summary>Bound to the arcade dialog's Upgrades button: Back returns there, where the next run is chosen.</summary>
+    public void OpenFromArcade()
+    {
+        if (arcade is null)
+            return;
+        arcade.SetActive(false);
+        cameFrom = arcade;
         Object.SetActive(true);
     }
 
@@ -63,7 +77,7 @@ public sealed class UpgradeShop : Component
     public void Close()
     {
         Object.SetActive(false);
-        returnTo.SetActive(true);
+        (cameFrom ?? returnTo).SetActive(true);
     }
 
     /// <summary>Bound to each row's Buy button with its <see cref="UpgradeKind"/>.</summary>
