@@ -48,7 +48,8 @@ public sealed class WatchReplayTests : IDisposable
     [InlineData(true)]
     public void A_kept_run_offers_its_replay_under_either_result_and_the_button_asks_the_window_for_it(bool won)
     {
-        var offer = new ReplayOffer();
+        int kept = 0;
+        var offer = new ReplayOffer { KeepRun = () => $"run {++kept}" };
         var (h, panel) = Result(won, offer);
         Assert.True(panel.ActiveSelf);
         Assert.True(panel.FindChild("WatchReplay")!.ActiveSelf);
@@ -57,6 +58,8 @@ public sealed class WatchReplayTests : IDisposable
 
         Assert.True(h.Click("WatchReplay"));
         Assert.True(offer.Requested);
+        // A run that downed nothing makes no entry, so its replay is never asked for.
+        Assert.Equal(0, kept);
     }
 
     [Theory]

@@ -148,7 +148,7 @@ public sealed class MissionScore : Component
         var table = this.table is null ? HighScores.Beside(Host.Preferences, Host.Diagnostics) : HighScores.ArcadeBeside(Host.Preferences, Host.Diagnostics);
         string key = this.table ?? HighScores.KeyOf(chapter);
         // A window keeps the run as it plays; a result it enters keeps the replay with it (headless runs have none to give).
-        string? replay = Host.Shared.Get<Replays.ReplayOffer>()?.KeepRun?.Invoke();
+        string? replay = score > 0 ? Host.Shared.Get<Replays.ReplayOffer>()?.KeepRun?.Invoke() : null;
         int place = table.Add(key, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves), replay);
         UiText? scoreText = won ? wonScoreText : lostScoreText;
         UiText[] rows = won ? wonRows : lostRows;
