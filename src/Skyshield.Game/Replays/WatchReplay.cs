@@ -105,7 +105,8 @@ public sealed class WatchReplay : Component
             watch.buttons.Add(button.Object);
         }
         // Under the timer too, where a replay file that cannot be played says why.
-        watch.refusal = Label(canvas, "ReplayRefused", "", Anchors.Top, new Vector2(0f, 124f), new Vector2(1000f, 52f), 18f);
+        // As wide as the mark, so it fits an upright window too; a long sentence wraps.
+        watch.refusal = Label(canvas, "ReplayRefused", "", Anchors.Top, new Vector2(0f, 140f), new Vector2(420f, 84f), 16f);
         watch.refusal.Color = new Rgba(250, 170, 90);
         watch.refusal.Wrap = true;
         return watch;
