@@ -258,3 +258,100 @@ public sealed class ReplayTests : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
     private static extern int Link(string existing, string created);
 }
+
+/// <summary>A top-ten entry's replay: kept from the window's recorder with its mission's frame, and played or refused from its file.</summary>
+public sealed class EntryReplayTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("skyshield-entry-replay-").FullName;
+
+    public void Dispose()
+    {
+        GameStatics.Reset();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static ReplayRecorder Recorder(out Skyshield.Engine.HeadlessHost h)
+    {
+        GameStatics.Reset();
+        h = new Skyshield.Engine.HeadlessHost(SkyshieldGame.CreateCatalog(), seed: 3);
+        var recorder = new ReplayRecorder(h.Host, "Demo2D", 60);
+        recorder.BeginFrame(h.Host, 0.5);
+        h.Host.Input.Press(0, new System.Numerics.Vector2(100f, 200f));
+        h.Host.Input.Release(0, new System.Numerics.Vector2(100f, 200f));
+        recorder.EndFeeding();
+        return recorder;
+    }
+
+    [Theory]
+    [InlineData(900, 240, 240L)]
+    [InlineData(900, 900, 900L)]
+    [InlineData(900, 901, null)]
+    public void The_kept_text_names_where_its_mission_began_and_a_watcher_reads_it_back(long frames, long mission, long? read)
+    {
+        string text = Recorder(out _).Text(frames, mission)!;
+        ReplayLoad load = ReplayFile.Parse(text, "entry.replay");
+        if (read is null)
+        {
+            Assert.Equal("entry.replay: cannot play the replay (its mission begins after its last frame).", Assert.IsType<ReplayLoad.Refused>(load).Message);
+            return;
+        }
+        Replay replay = Assert.IsType<ReplayLoad.Loaded>(load).Replay;
+        Assert.Equal((frames, read.Value), (replay.Frames, replay.MissionFrame));
+        Assert.Equal(ScriptCommandKind.Tap, Assert.Single(replay.Script.Commands).Kind);
+        // A replay kept whole, as --record writes it, has no mission line and is watched from its start.
+        Assert.Equal(0, Assert.IsType<ReplayLoad.Loaded>(ReplayFile.Parse(Recorder(out _).Text(frames), "run.replay")).Replay.MissionFrame);
+    }
+
+    [Fact]
+    public void A_run_grown_past_a_replay_s_bound_keeps_none_and_the_score_file_s_bound_is_the_same()
+    {
+        ReplayRecorder recorder = Recorder(out var h);
+        for (int i = 0; !recorder.Overflowed; i++)
+        {
+            recorder.BeginFrame(h.Host, i);
+            h.Host.Input.Press(0, new System.Numerics.Vector2(i % 1000, 1f));
+            h.Host.Input.Release(0, new System.Numerics.Vector2(i % 1000, 1f));
+            recorder.EndFeeding();
+        }
+        Assert.Null(recorder.Text(10, 0));
+        Assert.Equal(ReplayFile.MaxFileBytes, Skyshield.Game.Score.HighScores.MaxReplayBytes);
+    }
+
+    [Theory]
+    [InlineData("kept", null)]
+    [InlineData("missing", "no such file")]
+    [InlineData("cut short", "it is cut short (its last line is not the end line)")]
+    [InlineData("other build", "it was recorded by game version 'old'")]
+    [InlineData("not a replay", "it is not a replay of this game")]
+    public void A_watched_entry_s_file_is_played_or_refused_in_one_sentence_in_the_log_and_back_to_the_panel(string file, string? reason)
+    {
+        string text = Recorder(out _).Text(600, 120)!;
+        string path = Path.Combine(dir, "0a1b2c3d.replay");
+        switch (file)
+        {
+            case "kept": File.WriteAllText(path, text); break;
+            case "cut short": File.WriteAllText(path, text[..text.LastIndexOf("# end", StringComparison.Ordinal)]); break;
+            case "other build": File.WriteAllText(path, text.Replace($"# version {Replay.GameVersion}\n", "# version old\n")); break;
+            case "not a replay": File.WriteAllBytes(path, [0xff, 0xfe, 0x00, 0x01]); break;
+        }
+        GameStatics.Reset();
+        var h = new Skyshield.Engine.HeadlessHost(SkyshieldGame.CreateCatalog(), seed: 1);
+        var request = new Skyshield.Game.Replays.EntryReplayRequest(path);
+        h.Host.Shared.Put(request);
+
+        Replay? replay = ReplaySession.TakeEntryRequest(h.Host);
+        Assert.Null(h.Host.Shared.Get<Skyshield.Game.Replays.EntryReplayRequest>());
+        Assert.Null(ReplaySession.TakeEntryRequest(h.Host));
+        if (reason is null)
+        {
+            Assert.Equal((600L, 120L, 3), (replay!.Frames, replay.MissionFrame, replay.Seed));
+            Assert.Null(request.Refusal);
+            return;
+        }
+        Assert.Null(replay);
+        Assert.StartsWith($"{path}: cannot play the replay ({reason}", request.Refusal);
+        Assert.EndsWith(").", request.Refusal);
+        h.Host.Log.Flush();
+        Assert.Contains(request.Refusal, h.Log);
+    }
+}

@@ -75,4 +75,36 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.True(above + below < 0.001, $"{above:P2} above and {below:P2} below the mark differ");
         Assert.True(Changed(watched, played, 520, 68, 760, 100) > 0.05, "no replay mark under the timer");
     }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_top_ten_row_s_Watch_plays_the_entry_s_replay_in_the_window_or_says_why_it_cannot(bool damaged)
+    {
+        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
+        // A short carriers run kept headless, named by the top row of the carriers' table.
+        string kept = Path.Combine(dir, "kept.replay");
+        var stderr = new StringWriter();
+        int code = Launcher.Run(["--headless", "--scene", "demo2dscene4", "--seed", "1", "--seconds", "2", "--record", kept,
+            "--prefs", Path.Combine(dir, "other", "p.json")], TextWriter.Null, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        string text = File.ReadAllText(kept);
+        Directory.CreateDirectory(Path.Combine(dir, "replays"));
+        File.WriteAllText(Path.Combine(dir, "replays", "0a1b2c3d.replay"), damaged ? text[..text.LastIndexOf("# end", StringComparison.Ordinal)] : text);
+        File.WriteAllText(Path.Combine(dir, "highscores.json"), "{\"3\":[{\"score\":2000,\"date\":\"2026-12-20\",\"waves\":3,\"replay\":\"0a1b2c3d\"}]}\n");
+        // Undefended, the carriers fall in wave 1, well before the click on the row.
+        string script = Path.Combine(dir, "watch.txt");
+        File.WriteAllText(script, "at 1.0 click Start\nat 41 click WatchEntry0\n");
+
+        Shot("watch.png", "--scene", "demo2dscene4", "--seed", "1", "--fps", "60", "--frames", "2700", "--script", script);
+
+        string[] log = File.ReadAllLines(Path.Combine(dir, "watch.png.log"));
+        // Each run of the game starts with the sound switch: the mission, then its entry's replay.
+        Assert.Equal(damaged ? 1 : 2, log.Count(l => l == "sound: 1"));
+        string? refused = log.SingleOrDefault(l => l.Contains("cannot play the replay", StringComparison.Ordinal));
+        if (damaged)
+            Assert.EndsWith("0a1b2c3d.replay: cannot play the replay (it is cut short (its last line is not the end line)).", refused);
+        else
+            Assert.Null(refused);
+    }
 }

@@ -85,6 +85,13 @@ public sealed class SameFileTests : IDisposable
             case "the record":
                 Put("p.json", Prefs);
                 return [.. run, "--record", At("p.json"), "--prefs", At("p.json")];
+            case "a record among the entries' replays":
+                Put("replays/0a1b2c3d.replay", "# skyshield replay 1\n");
+                return [.. run, "--record", At("replays/0a1b2c3d.replay"), "--prefs", At("p.json")];
+            case "a log in the replays folder through a link":
+                Directory.CreateDirectory(At("config/skyshield/replays"));
+                Directory.CreateSymbolicLink(At("logs"), "config/skyshield/replays");
+                return [.. run, "--log", At("logs/run.log")];
             default:
                 throw new ArgumentException(name);
         }
@@ -109,6 +116,8 @@ public sealed class SameFileTests : IDisposable
     [InlineData("the default high scores", "Option '--icon' and the high scores kept beside the preferences name the same file")]
     [InlineData("the log in the state folder", "The log file in the state folder and option '--script' name the same file")]
     [InlineData("the record", "Option '--record' and option '--prefs' name the same file")]
+    [InlineData("a record among the entries' replays", "Option '--record' names a file in the replays folder kept beside the preferences")]
+    [InlineData("a log in the replays folder through a link", "Option '--log' names a file in the replays folder kept beside the preferences")]
     public async Task Two_names_for_one_file_are_refused_in_one_sentence_before_anything_is_touched(string name, string sentence)
     {
         string[] args = Case(name);

@@ -365,4 +365,108 @@ public sealed class HighScoresTests : IDisposable
         Assert.Equal(105, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(5))));
         Assert.Equal(100 + Arcade.ArcadeDaily.KeptDays + 4, read.Best(Arcade.ArcadeDaily.TableKey(first.AddDays(Arcade.ArcadeDaily.KeptDays + 4))));
     }
+
+    private string Replays_ => Path.Combine(dir, HighScores.ReplayFolder);
+
+    private static string RunText(int n) => $"# skyshield replay 1\n# run {n}\n";
+
+    [Fact]
+    public void An_entry_keeps_its_run_s_replay_under_the_id_in_its_row_until_it_falls_off_its_table()
+    {
+        HighScores table = Open();
+        for (int i = 1; i <= HighScores.Kept; i++)
+            table.Add(1, new HighScore(100 * i, Day, 1), RunText(i));
+        Assert.Equal(HighScores.Kept, Directory.GetFiles(Replays_).Length);
+
+        // Read back from the file: each row names its own run's file.
+        HighScores again = Open();
+        HighScore lowest = again.Table(1)[^1];
+        Assert.Matches("^[0-9a-f]{8}$", lowest.Replay);
+        string lowestFile = again.ReplayOf(lowest)!;
+        Assert.Equal(Path.Combine(Replays_, lowest.Replay + HighScores.ReplayExtension), lowestFile);
+        Assert.Equal(RunText(1), File.ReadAllText(lowestFile));
+        Assert.Equal(RunText(10), File.ReadAllText(again.ReplayOf(again.Table(1)[0])!));
+
+        // A result below the table writes nothing; one that makes it pushes the lowest off, and its replay goes too.
+        Assert.Equal(0, again.Add(1, new HighScore(50, Day, 1), RunText(11)));
+        Assert.Equal(HighScores.Kept, Directory.GetFiles(Replays_).Length);
+        Assert.Equal(1, again.Add(1, new HighScore(5000, Day, 3), RunText(12)));
+        Assert.False(File.Exists(lowestFile));
+        Assert.Equal(HighScores.Kept, Directory.GetFiles(Replays_).Length);
+        HighScores last = Open();
+        Assert.Equal(RunText(12), File.ReadAllText(last.ReplayOf(last.Table(1)[0])!));
+        Assert.Equal(RunText(2), File.ReadAllText(last.ReplayOf(last.Table(1)[^1])!));
+    }
+
+    [Theory]
+    [InlineData("too large")]
+    [InlineData("in memory")]
+    [InlineData("folder blocked")]
+    [InlineData("none")]
+    public void A_result_that_cannot_keep_its_replay_is_entered_without_one(string why)
+    {
+        var d = new Diagnostics();
+        HighScores table = why == "in memory" ? HighScores.InMemory() : Open(d);
+        if (why == "folder blocked")
+            File.WriteAllText(Replays_, "not a folder");
+        string? replay = why switch
+        {
+            "too large" => new string('a', HighScores.MaxReplayBytes + 1),
+            "none" => null,
+            _ => RunText(1),
+        };
+
+        Assert.Equal(1, table.Add(1, new HighScore(300, Day, 2), replay));
+        HighScore row = Assert.Single(why == "in memory" ? table.Table(1) : Open().Table(1));
+        Assert.Equal((300, (string?)null), (row.Score, row.Replay));
+        Assert.Null(table.ReplayOf(row));
+        Assert.False(Directory.Exists(Replays_));
+        Assert.Equal(why == "folder blocked", d.Messages.Any(m => m.Contains("replay of this result could not be kept")));
+    }
+
+    [Theory]
+    [InlineData("\"0a1b2c3d\"", "0a1b2c3d")]
+    [InlineData("\"../../preferences\"", null)]
+    [InlineData("\"A1\"", null)]
+    [InlineData("\"\"", null)]
+    [InlineData("7", null)]
+    [InlineData("null", null)]
+    public void A_row_s_replay_and_any_field_it_does_not_know_are_read_past_as_older_releases_do(string value, string? id)
+    {
+        File.WriteAllText(File_, $"{{\"1\":[{{\"score\":900,\"date\":\"2026-12-24\",\"waves\":4,\"replay\":{value},\"medal\":\"gold\"}}]}}");
+        var d = new Diagnostics();
+        HighScore row = Assert.Single(Open(d).Table(1));
+        Assert.Equal(new HighScore(900, Day, 4) { Replay = id }, row);
+        Assert.Empty(d.Messages);
+        Assert.False(File.Exists(File_ + ".corrupt"));
+    }
+
+    [Fact]
+    public void A_row_whose_replay_file_is_gone_has_none_and_falls_off_all_the_same()
+    {
+        HighScores table = Open();
+        table.Add(1, new HighScore(100, Day, 1), RunText(1));
+        for (int i = 2; i <= HighScores.Kept; i++)
+            table.Add(1, new HighScore(100 * i, Day, 1));
+        HighScore lowest = Open().Table(1)[^1];
+        File.Delete(Open().ReplayOf(lowest)!);
+
+        HighScores again = Open();
+        Assert.Null(again.ReplayOf(again.Table(1)[^1]));
+        Assert.Equal(1, again.Add(1, new HighScore(5000, Day, 1), RunText(2)));
+        Assert.Single(Directory.GetFiles(Replays_));
+        Assert.DoesNotContain(Open().Table(1), r => r.Score == 100);
+    }
+
+    [Fact]
+    public void The_file_s_rows_with_a_replay_still_hold_what_the_previous_release_reads()
+    {
+        Open().Add(1, new HighScore(700, Day, 3), RunText(1));
+        using JsonDocument file = JsonDocument.Parse(File.ReadAllText(File_));
+        JsonElement row = Assert.Single(file.RootElement.GetProperty("1").EnumerateArray());
+        // Its score, date and waves as they always were; the id beside them is a field it reads past.
+        Assert.Equal(["score", "date", "waves", "replay"], row.EnumerateObject().Select(p => p.Name));
+        Assert.Equal((700, "2026-12-24", 3), (row.GetProperty("score").GetInt32(), row.GetProperty("date").GetString(), row.GetProperty("waves").GetInt32()));
+        Assert.Empty(KeysAnOlderReleaseRefuses(File_));
+    }
 }

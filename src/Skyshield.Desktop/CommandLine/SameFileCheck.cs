@@ -32,6 +32,9 @@ public static class SameFileCheck
         if (preferences is not null)
             AddStores(files, preferences, options.PrefsPath is null);
 
+        if (preferences is not null && InReplays(options, preferences) is { } written)
+            return written;
+
         var seen = new List<(string Role, string Path, Identity Id)>();
         foreach ((string role, string path) in files)
         {
@@ -64,6 +67,35 @@ public static class SameFileCheck
         Add(files, "the lock file of the high scores", scores + StoredFile.LockSuffix);
         Add(files, "the lock file of the arcade high scores", arcadeScores + StoredFile.LockSuffix);
         Add(files, "the lock file of the upgrades", upgrades + StoredFile.LockSuffix);
+    }
+
+    /// <summary>
+    /// A file the run writes may not sit in the replays folder: the top ten's replays are
+    /// written and removed there by name, and one of them could take its place.
+    /// </summary>
+    private static string? InReplays(LaunchOptions options, string preferences)
+    {
+        string folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(preferences)) ?? "", HighScores.ReplayFolder);
+        Identity replays = Identity.Of(folder);
+        foreach ((string role, string? path) in (ReadOnlySpan<(string, string?)>)[("option '--log'", options.LogPath), ("option '--screenshot'", options.ScreenshotPath),
+            ("option '--record'", options.RecordPath), ("option '--icon'", options.IconPath)])
+        {
+            if (string.IsNullOrEmpty(path) || path == "-")
+                continue;
+            string? parent;
+            try
+            {
+                parent = Path.GetDirectoryName(Path.GetFullPath(path));
+            }
+            catch (Exception e) when (StoredFile.IsFileProblem(e))
+            {
+                continue;
+            }
+            if (parent is not null && Identity.Of(parent).IsSameFile(replays))
+                return $"{char.ToUpperInvariant(role[0])}{role[1..]} names a file in the replays folder kept beside the preferences ('{Quote(path)}'), "
+                    + "where the top ten's replays are written and removed; give it a file of its own.";
+        }
+        return null;
     }
 
     private static void Add(List<(string Role, string Path)> files, string role, string? path)

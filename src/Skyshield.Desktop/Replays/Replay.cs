@@ -30,6 +30,9 @@ public sealed record Replay(
     /// <summary>The arcade points and upgrade steps the run started with: they change an arcade run's weapon and what the shop sells.</summary>
     public UpgradesAtStart Upgrades { get; init; }
 
+    /// <summary>Frames before the mission a watcher came to see: they may go by undrawn. 0 for a replay kept whole.</summary>
+    public long MissionFrame { get; init; }
+
     /// <summary>The first line of every replay; the number is the layout of the lines after it.</summary>
     public const string Magic = "# skyshield replay";
 

@@ -21,6 +21,9 @@ public static class ReplayFile
     // The header's words in the order they are written; a newer game's extra word is another version's file.
     private static readonly string[] HeaderWords = ["version", "seed", "scene", "size", "clock", "tutorial", "unlimited", "cleared", "daily", "upgrades"];
 
+    // Written only where it says something: a top-ten entry's replay names the frame its mission began.
+    private const string MissionWord = "mission";
+
     public static ReplayLoad Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -73,7 +76,7 @@ public static class ReplayFile
             string line = lines[at].TrimEnd('\r')[2..];
             int space = line.IndexOf(' ', StringComparison.Ordinal);
             string word = space < 0 ? line : line[..space];
-            if (!HeaderWords.Contains(word) || !header.TryAdd(word, space < 0 ? "" : line[(space + 1)..]))
+            if (!(HeaderWords.Contains(word) || word == MissionWord) || !header.TryAdd(word, space < 0 ? "" : line[(space + 1)..]))
                 return Refuse(shown, $"line {at + 1} is not a header line this game writes");
         }
         // The version first: another build's file may well have other lines.
@@ -114,6 +117,11 @@ public static class ReplayFile
         if (!TryUpgrades(header["upgrades"], out UpgradesAtStart upgrades))
             return Refuse(shown, "its upgrades line is not the points earned and spent and four steps");
 
+        long missionFrame = 0;
+        if (header.TryGetValue(MissionWord, out string? mission)
+            && !long.TryParse(mission, NumberStyles.None, CultureInfo.InvariantCulture, out missionFrame))
+            return Refuse(shown, "its mission line is not a frame number");
+
         // The end line is written last, once the run is over: without it the file was cut short.
         int last = lines.Length - 1;
         while (last > 0 && lines[last].TrimEnd('\r').Length == 0)
@@ -130,15 +138,21 @@ public static class ReplayFile
             case ScriptParse.Loaded loaded:
                 if (fps is null && CountFrames(loaded.Script) < frames)
                     return Refuse(shown, "it keeps fewer frames than its end line says");
+                if (missionFrame > frames)
+                    return Refuse(shown, "its mission begins after its last frame");
                 return new ReplayLoad.Loaded(new Replay(version, seed, scene, width, height, fps, tutorial, unlimited, cleared, frames, loaded.Script)
                 {
                     Daily = daily,
                     Upgrades = upgrades,
+                    MissionFrame = missionFrame,
                 });
             default:
                 throw new InvalidOperationException("Unknown parse result.");
         }
     }
+
+    /// <summary>The header line of the frame a kept mission began at.</summary>
+    public static string MissionLine(long frame) => $"# {MissionWord} {frame.ToString(CultureInfo.InvariantCulture)}";
 
     /// <summary>The end line a recorder writes last.</summary>
     public static string EndLine(long frames) => $"# {EndWord} {frames.ToString(CultureInfo.InvariantCulture)} frames";

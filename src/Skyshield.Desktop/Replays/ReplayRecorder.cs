@@ -21,6 +21,7 @@ namespace Skyshield.Desktop.Replays;
 public sealed class ReplayRecorder : IInputListener
 {
     private readonly StringBuilder text;
+    private readonly int headerLength;
     private readonly bool realClock;
     private InputState? input;
     private GameHost? screen;
@@ -54,6 +55,7 @@ public sealed class ReplayRecorder : IInputListener
         text.Append(inv, $"# daily {ArcadeDaily.Text(ArcadeDaily.Date ?? ArcadeDaily.Today)}\n");
         UpgradeStore upgrades = UpgradeStore.Beside(prefs, host.Diagnostics);
         text.Append(inv, $"# upgrades {ReplayFile.UpgradesLine(new UpgradesAtStart(upgrades.Earned, upgrades.Spent, upgrades.Levels))}\n");
+        headerLength = text.Length;
     }
 
     /// <summary>The run grew past what a replay may hold; what came after that is lost.</summary>
@@ -94,6 +96,20 @@ public sealed class ReplayRecorder : IInputListener
 
     /// <summary>The whole replay, with its end line: the frames the run made, which its replay makes again.</summary>
     public string Text(long frames) => text.ToString() + ReplayFile.EndLine(frames) + "\n";
+
+    /// <summary>
+    /// As <see cref="Text(long)"/>, with the frame the last mission began at in the header, so a
+    /// watcher passes the splash and the menus (and missions played before it) undrawn; null once
+    /// the run grew past what a replay may hold.
+    /// </summary>
+    public string? Text(long frames, long missionFrame)
+    {
+        if (Overflowed)
+            return null;
+        string kept = text.ToString(0, headerLength) + ReplayFile.MissionLine(missionFrame) + "\n"
+            + text.ToString(headerLength, text.Length - headerLength) + ReplayFile.EndLine(frames) + "\n";
+        return Encoding.UTF8.GetByteCount(kept) <= ReplayFile.MaxFileBytes ? kept : null;
+    }
 
     /// <summary>Writes the replay through a temporary file and a rename, so a file already there stays whole if the write fails.</summary>
     public bool Write(string path, TextWriter stderr, long frames)

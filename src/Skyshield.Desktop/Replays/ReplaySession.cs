@@ -4,6 +4,7 @@ using Skyshield.Game;
 using Skyshield.Game.Arcade;
 using Skyshield.Game.Arcade.Upgrades;
 using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Replays;
 
 namespace Skyshield.Desktop.Replays;
 
@@ -64,6 +65,27 @@ public static class ReplaySession
             host.Preferences.SetInt(PreferenceKeys.ChaptersCleared, cleared);
         ArcadeDaily.KeptDay = replay.Daily;
         UpgradeStore.Beside(host.Preferences, host.Diagnostics).Restore(replay.Upgrades.Earned, replay.Upgrades.Spent, replay.Upgrades.Levels);
+    }
+
+    /// <summary>
+    /// After a frame: a top-ten row's "Watch" that was pressed in it, as its replay ready to play;
+    /// a file that cannot be played says why in the log and on the result panel instead.
+    /// </summary>
+    public static Replay? TakeEntryRequest(GameHost host)
+    {
+        if (host.Shared.Take<EntryReplayRequest>() is not { } request)
+            return null;
+        switch (ReplayFile.Load(request.Path))
+        {
+            case ReplayLoad.Loaded loaded:
+                return loaded.Replay;
+            case ReplayLoad.Refused refused:
+                request.Refusal = refused.Message;
+                host.Log.Write(refused.Message);
+                return null;
+            default:
+                return null;
+        }
     }
 
     /// <summary>The scene the run starts in, by name, as a replay's header keeps it.</summary>

@@ -116,7 +116,7 @@ internal sealed class WindowRun
         host.Shared.Put(offer);
         var recorder = new ReplayRecorder(host, ReplaySession.SceneOf(options), frameClock is null ? null : options.Fps);
         GameSession.Start(host, options);
-        return new WindowRun(host, host.Clock, realClock, frameClock, microClock, null, 0)
+        var run = new WindowRun(host, host.Clock, realClock, frameClock, microClock, null, 0)
         {
             Recorder = recorder,
             Offer = offer,
@@ -125,6 +125,9 @@ internal sealed class WindowRun
             First = first,
             lastScene = host.Scenes.Current,
         };
+        // Asked for mid-frame, when a result is entered: that frame is the replay's last.
+        offer.KeepRun = () => recorder.Text(run.Frames + 1, run.MissionFrame);
+        return run;
     }
 
     /// <summary>Moves the clock on to this frame's time; false when a replay has no frame left.</summary>

@@ -193,6 +193,14 @@ public static class WindowRunner
                 if (!run.CatchUp(signals))
                     break;
             }
+            else if (ReplaySession.TakeEntryRequest(run.Host) is { } entry)
+            {
+                // A top-ten entry's own run, from its file; back to the menu after it, as above.
+                Finish(run, options, stderr);
+                run = WindowRun.Watched(options, entry, preferences, Make, ReplayEnd.Menu, entry.MissionFrame);
+                if (!run.CatchUp(signals))
+                    break;
+            }
             else if (replayOver && run.AtEnd == ReplayEnd.Menu)
             {
                 run.Host.Log.Flush();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
+using Skyshield.Game.Score;
 using static Skyshield.Game.Scenes.UiKit;
 
 namespace Skyshield.Game.Replays;
@@ -12,6 +13,20 @@ namespace Skyshield.Game.Replays;
 public sealed class ReplayOffer
 {
     public bool Requested { get; set; }
+
+    /// <summary>The run so far as a replay's text, to keep with a result it enters; null once it grew past what a replay may hold.</summary>
+    public Func<string?>? KeepRun { get; set; }
+}
+
+/// <summary>
+/// A top-ten row's "Watch", put in the host's shared items for the window to take once the frame
+/// is over; a replay file it cannot play comes back with its one sentence.
+/// </summary>
+public sealed class EntryReplayRequest(string path)
+{
+    public string Path { get; } = path;
+
+    public string? Refusal { get; set; }
 }
 
 /// <summary>Put in the host's shared items by a window that is showing a replay, so the screen says so.</summary>
@@ -28,6 +43,14 @@ public sealed class WatchReplay : Component
 {
     public List<SceneObject> buttons = new();
     public SceneObject mark = null!;
+    /// <summary>Each top-ten row's "Watch", on every result panel, by row.</summary>
+    public List<SceneObject> entryButtons = new();
+    /// <summary>The replay file of each row's entry, null where it has none; set when the result is entered.</summary>
+    public string?[] entryReplays = Array.Empty<string?>();
+    /// <summary>Where a replay the window could not play says why.</summary>
+    public UiText? refusal;
+
+    private EntryReplayRequest? asked;
 
     protected override void OnFrame()
     {
@@ -38,6 +61,24 @@ public sealed class WatchReplay : Component
         bool showing = Host.Shared.Get<ReplayShowing>() is not null;
         if (mark.ActiveSelf != showing)
             mark.SetActive(showing);
+        for (int i = 0; i < entryButtons.Count; i++)
+        {
+            int row = i % HighScores.Kept;
+            bool watchable = offered && row < entryReplays.Length && entryReplays[row] is not null;
+            if (entryButtons[i].ActiveSelf != watchable)
+                entryButtons[i].SetActive(watchable);
+        }
+        if (refusal is not null && asked?.Refusal is string why && refusal.Text != why)
+            refusal.Text = why;
+    }
+
+    /// <summary>A row's "Watch": the window plays the entry's replay file after this frame.</summary>
+    public void watchEntry(int row)
+    {
+        if (Host.Shared.Get<ReplayOffer>() is null || row < 0 || row >= entryReplays.Length || entryReplays[row] is not string path)
+            return;
+        asked = new EntryReplayRequest(path);
+        Host.Shared.Put(asked);
     }
 
     public void watchReplay()
@@ -63,6 +104,27 @@ public sealed class WatchReplay : Component
             button.Object.SetActive(false);
             watch.buttons.Add(button.Object);
         }
+        // Under the timer too, where a replay file that cannot be played says why.
+        // As wide as the mark, so it fits an upright window too; a long sentence wraps.
+        watch.refusal = Label(canvas, "ReplayRefused", "", Anchors.Top, new Vector2(0f, 140f), new Vector2(420f, 84f), 16f);
+        watch.refusal.Color = new Rgba(250, 170, 90);
+        watch.refusal.Wrap = true;
         return watch;
+    }
+
+    /// <summary>A small "Watch" at the right of each top-ten row, shown where the row's entry kept its replay.</summary>
+    public void AddEntryButtons(params SceneObject[] boards)
+    {
+        var size = new Vector2(64f, 26f);
+        foreach (SceneObject board in boards)
+            for (int i = 0; i < HighScores.Kept; i++)
+            {
+                UiButton button = Button(board, $"WatchEntry{i}", "Watch", null, null, Anchors.TopRight,
+                    new Vector2(-12f - size.X / 2f, Score.ScoreScreens.RowTop + Score.ScoreScreens.RowStep * i), size);
+                button.Bind(this, nameof(watchEntry), i);
+                button.Object.FindChild($"WatchEntry{i}Label")!.GetComponent<UiText>()!.FontSize = 16f;
+                button.Object.SetActive(false);
+                entryButtons.Add(button.Object);
+            }
     }
 }

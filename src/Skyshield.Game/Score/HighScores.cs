@@ -8,7 +8,11 @@ using Skyshield.Game.FrontEnd;
 namespace Skyshield.Game.Score;
 
 /// <summary>One line of a chapter's table.</summary>
-public sealed record HighScore(int Score, DateOnly Date, int Waves);
+public sealed record HighScore(int Score, DateOnly Date, int Waves)
+{
+    /// <summary>The id of the run's replay in the replays folder, when the window kept the run.</summary>
+    public string? Replay { get; init; }
+}
 
 /// <summary>
 /// The ten best results of each chapter, in their own JSON file beside the preferences, as
@@ -30,6 +34,13 @@ public sealed class HighScores
     public const string ArcadeFileName = "arcadescores.json";
     public const int Kept = 10;
     public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>The folder beside the score files where each entry's replay is kept, as ID.replay.</summary>
+    public const string ReplayFolder = "replays";
+    public const string ReplayExtension = ".replay";
+
+    /// <summary>As a replay may be at most: a run that grew past it keeps none.</summary>
+    public const int MaxReplayBytes = 4 * 1024 * 1024;
 
     /// <summary>What the result panel says of a result the file could not take yet.</summary>
     public const string UnsavedNote = "Not saved yet; kept for this run";
@@ -131,10 +142,14 @@ public sealed class HighScores
     public int Best(string key) => Table(key) is { Count: > 0 } t ? t[0].Score : 0;
 
     /// <summary>Enters a result, and returns its place from 1, or 0 when it did not make the table (a score of 0 never does).</summary>
-    public int Add(int chapter, HighScore entry) => Add(KeyOf(chapter), entry);
+    public int Add(int chapter, HighScore entry, string? replay = null) => Add(KeyOf(chapter), entry, replay);
 
-    /// <summary>As <see cref="Add(int, HighScore)"/>, into the table of a key.</summary>
-    public int Add(string chapter, HighScore entry)
+    /// <summary>
+    /// As <see cref="Add(int, HighScore, string)"/>, into the table of a key. A result that makes the table
+    /// with the text of its run's <paramref name="replay"/> keeps it in the replays folder, under
+    /// an id its row names; entries that fall off take their replay with them.
+    /// </summary>
+    public int Add(string chapter, HighScore entry, string? replay = null)
     {
         // An arcade table in the chapters' file would spoil it for older releases; a chapter's in the arcade's would never be written.
         if (IsArcadeKey(chapter) != arcade)
@@ -154,12 +169,96 @@ public sealed class HighScores
         if (held is null)
             return Enter(chapter, entry);
         memoryOnly = !Load();
+        HashSet<string> before = ReplayIds();
+        // The id goes in first: only a result that makes the table is worth writing its replay for.
+        string? id = !memoryOnly && replay is not null && Encoding.UTF8.GetByteCount(replay) <= MaxReplayBytes ? NewReplayId() : null;
+        if (id is not null)
+            unsaved[^1] = (chapter, entry with { Replay = id });
         int place = EnterUnsaved();
+        if (id is not null && (place == 0 || !KeepReplay(id, replay!)))
+            ForgetReplay(chapter, id);
         if (!memoryOnly && strays.Count > 0)
             MoveStrays();
-        if (!memoryOnly && Save())
+        if (!memoryOnly && SaveAndPrune(before))
             unsaved.Clear();
         return place;
+    }
+
+    /// <summary>The file of an entry's replay; null when it has none, or its file is gone.</summary>
+    public string? ReplayOf(HighScore entry)
+    {
+        if (entry.Replay is null || memoryOnly || Path.Length == 0)
+            return null;
+        string path = ReplayPath(entry.Replay);
+        return File.Exists(path) ? path : null;
+    }
+
+    private string ReplayPath(string id) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!, ReplayFolder, id + ReplayExtension);
+
+    /// <summary>Eight lowercase hex digits, drawn apart from the game's seeded dice so no seeded run changes.</summary>
+    private string NewReplayId()
+    {
+        while (true)
+        {
+            string id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+            if (!File.Exists(ReplayPath(id)) && !ReplayIds().Contains(id))
+                return id;
+        }
+    }
+
+    /// <summary>Only ids this game makes: a hand-edited "replay" never reaches outside the folder.</summary>
+    private static bool IsReplayId(string? id) =>
+        id is { Length: >= 1 and <= 16 } && id.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'z');
+
+    private HashSet<string> ReplayIds()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (List<HighScore> list in tables.Values)
+            foreach (HighScore row in list)
+                if (row.Replay is not null)
+                    ids.Add(row.Replay);
+        return ids;
+    }
+
+    /// <summary>Writes a replay under its id; a folder or disk that will not take it leaves the entry without one.</summary>
+    private bool KeepReplay(string id, string replay)
+    {
+        string path = ReplayPath(id);
+        try
+        {
+            StoredFile.WriteAtomically(path, Encoding.UTF8.GetBytes(replay));
+            return true;
+        }
+        catch (Exception e) when (StoredFile.IsFileProblem(e))
+        {
+            diagnostics.Warn($"The replay of this result could not be kept in {StoredFile.Quote(path)} ({StoredFile.Describe(e)}); the result is kept without it.");
+            return false;
+        }
+    }
+
+    /// <summary>Takes the id off a row, in the table and in the unsaved results, and its file if it was written.</summary>
+    private void ForgetReplay(string chapter, string id)
+    {
+        StoredFile.TryDelete(ReplayPath(id));
+        List<HighScore> list = ListOf(chapter);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Replay == id)
+                list[i] = list[i] with { Replay = null };
+        for (int i = 0; i < unsaved.Count; i++)
+            if (unsaved[i].Entry.Replay == id)
+                unsaved[i] = (unsaved[i].Table, unsaved[i].Entry with { Replay = null });
+    }
+
+    /// <summary>Saves, and once the file no longer names them, removes the replays of the entries that fell off.</summary>
+    private bool SaveAndPrune(HashSet<string> before)
+    {
+        if (!Save())
+            return false;
+        before.ExceptWith(ReplayIds());
+        foreach (string id in before)
+            StoredFile.TryDelete(ReplayPath(id));
+        return true;
     }
 
     /// <summary>Under the lock, moves the arcade tables this file holds to the arcade's file, and writes this one without them.</summary>
@@ -197,11 +296,12 @@ public sealed class HighScores
         memoryOnly = !Load();
         if (memoryOnly)
             return false;
+        HashSet<string> before = ReplayIds();
         foreach ((string key, List<HighScore> rows) in moved)
             foreach (HighScore row in rows)
                 if (!Table(key).Contains(row))
                     Enter(key, row);
-        return Save();
+        return SaveAndPrune(before);
     }
 
     /// <summary>The file's table again, with this run's unsaved results in it.</summary>
@@ -331,7 +431,11 @@ public sealed class HighScores
         if (date.ValueKind != JsonValueKind.String
             || !DateOnly.TryParseExact(date.GetString(), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly day))
             return $"the date of {which} is not a date such as 2026-12-24";
-        line = new HighScore(points, day, reached);
+        // Read past like any other field it does not know, a replay id this game would not write is none.
+        string? replay = row.TryGetProperty("replay", out JsonElement id) && id.ValueKind == JsonValueKind.String && IsReplayId(id.GetString())
+            ? id.GetString()
+            : null;
+        line = new HighScore(points, day, reached) { Replay = replay };
         return null;
     }
 
@@ -357,6 +461,8 @@ public sealed class HighScores
                     writer.WriteNumber("score", row.Score);
                     writer.WriteString("date", row.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
                     writer.WriteNumber("waves", row.Waves);
+                    if (row.Replay is not null)
+                        writer.WriteString("replay", row.Replay);
                     writer.WriteEndObject();
                 }
                 writer.WriteEndArray();

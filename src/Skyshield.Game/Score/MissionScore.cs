@@ -43,6 +43,8 @@ public sealed class MissionScore : Component
     public UiText? wonScoreText;
     public UiText[] wonRows = Array.Empty<UiText>();
     public UiText? wonSaveNote;
+    /// <summary>The result panels' replays: each top-ten row's "Watch" is offered from what is entered here.</summary>
+    public Replays.WatchReplay? watch;
 
     /// <summary>Told of each kill as it is paid: where the missile was, what it paid and its step in the blast's chain.</summary>
     public Action<Vector3, int, int>? killPaid;
@@ -145,7 +147,9 @@ public sealed class MissionScore : Component
         // An arcade run's table is in the arcade's file, so the chapters' file stays as older releases read it.
         var table = this.table is null ? HighScores.Beside(Host.Preferences, Host.Diagnostics) : HighScores.ArcadeBeside(Host.Preferences, Host.Diagnostics);
         string key = this.table ?? HighScores.KeyOf(chapter);
-        int place = table.Add(key, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves));
+        // A window keeps the run as it plays; a result it enters keeps the replay with it (headless runs have none to give).
+        string? replay = score > 0 ? Host.Shared.Get<Replays.ReplayOffer>()?.KeepRun?.Invoke() : null;
+        int place = table.Add(key, new HighScore(score, DateOnly.FromDateTime(DateTime.Now), waves), replay);
         UiText? scoreText = won ? wonScoreText : lostScoreText;
         UiText[] rows = won ? wonRows : lostRows;
         UiText? saveNote = won ? wonSaveNote : lostSaveNote;
@@ -164,6 +168,12 @@ public sealed class MissionScore : Component
                 rows[i].Text = i == 0 ? BestScoreLabels.NoScoreYet : "";
             // The player finds this run's line at a glance.
             rows[i].Color = i + 1 == place ? NewEntryColour : Rgba.White;
+        }
+        if (watch is not null)
+        {
+            watch.entryReplays = new string?[HighScores.Kept];
+            for (int i = 0; i < best.Count && i < HighScores.Kept; i++)
+                watch.entryReplays[i] = table.ReplayOf(best[i]);
         }
         Host.Shared.Put(new MissionResult(chapter, won, score, waves, strikes, shots, hits) { Label = label });
         // An arcade or daily run's points go to the upgrade shop.

@@ -22,7 +22,8 @@ public static class ScoreScreens
 
         (score.lostScoreText, score.lostRows, score.lostSaveNote) = ResultPart(gm.gameOverDailog, 360f);
         (score.wonScoreText, score.wonRows, score.wonSaveNote) = ResultPart(gm.levelCompleteDailog, 420f);
-        Replays.WatchReplay.Add(canvas, gm.gameOverDailog, gm.levelCompleteDailog);
+        score.watch = Replays.WatchReplay.Add(canvas, gm.gameOverDailog, gm.levelCompleteDailog);
+        score.watch.AddEntryButtons(gm.gameOverDailog.FindChild("TopTen")!, gm.levelCompleteDailog.FindChild("TopTen")!);
         return score;
     }
 
@@ -42,11 +43,14 @@ public static class ScoreScreens
         Label(board, "Title", "Top ten", Anchors.Top, new Vector2(0f, 34f), new Vector2(width - 40f, 40f), 30f);
         var rows = new UiText[HighScores.Kept];
         for (int i = 0; i < rows.Length; i++)
-            rows[i] = Label(board, $"Row{i}", "", Anchors.Top, new Vector2(0f, 78f + 32f * i), new Vector2(width - 40f, 30f), 20f);
+            // A little left of the middle, to leave room for the row's "Watch" at its right.
+            rows[i] = Label(board, $"Row{i}", "", Anchors.Top, new Vector2(-RowShift, RowTop + RowStep * i), new Vector2(width - 40f, 30f), 20f);
         UiText note = Label(board, "SaveNote", "", Anchors.Bottom, new Vector2(0f, -12f), new Vector2(width - 40f, 20f), 16f);
         note.Color = new Rgba(250, 170, 90);
         return (line, rows, note);
     }
+
+    public const float RowTop = 78f, RowStep = 32f, RowShift = 30f;
 
     /// <summary>A small "Best" line on each chapter card of the selection, filled from the table on the menu's first frame.</summary>
     public static void AddBestScores(SceneObject canvas, SceneObject selection)
