@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
@@ -26,9 +25,6 @@ public sealed unsafe class DrawingTests
     private readonly VirtualScreen screen;
 
     public DrawingTests(VirtualScreen screen) => this.screen = screen;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnvironment(string name, string value, int overwrite);
 
     /// <summary>Counts what the renderer allocates while it draws, once counting is on.</summary>
     private sealed class CountingDrawer(IFrameDrawer inner) : IFrameDrawer
@@ -111,27 +107,15 @@ public sealed unsafe class DrawingTests
     [SkippableFact]
     public void A_crowded_frame_of_each_chapter_takes_at_most_40_draws_allocates_nothing_and_still_shows_its_sky_shapes_windows_and_fire()
     {
-        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
-        SetEnvironment("DISPLAY", screen.Display, 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowRunner.StartFlags);
-        Raylib.InitWindow(Width, Height, "Skyshield drawing test");
-        Skip.IfNot(Raylib.IsWindowReady(), "the window would not open on the virtual screen");
-        try
-        {
-            using var gpu = new Gpu();
-            using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
-            var failures = new List<string>();
-            // The city is all windows; the air base has its hangars' bands and the tower's cab; at sea
-            // only the ships' few lit windows show on the left.
-            foreach ((int chapter, string scene, int windowPixels) in new[] { (1, "Demo2D", Width * Height / 500), (2, "demo2dscene2", Width * Height / 1000), (3, "demo2dscene4", Width * Height / 5000) })
-                failures.AddRange(Check(chapter, scene, windowPixels, renderer));
-            Assert.True(failures.Count == 0, string.Join("\n", failures));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        using IDisposable window = screen.OpenWindow(Width, Height, "Skyshield drawing test");
+        using var gpu = new Gpu();
+        using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
+        var failures = new List<string>();
+        // The city is all windows; the air base has its hangars' bands and the tower's cab; at sea
+        // only the ships' few lit windows show on the left.
+        foreach ((int chapter, string scene, int windowPixels) in new[] { (1, "Demo2D", Width * Height / 500), (2, "demo2dscene2", Width * Height / 1000), (3, "demo2dscene4", Width * Height / 5000) })
+            failures.AddRange(Check(chapter, scene, windowPixels, renderer));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     private static IEnumerable<string> Check(int chapter, string scene, int windowPixels, SceneRenderer renderer)

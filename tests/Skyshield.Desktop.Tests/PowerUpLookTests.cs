@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
@@ -32,9 +31,6 @@ public sealed unsafe class PowerUpLookTests : IDisposable
     public PowerUpLookTests(VirtualScreen screen) => this.screen = screen;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnvironment(string name, string value, int overwrite);
 
     private sealed class Picture(byte[] rgba)
     {
@@ -97,25 +93,13 @@ public sealed unsafe class PowerUpLookTests : IDisposable
     [SkippableFact]
     public void Each_chapter_shows_a_drifting_token_and_with_every_kind_under_way_the_rows_the_blue_and_the_dome()
     {
-        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
-        SetEnvironment("DISPLAY", screen.Display, 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowRunner.StartFlags);
-        Raylib.InitWindow(Width, Height, "Skyshield power-up test");
-        Skip.IfNot(Raylib.IsWindowReady(), "the window would not open on the virtual screen");
-        try
-        {
-            using var gpu = new Gpu();
-            using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
-            var failures = new List<string>();
-            foreach (Chapter chapter in Chapters.All)
-                failures.AddRange(Check(chapter, renderer));
-            Assert.True(failures.Count == 0, string.Join("\n", failures));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        using IDisposable window = screen.OpenWindow(Width, Height, "Skyshield power-up test");
+        using var gpu = new Gpu();
+        using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
+        var failures = new List<string>();
+        foreach (Chapter chapter in Chapters.All)
+            failures.AddRange(Check(chapter, renderer));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     private IEnumerable<string> Check(Chapter chapter, SceneRenderer renderer)

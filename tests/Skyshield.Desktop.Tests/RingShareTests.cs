@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
@@ -20,9 +19,6 @@ public sealed unsafe class RingShareTests
 
     public RingShareTests(VirtualScreen screen) => this.screen = screen;
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnvironment(string name, string value, int overwrite);
-
     /// <summary>Which of the ring's four quarters (clockwise from the top right) show its tint.</summary>
     private static bool[] LitQuarters(byte[] rgba)
     {
@@ -41,46 +37,34 @@ public sealed unsafe class RingShareTests
     [SkippableFact]
     public void A_ring_at_a_share_is_drawn_clockwise_from_the_top_and_whole_at_one()
     {
-        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
-        SetEnvironment("DISPLAY", screen.Display, 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowRunner.StartFlags);
-        Raylib.InitWindow(Width, Height, "Skyshield ring test");
-        Skip.IfNot(Raylib.IsWindowReady(), "the window would not open on the virtual screen");
-        try
+        using IDisposable window = screen.OpenWindow(Width, Height, "Skyshield ring test");
+        UiImage ring = null!;
+        var h = new HeadlessHost(new SceneCatalog(), screenSize: new Vector2(Width, Height)).StartFixture(scene =>
         {
-            UiImage ring = null!;
-            var h = new HeadlessHost(new SceneCatalog(), screenSize: new Vector2(Width, Height)).StartFixture(scene =>
-            {
-                ring = scene.Create("ring").AddComponent<UiImage>();
-                ring.Place(Anchors.TopLeft, new Vector2(200f, 200f), new Vector2(200f, 200f));
-                ring.Sprite = Sprites.Ring;
-                ring.Tint = Tint;
-            });
-            h.Step();
-            // The window is smaller than the reference screen: offsets and sizes are scaled, so undo that.
-            float scale = UiLayout.Scale(h.Host.ScreenSize);
-            ring.Place(Anchors.TopLeft, new Vector2(200f, 200f) / scale, new Vector2(200f, 200f) / scale);
-            using var ui = new UiRenderer(new TextRenderer());
-            var seen = new List<string>();
-            foreach (float share in new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })
-            {
-                ring.Fill = share;
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                ui.Draw(h.Host);
-                Rlgl.DrawRenderBatchActive();
-                Image image = Raylib.LoadImageFromScreen();
-                byte[] rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                Raylib.UnloadImage(image);
-                Raylib.EndDrawing();
-                seen.Add(share + ": " + string.Concat(LitQuarters(rgba).Select(l => l ? '#' : '.')));
-            }
-            Assert.Equal(new[] { "0: ....", "0.25: #...", "0.5: ##..", "0.75: ###.", "1: ####" }, seen);
-        }
-        finally
+            ring = scene.Create("ring").AddComponent<UiImage>();
+            ring.Place(Anchors.TopLeft, new Vector2(200f, 200f), new Vector2(200f, 200f));
+            ring.Sprite = Sprites.Ring;
+            ring.Tint = Tint;
+        });
+        h.Step();
+        // The window is smaller than the reference screen: offsets and sizes are scaled, so undo that.
+        float scale = UiLayout.Scale(h.Host.ScreenSize);
+        ring.Place(Anchors.TopLeft, new Vector2(200f, 200f) / scale, new Vector2(200f, 200f) / scale);
+        using var ui = new UiRenderer(new TextRenderer());
+        var seen = new List<string>();
+        foreach (float share in new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })
         {
-            Raylib.CloseWindow();
+            ring.Fill = share;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            ui.Draw(h.Host);
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            byte[] rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            seen.Add(share + ": " + string.Concat(LitQuarters(rgba).Select(l => l ? '#' : '.')));
         }
+        Assert.Equal(new[] { "0: ....", "0.25: #...", "0.5: ##..", "0.75: ###.", "1: ####" }, seen);
     }
 }

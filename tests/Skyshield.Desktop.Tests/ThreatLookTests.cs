@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
@@ -35,31 +34,16 @@ public sealed unsafe class ThreatLookTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnvironment(string name, string value, int overwrite);
-
     [SkippableFact]
     public void Each_threat_shows_on_screen_where_it_flies_over_the_city_and_the_carriers()
     {
-        Skip.If(screen.Display is null, $"Window tests skipped: {screen.Unavailable}.");
-        SetEnvironment("DISPLAY", screen.Display, 1);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowRunner.StartFlags);
-        Raylib.InitWindow(Width, Height, "Skyshield threats test");
-        Skip.IfNot(Raylib.IsWindowReady(), "the window would not open on the virtual screen");
-        try
-        {
-            using var gpu = new Gpu();
-            using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
-            var failures = new List<string>();
-            foreach (int chapter in new[] { 1, 3 })
-                failures.AddRange(Check(chapter, renderer));
-            Assert.True(failures.Count == 0, string.Join("\n", failures));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        using IDisposable window = screen.OpenWindow(Width, Height, "Skyshield threats test");
+        using var gpu = new Gpu();
+        using var renderer = new SceneRenderer(gpu, new UiRenderer(new TextRenderer()));
+        var failures = new List<string>();
+        foreach (int chapter in new[] { 1, 3 })
+            failures.AddRange(Check(chapter, renderer));
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     private IEnumerable<string> Check(int number, SceneRenderer renderer)
