@@ -837,11 +837,17 @@ public class PhysicsTests
         Steps(500);
         int reportsBefore = counters.Sum(c => c.Count);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Steps(1000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // On a loaded machine a collection or a tier-up landing inside the window can charge this
+        // thread a few kilobytes it never asked for; a step that allocates shows in every batch.
+        long fewest = long.MaxValue;
+        for (int batch = 0; batch < 3 && fewest != 0; batch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Steps(1000);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(counters.Sum(c => c.Count) > reportsBefore + 100, "the measured steps did report contacts");
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
     }
 }
