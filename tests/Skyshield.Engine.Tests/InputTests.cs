@@ -131,7 +131,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_press_and_release_on_one_button_click_it_and_a_covering_panel_blocks_it()
+    public void A_press_and_release_on_one_button_click_it_and_a_covering_panel_blocks_it_until_it_is_moved_under()
     {
         Clicker clicker = null!;
         SceneObject cover = null!;
@@ -162,6 +162,11 @@ public class InputTests
         h.Click("Go");
         Assert.Equal(1, clicker.Clicks);
         Assert.False(h.Click("Nothing"));
+
+        // Moved under its siblings, the cover is drawn first and covers nothing.
+        cover.Transform.SetAsFirstSibling();
+        Assert.True(h.Click("Go"));
+        Assert.Equal(2, clicker.Clicks);
     }
 
     [Theory]

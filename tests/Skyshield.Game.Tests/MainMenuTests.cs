@@ -491,4 +491,53 @@ public sealed class MainMenuTests : IDisposable
         Assert.Contains("daily: " + Arcade.ArcadeDaily.Text(Arcade.ArcadeDaily.Today), h.Since(logged));
         Assert.Equal(Arcade.ArcadeDaily.SeedOf(Arcade.ArcadeDaily.Today), h.Host.Random.Seed);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_world_card_offers_its_best_runs_replay_in_a_window_that_keeps_runs(bool offered)
+    {
+        string dir = Directory.CreateTempSubdirectory("skyshield-best-replay-").FullName;
+        try
+        {
+            string replays = Path.Combine(dir, Score.HighScores.ReplayFolder);
+            Directory.CreateDirectory(replays);
+            File.WriteAllText(Path.Combine(replays, "bbbb0001.replay"), "the city's best");
+            // The air base's best kept a replay whose file has gone; the carriers' world is locked.
+            File.WriteAllText(Path.Combine(dir, Score.HighScores.ArcadeFileName), """
+                {"arcade-city":[{"score":9000,"date":"2026-12-20","waves":21,"replay":"bbbb0001"},
+                                {"score":100,"date":"2026-12-21","waves":2}],
+                 "arcade-airbase":[{"score":5000,"date":"2026-12-22","waves":12,"replay":"bbbb0002"}]}
+                """);
+            var prefs = Preferences.Open(Path.Combine(dir, Preferences.FileName), new Diagnostics());
+            prefs.SetInt(PreferenceKeys.ChaptersCleared, 0);
+            var h = GameHarness.Host(preferences: prefs);
+            if (offered)
+                h.Host.Shared.Put(new Replays.ReplayOffer());
+            h.Start(MainMenuScene.Name);
+            h.Step();
+            h.Click("Play");
+            h.Step();
+            h.Click("Arcade");
+            h.Step();
+
+            Assert.Equal(new[] { offered, false, false }, Enumerable.Range(1, 3).Select(i => h.Host.Find($"WatchBest{i}") is not null));
+            if (!offered)
+                return;
+            // The press lands on Watch, not on the card under it: the menu stays, the window is asked for the file.
+            Assert.True(h.Click("WatchBest1"));
+            h.Step(3);
+            Assert.Equal(MainMenuScene.Name, h.Host.Scenes.Current!.Name);
+            var asked = h.Host.Shared.Get<Replays.EntryReplayRequest>()!;
+            Assert.Equal("the city's best", File.ReadAllText(asked.Path));
+
+            // The window could not play it: the dialog's line says why.
+            asked.Refusal = "bbbb0001.replay: cannot play the replay (it is cut short).";
+            h.Step();
+            Assert.Equal(asked.Refusal, h.Host.Find("ArcadeDialog")!.FindChild("Line")!.GetComponent<UiText>()!.Text);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

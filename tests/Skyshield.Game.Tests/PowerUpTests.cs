@@ -301,6 +301,14 @@ public sealed class PowerUpTests : IDisposable
         Assert.InRange(bar.Value, 0.95f, 1f);
         // The screen answers: the slowed view's tint, the shield's dome.
         Assert.Equal(kind == PowerUpKind.SlowTime, p.H.Host.Ui.FindElement("SlowTint") is not null);
+        if (kind == PowerUpKind.SlowTime)
+        {
+            // Drawn before the HUD, so the wave, the timer and the rows stay clear over it.
+            var order = new List<UiElement>();
+            p.H.Host.Ui.CollectDrawOrder(order);
+            int tintAt = order.IndexOf(p.H.Host.Ui.FindElement("SlowTint")!);
+            Assert.True(tintAt < order.IndexOf(p.Gm.wavetext) && tintAt < order.IndexOf(p.H.Host.Ui.FindElement(row)!), $"tint drawn {tintAt}th");
+        }
         Assert.Equal(kind == PowerUpKind.Shield, ((ShieldDome)p.Effect(PowerUpKind.Shield)).dome.ActiveInScene);
 
         float seconds = PowerUpKinds.Seconds(kind);

@@ -110,7 +110,7 @@ public sealed class ScoreTests : IDisposable
     }
 
     [Fact]
-    public void The_tally_shows_the_standing_blocks_shots_and_accuracy_on_the_banner_and_adds_the_bonus()
+    public void The_tally_shows_the_pieces_standing_in_the_world_s_own_word_shots_and_accuracy_on_the_banner_and_adds_the_bonus()
     {
         var (h, gm) = Playing();
         MissionScore score = MissionScore.Of(h.Host)!;
@@ -126,7 +126,7 @@ public sealed class ScoreTests : IDisposable
         Assert.True(gm.nextwavepanel.ActiveSelf);
         Assert.Equal(1000 + ScoreRules.PointsPerBlock * (blocks - 1), score.score);
         string[] shown = score.tallyLines.Select(t => t.Text).ToArray();
-        Assert.Equal($"Wave 1: {blocks - 1} blocks standing, bonus +{ScoreRules.PointsPerBlock * (blocks - 1)}", shown[0]);
+        Assert.Equal($"Wave 1: {blocks - 1} deck sections standing, bonus +{ScoreRules.PointsPerBlock * (blocks - 1)}", shown[0]);
         Assert.Equal("Shots 8   Hits 6   Accuracy 75%", shown[1]);
         Assert.Equal($"Score {score.score}", shown[2]);
     }

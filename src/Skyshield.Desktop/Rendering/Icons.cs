@@ -25,6 +25,7 @@ public static class Icons
     public const string PowerWide = Sprites.PowerWide;
     public const string PowerReload = Sprites.PowerReload;
     public const string PowerShield = Sprites.PowerShield;
+    public const string Vignette = Sprites.Vignette;
 
     /// <summary>Draws a named icon inside a rectangle; false for a name it does not know.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
@@ -123,9 +124,25 @@ public static class Icons
             case PowerShield:
                 DrawPowerUp(name, centre, s, c);
                 return true;
+            case Vignette:
+                DrawVignette(r, c);
+                return true;
             default:
                 return false;
         }
+    }
+
+    /// <summary>A faint wash over the whole rectangle, deepening to the colour over a band at each edge.</summary>
+    private static void DrawVignette(Rectangle r, Color c)
+    {
+        var clear = Rgb(c.R, c.G, c.B, 0);
+        Raylib.DrawRectangleRec(r, Rgb(c.R, c.G, c.B, c.A / 6));
+        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+        int band = (int)(MathF.Min(r.Width, r.Height) * 0.22f);
+        Raylib.DrawRectangleGradientV(x, y, w, band, c, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - band, w, band, clear, c);
+        Raylib.DrawRectangleGradientH(x, y, band, h, c, clear);
+        Raylib.DrawRectangleGradientH(x + w - band, y, band, h, clear, c);
     }
 
     /// <summary>The power-ups' marks: an hourglass, a burst, a lightning bolt and a dome, each on a dark disc so it reads over any sky.</summary>

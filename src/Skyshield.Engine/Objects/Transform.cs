@@ -180,6 +180,15 @@ public sealed class Transform
         Object.OnParentChanged(previousScene, wasRoot);
     }
 
+    /// <summary>Moves this object ahead of its siblings: on a canvas it is drawn first, under them, and touches find them first.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent?.children is not { } siblings || siblings[0] == this)
+            return;
+        siblings.Remove(this);
+        siblings.Insert(0, this);
+    }
+
     internal void AttachAtCreation(Transform parent)
     {
         Parent = parent;

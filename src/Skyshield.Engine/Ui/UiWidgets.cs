@@ -103,6 +103,9 @@ public static class Sprites
     public const string PowerWide = "power_wide";
     public const string PowerReload = "power_reload";
     public const string PowerShield = "power_shield";
+
+    /// <summary>A colour deep at the edges of its rectangle and faint in the middle.</summary>
+    public const string Vignette = "vignette";
 }
 
 /// <summary>An image: a named sprite (drawn by the window) tinted by a colour.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.FrontEnd;
+using Skyshield.Game.Replays;
 using Skyshield.Game.Scenes;
 using Skyshield.Game.Score;
 using static Skyshield.Game.Scenes.UiKit;
@@ -11,13 +12,22 @@ namespace Skyshield.Game.Arcade;
 
 /// <summary>
 /// The arcade's dialog in the menu: one card a world, pressable once its chapter is unlocked,
-/// each with the world's best run (score and wave). Filled when the menu comes up.
+/// each with the world's best run (score and wave) and, in a window that keeps runs, a "Watch"
+/// for that run's replay. Filled when the menu comes up.
 /// </summary>
 public sealed class ArcadeMenu : Component
 {
     public List<UiButton> worlds = new();
     public List<UiText> bests = new();
     public List<SceneObject> locks = new();
+    /// <summary>Each card's "Watch" of its best run.</summary>
+    public List<SceneObject> watchBest = new();
+    /// <summary>The line under the title, where a replay the window could not play says why.</summary>
+    public UiText line = null!;
+
+    // The replay file of each world's best run; null where it kept none.
+    private string?[] bestReplays = Array.Empty<string?>();
+    private EntryReplayRequest? asked;
 
     public const string NoRunYet = "No run yet";
 
@@ -33,6 +43,7 @@ public sealed class ArcadeMenu : Component
     {
         int cleared = Host.Preferences.GetInt(PreferenceKeys.ChaptersCleared, -1);
         var table = HighScores.ArcadeBeside(Host.Preferences, Host.Diagnostics);
+        bestReplays = new string?[worlds.Count];
         for (int i = 0; i < worlds.Count && i < ArcadeWorlds.All.Count; i++)
         {
             ArcadeWorld world = ArcadeWorlds.All[i];
@@ -41,7 +52,34 @@ public sealed class ArcadeMenu : Component
             locks[i].SetActive(!open);
             IReadOnlyList<HighScore> runs = table.Table(world.TableKey);
             bests[i].Text = BestText(runs.Count > 0 ? runs[0] : null);
+            bestReplays[i] = open && runs.Count > 0 ? table.ReplayOf(runs[0]) : null;
         }
+    }
+
+    protected override void OnFrame()
+    {
+        // Only a window that keeps runs can play one back.
+        bool offered = Host.Shared.Get<ReplayOffer>() is not null;
+        for (int i = 0; i < watchBest.Count; i++)
+        {
+            bool watchable = offered && i < bestReplays.Length && bestReplays[i] is not null;
+            if (watchBest[i].ActiveSelf != watchable)
+                watchBest[i].SetActive(watchable);
+        }
+        if (asked?.Refusal is string why && line.Text != why)
+        {
+            line.Text = why;
+            line.Color = new Rgba(250, 170, 90);
+        }
+    }
+
+    /// <summary>A card's "Watch": the window plays the world's best run after this frame.</summary>
+    public void watchBestRun(int world)
+    {
+        if (Host.Shared.Get<ReplayOffer>() is null || world < 0 || world >= bestReplays.Length || bestReplays[world] is not string path)
+            return;
+        asked = new EntryReplayRequest(path);
+        Host.Shared.Put(asked);
     }
 
     /// <summary>The dialog: a card a world, the way back to the chapters.</summary>
@@ -56,6 +94,7 @@ public sealed class ArcadeMenu : Component
         line.WhenNarrow(Anchors.Top, new Vector2(0f, 96f), new Vector2(640f, 30f));
         // On the canvas, which is up from the first frame: the dialog itself is not.
         var menu = canvas.AddComponent<ArcadeMenu>();
+        menu.line = line;
         var cardSize = new Vector2(340f, 360f);
         int count = ArcadeWorlds.All.Count;
         for (int i = 0; i < count; i++)
@@ -74,6 +113,13 @@ public sealed class ArcadeMenu : Component
             UiText best = Label(card.Object, "Best", NoRunYet, Anchors.Bottom, new Vector2(0f, -48f), new Vector2(320f, 30f), 21f);
             best.Color = new Rgba(250, 214, 120);
             best.WhenNarrow(Anchors.Right, new Vector2(-165f, 10f), new Vector2(310f, 30f));
+            // In the picture's top corner, on the card: it lies on top, so a press on it plays the replay, not the world.
+            var watchSize = new Vector2(92f, 34f);
+            UiButton watch = Button(card.Object, $"WatchBest{i + 1}", "Watch", null, null, Anchors.TopRight,
+                new Vector2(-14f - watchSize.X / 2f, 14f + watchSize.Y / 2f), watchSize, new Rgba(20, 30, 52, 230));
+            watch.Bind(menu, nameof(watchBestRun), i);
+            watch.Object.FindChild($"WatchBest{i + 1}Label")!.GetComponent<UiText>()!.FontSize = 20f;
+            watch.Object.SetActive(false);
             // Over the card, so a locked world says why it does not start.
             SceneObject lockPanel = Panel(dialog, $"ArcadeLock{i + 1}", cardSize, new Rgba(6, 10, 22, 228));
             lockPanel.GetComponent<UiPanel>()!.Offset = at;
@@ -87,6 +133,7 @@ public sealed class ArcadeMenu : Component
             menu.worlds.Add(card);
             menu.bests.Add(best);
             menu.locks.Add(lockPanel);
+            menu.watchBest.Add(watch.Object);
         }
         UiButton back = Button(dialog, "ArcadeBack", "Back", gm, nameof(MainMenuGM.arcadeBack), Anchors.Bottom, new Vector2(0f, -44f), new Vector2(200f, 56f));
         back.ClickSound = "";

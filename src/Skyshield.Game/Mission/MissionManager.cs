@@ -163,7 +163,10 @@ public abstract class MissionManager : Component
         }
         AdsAdopter.LoadUnityInterstitial();
         if (MissionScore.Of(Host) is { } score)
+        {
             score.chapter = Chapter;
+            score.pieces = Record.Pieces;
+        }
         arcade?.Begin();
     }
 

@@ -27,6 +27,8 @@ public sealed record MissionResult(int Chapter, bool Won, int Score, int Waves, 
 public sealed class MissionScore : Component
 {
     public int chapter;
+    /// <summary>What the tally calls the pieces still standing, as the chapter names them.</summary>
+    public string pieces = "blocks";
     /// <summary>Set for an arcade run: what the result line calls it ("arcade city") and its table in the file.</summary>
     public string? label;
     public string? table;
@@ -105,7 +107,7 @@ public sealed class MissionScore : Component
         score += bonus;
         // The tally comes up mid-play, so its lines are written into the labels, not made as strings.
         if (tallyLines.Length > 0)
-            tallyLines[0].SetText($"Wave {wave}: {standing} blocks standing, bonus +{bonus}");
+            tallyLines[0].SetText($"Wave {wave}: {standing} {pieces} standing, bonus +{bonus}");
         if (tallyLines.Length > 1)
             tallyLines[1].SetText($"Shots {shots}   Hits {hits}   Accuracy {ScoreRules.AccuracyPercent(hits, shots)}%");
         if (tallyLines.Length > 2)

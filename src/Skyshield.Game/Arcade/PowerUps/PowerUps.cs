@@ -28,10 +28,12 @@ public static class PowerUps
             spawner.tokens[(int)kind] = Token(scene, kind, chapter.FlightDepths);
         spawner.flash = Flash(scene);
 
-        // The slowed view's faint blue over the whole window; it shows only while the HUD is up.
-        UiImage tint = Image(canvas, "SlowTint", "", Anchors.Center, Vector2.Zero, Vector2.Zero, new Rgba(70, 130, 255, 34));
+        // The slowed view: blue deep at the window's edges, under the HUD so its text stays clear;
+        // it shows only while the HUD is up.
+        UiImage tint = Image(canvas, "SlowTint", Sprites.Vignette, Anchors.Center, Vector2.Zero, Vector2.Zero, new Rgba(60, 130, 255, 150));
         tint.Stretch();
         tint.Enabled = false;
+        tint.Object.Transform.SetAsFirstSibling();
 
         var slow = holder.CreateChild("SlowTime").AddComponent<SlowTime>();
         slow.tint = tint;

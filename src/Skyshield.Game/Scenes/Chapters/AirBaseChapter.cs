@@ -29,6 +29,7 @@ public static class AirBaseChapter
         Sprite = Sprites.ChapterAirBase,
         Line = "Hangars, tower and runway",
         Tip = "Tip: nearer hangars look larger. Tap on the missile itself; the launcher finds the depth.",
+        Pieces = "buildings",
         Help = "Seven zones in depth: nearer hangars look larger. Tap on the missile itself.",
         Title = "Air Base Defence",
         HowTo = "Tap a missile to meet it: the interceptor bursts where you tapped, at the first standing row.",

@@ -38,6 +38,8 @@ public sealed record Chapter
     public required string Tip { get; init; }
     /// <summary>The chapter's line in How to play.</summary>
     public required string Help { get; init; }
+    /// <summary>What the tally between waves calls the pieces still standing: "blocks".</summary>
+    public required string Pieces { get; init; }
 
     public required string Title { get; init; }
     public required string HowTo { get; init; }

@@ -38,6 +38,7 @@ public static class CityChapter
         Sprite = Sprites.ChapterCity,
         Line = "Five waves over the harbour city",
         Tip = "Tip: missiles keep moving while your interceptor climbs. Tap a little ahead of them.",
+        Pieces = "blocks",
         Help = "Defend five rows of city blocks. The first wave teaches you: tap the missile in the yellow ring.",
         Title = "City Defence",
         HowTo = "Tap the sky to launch an interceptor: it bursts where you tapped.",
