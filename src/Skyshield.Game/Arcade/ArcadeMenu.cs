@@ -12,7 +12,7 @@ namespace Skyshield.Game.Arcade;
 
 /// <summary>
 /// The arcade's dialog in the menu: one card a world, pressable once its chapter is unlocked,
-/// each with the world's best run (score and wave) and, in a window that keeps runs, a "Watch"
+/// each with the world's best run (score and wave) and, in a window that keeps runs, a "Watch best"
 /// for that run's replay. Filled when the menu comes up.
 /// </summary>
 public sealed class ArcadeMenu : Component
@@ -20,7 +20,7 @@ public sealed class ArcadeMenu : Component
     public List<UiButton> worlds = new();
     public List<UiText> bests = new();
     public List<SceneObject> locks = new();
-    /// <summary>Each card's "Watch" of its best run.</summary>
+    /// <summary>Each card's "Watch best".</summary>
     public List<SceneObject> watchBest = new();
     /// <summary>The line under the title, where a replay the window could not play says why.</summary>
     public UiText line = null!;
@@ -73,7 +73,7 @@ public sealed class ArcadeMenu : Component
         }
     }
 
-    /// <summary>A card's "Watch": the window plays the world's best run after this frame.</summary>
+    /// <summary>A card's "Watch best": the window plays the world's best run after this frame.</summary>
     public void watchBestRun(int world)
     {
         if (Host.Shared.Get<ReplayOffer>() is null || world < 0 || world >= bestReplays.Length || bestReplays[world] is not string path)
@@ -114,8 +114,8 @@ public sealed class ArcadeMenu : Component
             best.Color = new Rgba(250, 214, 120);
             best.WhenNarrow(Anchors.Right, new Vector2(-165f, 10f), new Vector2(310f, 30f));
             // In the picture's top corner, on the card: it lies on top, so a press on it plays the replay, not the world.
-            var watchSize = new Vector2(92f, 34f);
-            UiButton watch = Button(card.Object, $"WatchBest{i + 1}", "Watch", null, null, Anchors.TopRight,
+            var watchSize = new Vector2(132f, 34f);
+            UiButton watch = Button(card.Object, $"WatchBest{i + 1}", "Watch best", null, null, Anchors.TopRight,
                 new Vector2(-14f - watchSize.X / 2f, 14f + watchSize.Y / 2f), watchSize, new Rgba(20, 30, 52, 230));
             watch.Bind(menu, nameof(watchBestRun), i);
             watch.Object.FindChild($"WatchBest{i + 1}Label")!.GetComponent<UiText>()!.FontSize = 20f;
