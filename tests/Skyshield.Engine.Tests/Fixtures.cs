@@ -4,6 +4,26 @@ using Skyshield.Engine.Scenes;
 
 namespace Skyshield.Engine.Tests;
 
+public static class Allocation
+{
+    /// <summary>
+    /// The fewest bytes this thread allocated over up to three runs of the same work: on a loaded
+    /// machine a collection or a tier-up landing in the window can charge it a few kilobytes it
+    /// never asked for once, while work that allocates shows in every run.
+    /// </summary>
+    public static long Fewest(Action work)
+    {
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 3 && fewest != 0; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
+    }
+}
+
 /// <summary>Writes every run point it sees to a shared journal, tagged with its object's name.</summary>
 public sealed class Probe : Component
 {

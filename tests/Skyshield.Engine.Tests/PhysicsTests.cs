@@ -837,17 +837,9 @@ public class PhysicsTests
         Steps(500);
         int reportsBefore = counters.Sum(c => c.Count);
 
-        // On a loaded machine a collection or a tier-up landing inside the window can charge this
-        // thread a few kilobytes it never asked for; a step that allocates shows in every batch.
-        long fewest = long.MaxValue;
-        for (int batch = 0; batch < 3 && fewest != 0; batch++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Steps(1000);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long allocated = Allocation.Fewest(() => Steps(1000));
 
         Assert.True(counters.Sum(c => c.Count) > reportsBefore + 100, "the measured steps did report contacts");
-        Assert.Equal(0, fewest);
+        Assert.Equal(0, allocated);
     }
 }
