@@ -126,7 +126,7 @@ public sealed class ScoreTests : IDisposable
         Assert.True(gm.nextwavepanel.ActiveSelf);
         Assert.Equal(1000 + ScoreRules.PointsPerBlock * (blocks - 1), score.score);
         string[] shown = score.tallyLines.Select(t => t.Text).ToArray();
-        Assert.Equal($"Wave 1: {blocks - 1} deck sections standing, bonus +{ScoreRules.PointsPerBlock * (blocks - 1)}", shown[0]);
+        Assert.Equal($"Wave 1: {blocks - 1} sections standing, bonus +{ScoreRules.PointsPerBlock * (blocks - 1)}", shown[0]);
         Assert.Equal("Shots 8   Hits 6   Accuracy 75%", shown[1]);
         Assert.Equal($"Score {score.score}", shown[2]);
     }

@@ -30,7 +30,7 @@ public static class PowerUps
 
         // The slowed view: blue deep at the window's edges, under the HUD so its text stays clear;
         // it shows only while the HUD is up.
-        UiImage tint = Image(canvas, "SlowTint", Sprites.Vignette, Anchors.Center, Vector2.Zero, Vector2.Zero, new Rgba(60, 130, 255, 150));
+        UiImage tint = Image(canvas, "SlowTint", Sprites.Vignette, Anchors.Center, Vector2.Zero, Vector2.Zero, new Rgba(60, 130, 255, 115));
         tint.Stretch();
         tint.Enabled = false;
         tint.Object.Transform.SetAsFirstSibling();

@@ -38,7 +38,7 @@ public static class CarrierChapter
         Sprite = Sprites.ChapterCarriers,
         Line = "A carrier group on open sea",
         Tip = "Tip: when the lead carrier falls, the fight moves to the next one. Keep the outer ships covered.",
-        Pieces = "deck sections",
+        Pieces = "sections",
         Help = "Three carriers at sea. When the lead carrier falls, defend the next.",
         Title = "Carrier Group Defence",
         HowTo = "Tap a missile to meet it; when the lead carrier falls, the fight moves to the next.",
