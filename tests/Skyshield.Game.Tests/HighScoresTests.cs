@@ -312,7 +312,8 @@ public sealed class HighScoresTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"arcade-moon\":[]}", "\"arcade-moon\" is not an arcade world or a daily challenge with a list of scores")]
+    [InlineData("{\"arcade-Moon\":[]}", "\"arcade-Moon\" is not an arcade world or a daily challenge with a list of scores")]
+    [InlineData("{\"arcade-moon\":{}}", "\"arcade-moon\" is not an arcade world or a daily challenge with a list of scores")]
     [InlineData("{\"daily-2026-02-30\":[]}", "\"daily-2026-02-30\" is not an arcade world or a daily challenge with a list of scores")]
     [InlineData("{\"1\":[]}", "\"1\" is not an arcade world or a daily challenge with a list of scores")]
     [InlineData("{\"arcade-city\":{\"score\":5}}", "\"arcade-city\" is not an arcade world or a daily challenge with a list of scores")]
@@ -334,6 +335,29 @@ public sealed class HighScoresTests : IDisposable
         table.Add("arcade-city", new HighScore(10, Day, 2));
         Assert.Equal(10, OpenArcade().Best("arcade-city"));
         Assert.Equal((Chapters, false), (File.ReadAllText(File_), File.Exists(File_ + ".corrupt")));
+    }
+
+    [Fact]
+    public void A_later_release_s_world_is_kept_through_writes_with_its_replay_and_takes_no_result_of_this_one()
+    {
+        string replays = Path.Combine(Path.GetDirectoryName(ArcadeFile_)!, HighScores.ReplayFolder);
+        Directory.CreateDirectory(replays);
+        File.WriteAllText(Path.Combine(replays, "cccc0001.replay"), "a moon run");
+        File.WriteAllText(ArcadeFile_, """
+            {"arcade-moon":[{"score":700,"date":"2026-12-20","waves":9,"replay":"cccc0001"}],
+             "arcade-city":[{"score":300,"date":"2026-12-20","waves":4}]}
+            """);
+        var d = new Diagnostics();
+
+        HighScores table = OpenArcade(d);
+        Assert.Empty(d.Messages);
+        for (int i = 0; i < HighScores.Kept + 1; i++)
+            table.Add("arcade-city", new HighScore(1000 + i, Day, 5), replay: $"run {i}");
+
+        Assert.False(File.Exists(ArcadeFile_ + ".corrupt"));
+        Assert.Equal([700], OpenArcade().Table("arcade-moon").Select(r => r.Score));
+        Assert.Equal("a moon run", File.ReadAllText(Path.Combine(replays, "cccc0001.replay")));
+        Assert.Throws<ArgumentException>(() => table.Add("arcade-moon", new HighScore(800, Day, 10)));
     }
 
     [Fact]

@@ -18,7 +18,8 @@ public sealed record HighScore(int Score, DateOnly Date, int Waves)
 /// The ten best results of each chapter, in their own JSON file beside the preferences, as
 /// {"1":[{"score":1200,"date":"2026-12-24","waves":5}],"2":[]}; and in a second file of the same
 /// shape, each arcade world's under its key ("arcade-city"), its waves the wave the run reached,
-/// with the latest daily challenges under theirs ("daily-2026-12-26"). The arcade has a file of
+/// with the latest daily challenges under theirs ("daily-2026-12-26"), and a later release's
+/// worlds kept as they are ("arcade-moon"). The arcade has a file of
 /// its own because the chapters' file must stay readable by older releases, which take any key
 /// but a chapter's number for damage. Each result reads the file
 /// afresh, adds itself and writes the whole table back by rename under a lock file beside it,
@@ -118,13 +119,24 @@ public sealed class HighScores
     /// <summary>The file's key of a chapter's table.</summary>
     public static string KeyOf(int chapter) => chapter.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Whether this file keeps a key's table: the chapters' a chapter the game has, the arcade's a world or a daily.</summary>
+    /// <summary>
+    /// Whether this file keeps a key's table: the chapters' a chapter the game has, the arcade's a
+    /// world or a daily, or a world of a later release, kept as it is and written back.
+    /// </summary>
     private bool IsKept(string key) => arcade
-        ? IsArcadeKey(key)
+        ? IsArcadeKey(key) || IsLaterWorldKey(key)
         : int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && number >= 1 && number <= Chapters;
 
     private static bool IsArcadeKey(string key) =>
         Arcade.ArcadeWorlds.All.Any(w => w.TableKey == key) || Arcade.ArcadeDaily.DateOfKey(key) is not null;
+
+    // A world this build does not have, named as the arcade names its worlds ("arcade-moon"): a
+    // later release's table, which a player going back a version must not lose.
+    private static bool IsLaterWorldKey(string key) =>
+        key.StartsWith(WorldKeyPrefix, StringComparison.Ordinal) && key.Length is > 7 and <= 40
+        && key.AsSpan(WorldKeyPrefix.Length).IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyz0123456789") < 0;
+
+    private const string WorldKeyPrefix = "arcade-";
 
     // Orders the chapters by number, ahead of every other table.
     private static int ChapterNumber(string key) =>
@@ -378,7 +390,7 @@ public sealed class HighScores
             {
                 int number = 0;
                 bool numbered = !arcade && int.TryParse(chapter.Name, NumberStyles.None, CultureInfo.InvariantCulture, out number);
-                bool arcadeKey = !numbered && IsArcadeKey(chapter.Name);
+                bool arcadeKey = !numbered && (IsArcadeKey(chapter.Name) || arcade && IsLaterWorldKey(chapter.Name));
                 if (!(numbered || arcadeKey) || chapter.Value.ValueKind != JsonValueKind.Array)
                     return arcade
                         ? $"\"{TextPreview.Of(chapter.Name)}\" is not an arcade world or a daily challenge with a list of scores"
