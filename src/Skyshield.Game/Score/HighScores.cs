@@ -133,7 +133,7 @@ public sealed class HighScores
     // A world this build does not have, named as the arcade names its worlds ("arcade-moon"): a
     // later release's table, which a player going back a version must not lose.
     private static bool IsLaterWorldKey(string key) =>
-        key.StartsWith(WorldKeyPrefix, StringComparison.Ordinal) && key.Length is > 7 and <= 40
+        key.StartsWith(WorldKeyPrefix, StringComparison.Ordinal) && key.Length > WorldKeyPrefix.Length && key.Length <= 40
         && key.AsSpan(WorldKeyPrefix.Length).IndexOfAnyExcept("abcdefghijklmnopqrstuvwxyz0123456789") < 0;
 
     private const string WorldKeyPrefix = "arcade-";
