@@ -18,7 +18,7 @@ namespace Skyshield.Desktop.Tests;
 /// into its first wave, crowded with extra fire, smoke and rays, drawn frame by frame.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed unsafe class DrawingTests
+public sealed class DrawingTests
 {
     private const int Width = 1280, Height = 720;
 
@@ -39,48 +39,6 @@ public sealed unsafe class DrawingTests
             if (Counting)
                 Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-    }
-
-    /// <summary>What one frame showed, read back before the swap.</summary>
-    private sealed class Picture(byte[] rgba, int width, int height)
-    {
-        public int Width => width;
-        public int Height => height;
-
-        public (int R, int G, int B) At(int x, int y)
-        {
-            int i = (Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)) * 4;
-            return (rgba[i], rgba[i + 1], rgba[i + 2]);
-        }
-
-        public static Picture Read()
-        {
-            Rlgl.DrawRenderBatchActive();
-            Image image = Raylib.LoadImageFromScreen();
-            try
-            {
-                var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                return new Picture(bytes, image.Width, image.Height);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-    }
-
-    private static double Changed(Picture a, Picture b, int x0, int y0, int x1, int y1)
-    {
-        int changed = 0, total = 0;
-        for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2, total++)
-            {
-                var p = a.At(x, y);
-                var q = b.At(x, y);
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30)
-                    changed++;
-            }
-        return changed / (double)total;
     }
 
     private static bool Near((int R, int G, int B) p, Rgba c, int tolerance) =>
@@ -140,7 +98,7 @@ public sealed unsafe class DrawingTests
         var drawer = new CountingDrawer(renderer);
         h.Host.Drawer = drawer;
         int most = 0;
-        Picture? picture = null;
+        ScreenPicture? picture = null;
         const int frames = 12;
         for (int frame = 1; frame <= frames; frame++)
         {
@@ -154,26 +112,18 @@ public sealed unsafe class DrawingTests
             h.Host.Frame();
             most = Math.Max(most, renderer.DrawCalls);
             if (frame == frames)
-                picture = Picture.Read();
+                picture = ScreenPicture.Read();
             Raylib.EndDrawing();
         }
         // Without smoke and sparks the crowd thins out, and the burst, which is no spark, stays.
         renderer.EffectDensity = 0f;
-        Raylib.BeginDrawing();
-        h.Clock.StepFrame();
-        h.Host.Frame();
-        Picture thinned = Picture.Read();
-        Raylib.EndDrawing();
+        ScreenPicture thinned = ScreenPicture.Frame(h);
         renderer.EffectDensity = 1f;
         // And the same world without the burst, to tell the burst from the sky behind it; a frame
         // apart from the crowded ones, so what it draws afresh is not counted.
         drawer.Counting = false;
         burst.Object.SetActive(false);
-        Raylib.BeginDrawing();
-        h.Clock.StepFrame();
-        h.Host.Frame();
-        Picture unburnt = Picture.Read();
-        Raylib.EndDrawing();
+        ScreenPicture unburnt = ScreenPicture.Frame(h);
         h.Host.Drawer = null;
 
         RenderWorld world = h.Host.Rendering;
@@ -191,7 +141,7 @@ public sealed unsafe class DrawingTests
         problems.AddRange(Shapes(at, picture!, world, camera));
         problems.AddRange(Windows(at, picture!, world, windowPixels));
         problems.AddRange(Burst(at, picture!, unburnt, burst, camera));
-        double changed = Changed(picture!, thinned, Width * 55 / 100, Height / 2, Width * 75 / 100, Height * 9 / 10);
+        double changed = ScreenPicture.Changed(picture!, thinned, Width * 55 / 100, Height / 2, Width * 75 / 100, Height * 9 / 10);
         if (changed < 0.2)
             problems.Add($"{at}: with no smoke drawn only {changed:P0} of where it was changed");
         problems.AddRange(Burst(at + " with no effects", thinned, unburnt, burst, camera));
@@ -238,7 +188,7 @@ public sealed unsafe class DrawingTests
     /// The sky above the world on the left is the look's sky at its height: below the HUD and
     /// above the glow that dusk and sunset lay along the horizon.
     /// </summary>
-    private static IEnumerable<string> Sky(string at, Picture picture, SceneLook look)
+    private static IEnumerable<string> Sky(string at, ScreenPicture picture, SceneLook look)
     {
         foreach (float share in new[] { 0.12f, 0.15f, 0.18f })
         {
@@ -257,7 +207,7 @@ public sealed unsafe class DrawingTests
     /// colour under some light and haze; a box whose own dressing stands in front of its centre
     /// (a hangar's door) shows that instead, so it is left out.
     /// </summary>
-    private static IEnumerable<string> Shapes(string at, Picture picture, RenderWorld world, Camera camera)
+    private static IEnumerable<string> Shapes(string at, ScreenPicture picture, RenderWorld world, Camera camera)
     {
         var screenSize = new Vector2(picture.Width, picture.Height);
         Vector3 right = Geometry.Rotate(camera.Transform.Rotation, Vector3.UnitX);
@@ -321,7 +271,7 @@ public sealed unsafe class DrawingTests
     }
 
     /// <summary>Where the scene has lit windows, the left of the world shows at least <paramref name="least"/> pixels of them.</summary>
-    private static IEnumerable<string> Windows(string at, Picture picture, RenderWorld world, int least)
+    private static IEnumerable<string> Windows(string at, ScreenPicture picture, RenderWorld world, int least)
     {
         Facade? lit = null;
         for (int i = 0; i < world.Shapes.Count && lit is null; i++)
@@ -342,7 +292,7 @@ public sealed unsafe class DrawingTests
     /// The checked burst: a hot core, an orange body round it, and nothing of it two radii out,
     /// where the picture is what the same world shows without the burst (a sunset sky is orange too).
     /// </summary>
-    private static IEnumerable<string> Burst(string at, Picture picture, Picture without, Fireball burst, Camera camera)
+    private static IEnumerable<string> Burst(string at, ScreenPicture picture, ScreenPicture without, Fireball burst, Camera camera)
     {
         var screenSize = new Vector2(picture.Width, picture.Height);
         Vector3 c = camera.WorldToScreen(burst.Transform.Position, screenSize);

@@ -23,6 +23,22 @@ internal sealed class Png
         return (uint)(Rgba[i] << 16 | Rgba[i + 1] << 8 | Rgba[i + 2]);
     }
 
+    /// <summary>Share of pixels in a region that differ clearly between two pictures.</summary>
+    public static double Changed(Png a, Png b, int x0, int y0, int x1, int y1)
+    {
+        int changed = 0, total = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                uint p = a.Pixel(x, y), q = b.Pixel(x, y);
+                int d = Math.Abs((int)(p >> 16) - (int)(q >> 16)) + Math.Abs((int)(p >> 8 & 255) - (int)(q >> 8 & 255)) + Math.Abs((int)(p & 255) - (int)(q & 255));
+                if (d > 30)
+                    changed++;
+                total++;
+            }
+        return changed / (double)total;
+    }
+
     public static Png Read(string path)
     {
         byte[] file = File.ReadAllBytes(path);

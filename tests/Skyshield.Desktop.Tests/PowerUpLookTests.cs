@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
 using Skyshield.Engine;
@@ -21,7 +20,7 @@ namespace Skyshield.Desktop.Tests;
 /// none of it.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed unsafe class PowerUpLookTests : IDisposable
+public sealed class PowerUpLookTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
 
@@ -32,51 +31,10 @@ public sealed unsafe class PowerUpLookTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private sealed class Picture(byte[] rgba)
-    {
-        public (int R, int G, int B) At(int x, int y)
-        {
-            int i = (Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)) * 4;
-            return (rgba[i], rgba[i + 1], rgba[i + 2]);
-        }
-    }
+    private static double Changed(ScreenPicture a, ScreenPicture b, ScreenRect r) =>
+        ScreenPicture.Changed(a, b, (int)r.X, (int)r.Y, (int)MathF.Ceiling(r.X + r.Width), (int)MathF.Ceiling(r.Y + r.Height));
 
-    /// <summary>One frame drawn and read back; saved as a picture when a name is given.</summary>
-    private Picture Frame(HeadlessHost h, string? name = null)
-    {
-        Raylib.BeginDrawing();
-        h.Clock.StepFrame();
-        h.Host.Frame();
-        Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (name is not null)
-                Raylib.ExportImage(image, Path.Combine(dir, name));
-            return new Picture(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
-        }
-    }
-
-    private static double Changed(Picture a, Picture b, ScreenRect r)
-    {
-        int changed = 0, total = 0;
-        for (int y = (int)r.Y; y < r.Y + r.Height; y += 2)
-            for (int x = (int)r.X; x < r.X + r.Width; x += 2, total++)
-            {
-                var p = a.At(x, y);
-                var q = b.At(x, y);
-                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 30)
-                    changed++;
-            }
-        return changed / (double)Math.Max(1, total);
-    }
-
-    private static double MeanBlueShift(Picture a, Picture b, ScreenRect r)
+    private static double MeanBlueShift(ScreenPicture a, ScreenPicture b, ScreenRect r)
     {
         double shift = 0;
         int total = 0;
@@ -132,7 +90,7 @@ public sealed unsafe class PowerUpLookTests : IDisposable
         // A wide burst on the right, its ring running out.
         h.Tap(new Vector2(Width * 0.78f, Height * 0.3f));
         h.RunFor(1.0);
-        Picture on = Frame(h, $"powerups-{at}.png");
+        ScreenPicture on = ScreenPicture.Frame(h, Path.Combine(dir, $"powerups-{at}.png"));
         Vector3 seen = h.Host.Rendering.MainCamera!.WorldToScreen(token.Transform.Position, h.Host.ScreenSize);
         // Inside the dome's left side, beside the piece, clear of the danger ring on its roof.
         SceneObject dome = ((ShieldDome)spawner.Effect(PowerUpKind.Shield)).dome;
@@ -145,10 +103,10 @@ public sealed unsafe class PowerUpLookTests : IDisposable
                 spawner.Effect(kind).End();
         h.Host.Destroy(token.Object);
         h.Step();
-        Picture off = Frame(h);
+        ScreenPicture off = ScreenPicture.Frame(h);
         spawner.Clear();
         h.Step();
-        Picture plain = Frame(h);
+        ScreenPicture plain = ScreenPicture.Frame(h);
 
         var around = new ScreenRect(seen.X - 24f, seen.Y - 24f, 48f, 48f);
         if (Changed(on, off, around) < 0.5)

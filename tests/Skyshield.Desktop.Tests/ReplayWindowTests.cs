@@ -39,21 +39,7 @@ public sealed class ReplayWindowTests : IDisposable
         return Png.Read(path);
     }
 
-    /// <summary>Share of pixels in a region that differ clearly between two pictures.</summary>
-    private static double Changed(Png a, Png b, int x0, int y0, int x1, int y1)
-    {
-        int changed = 0, total = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                uint p = a.Pixel(x, y), q = b.Pixel(x, y);
-                int d = Math.Abs((int)(p >> 16) - (int)(q >> 16)) + Math.Abs((int)(p >> 8 & 255) - (int)(q >> 8 & 255)) + Math.Abs((int)(p & 255) - (int)(q & 255));
-                if (d > 30)
-                    changed++;
-                total++;
-            }
-        return changed / (double)total;
-    }
+    private static double Changed(Png a, Png b, int x0, int y0, int x1, int y1) => Png.Changed(a, b, x0, y0, x1, y1);
 
     [SkippableFact]
     public void A_headless_bot_run_replayed_in_the_window_draws_the_run_s_own_last_frame_with_the_replay_mark()

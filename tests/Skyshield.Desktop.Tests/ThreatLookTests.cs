@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Skyshield.Desktop.Rendering;
 using Skyshield.Desktop.Window;
 using Skyshield.Engine;
@@ -19,7 +18,7 @@ namespace Skyshield.Desktop.Tests;
 /// screen where it flies, against the same frame without it.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed unsafe class ThreatLookTests : IDisposable
+public sealed class ThreatLookTests : IDisposable
 {
     private const int Width = 1280, Height = 720;
 
@@ -89,10 +88,10 @@ public sealed unsafe class ThreatLookTests : IDisposable
         }
 
         h.Host.Drawer = renderer;
-        byte[] seen = Draw(h, 3, Path.Combine(dir, $"threats-{chapter.Key}.png"));
+        ScreenPicture seen = Draw(h, 3, Path.Combine(dir, $"threats-{chapter.Key}.png"));
         foreach (var (_, threat, _) in placed)
             threat.SetActive(false);
-        byte[] without = Draw(h, 1, null);
+        ScreenPicture without = Draw(h, 1, null);
         h.Host.Drawer = null;
 
         Camera camera = h.Host.Rendering.MainCamera!;
@@ -102,46 +101,17 @@ public sealed unsafe class ThreatLookTests : IDisposable
             Vector3 p = camera.WorldToScreen(threat.Transform.Position, h.Host.ScreenSize);
             if (p.X < 0 || p.X > Width || p.Y < 0 || p.Y > Height)
                 problems.Add($"{chapter.Key}: the {name} is off screen at {p}");
-            else if (Changed(seen, without, (int)p.X, (int)p.Y, 28) < 0.08)
+            else if (ScreenPicture.Changed(seen, without, (int)p.X - 28, (int)p.Y - 28, (int)p.X + 28, (int)p.Y + 28, step: 1) < 0.08)
                 problems.Add($"{chapter.Key}: the {name} barely shows at {p}");
         }
         return problems;
     }
 
     /// <summary>Draws frames and reads the last one back; saves it as a PNG when given a path.</summary>
-    private static byte[] Draw(HeadlessHost h, int frames, string? path)
+    private static ScreenPicture Draw(HeadlessHost h, int frames, string? path)
     {
-        byte[] rgba = Array.Empty<byte>();
-        for (int i = 0; i < frames; i++)
-        {
-            Raylib.BeginDrawing();
-            h.Clock.StepFrame();
-            h.Host.Frame();
-            if (i == frames - 1)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Image image = Raylib.LoadImageFromScreen();
-                rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-                if (path is not null)
-                    Raylib.ExportImage(image, path);
-                Raylib.UnloadImage(image);
-            }
-            Raylib.EndDrawing();
-        }
-        return rgba;
-    }
-
-    /// <summary>Share of the pixels in a square round a point that differ clearly between two frames.</summary>
-    private static double Changed(byte[] a, byte[] b, int cx, int cy, int half)
-    {
-        int changed = 0, total = 0;
-        for (int y = Math.Max(0, cy - half); y < Math.Min(Height, cy + half); y++)
-            for (int x = Math.Max(0, cx - half); x < Math.Min(Width, cx + half); x++, total++)
-            {
-                int i = (y * Width + x) * 4;
-                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30)
-                    changed++;
-            }
-        return total == 0 ? 0 : changed / (double)total;
+        for (int i = 1; i < frames; i++)
+            ScreenPicture.Frame(h);
+        return ScreenPicture.Frame(h, path);
     }
 }

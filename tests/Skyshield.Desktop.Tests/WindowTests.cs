@@ -62,21 +62,7 @@ public sealed class WindowTests : IDisposable
         return seen.Count;
     }
 
-    /// <summary>Share of pixels in a region that differ clearly between two pictures.</summary>
-    private static double Changed(Png a, Png b, int x0, int y0, int x1, int y1)
-    {
-        int changed = 0, total = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                uint p = a.Pixel(x, y), q = b.Pixel(x, y);
-                int d = Math.Abs((int)(p >> 16) - (int)(q >> 16)) + Math.Abs((int)(p >> 8 & 255) - (int)(q >> 8 & 255)) + Math.Abs((int)(p & 255) - (int)(q & 255));
-                if (d > 30)
-                    changed++;
-                total++;
-            }
-        return changed / (double)total;
-    }
+    private static double Changed(Png a, Png b, int x0, int y0, int x1, int y1) => Png.Changed(a, b, x0, y0, x1, y1);
 
     [SkippableFact]
     public void The_city_draws_in_a_window_and_start_swaps_the_start_panel_for_the_HUD()
