@@ -29,15 +29,7 @@ public sealed class HudAnswerTests : IDisposable
         h.Start(chapter == 1 ? CityChapter.Name : chapter == 2 ? AirBaseChapter.Name : CarrierChapter.Name);
         h.Step();
         MissionManager gm = chapter == 1 ? GameManagers.gameManagerSceneOne! : chapter == 2 ? GameManagersScene2.gameManagerScene2! : GameManagersScene3.gameManagerScene3!;
-        Assert.True(h.Click("Start"));
-        // The air base opens with its camera flight; the others hand over at once.
-        h.RunFor(chapter == 2 ? 12.2 : 0.5);
-        gm.spawnerWave1.SetActive(false);
-        var strays = new List<SceneObject>();
-        h.Host.FindWithTag(EnemyMissile.EnemyTag, strays);
-        foreach (SceneObject stray in strays)
-            h.Host.Destroy(stray);
-        h.Step(2);
+        h.StartQuiet(gm, chapter);
         return (h, gm);
     }
 

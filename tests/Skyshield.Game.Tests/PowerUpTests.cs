@@ -67,15 +67,7 @@ public sealed class PowerUpTests : IDisposable
         var play = new Play(h, gm, spawner, chapter);
         if (!start)
             return play;
-        Assert.True(h.Click("Start"));
-        // The air base opens with its camera flight; the others hand over at once.
-        h.RunFor(number == 2 ? 12.2 : 0.5);
-        gm.spawnerWave1.SetActive(false);
-        var strays = new List<SceneObject>();
-        h.Host.FindWithTag(EnemyMissile.EnemyTag, strays);
-        foreach (SceneObject stray in strays)
-            h.Host.Destroy(stray);
-        h.Step(2);
+        h.StartQuiet(gm, number);
         return play;
     }
 
