@@ -442,29 +442,14 @@ public sealed class PowerUpTests : IDisposable
             Play p = Mission(1);
             p.H.Host.Log.Capture = false;
             p.Gm.spawnerWave1.SetActive(true);
-            var bot = new AutoPlayer(1);
-            var allocating = new Dictionary<int, string>();
-            ObjectWorld objects = p.H.Host.Objects;
-            for (int frame = 1; frame <= 16 * 60; frame++)
+            return SteadyFrameTests.Measure(p.H, new AutoPlayer(1), 16 * 60, frame =>
             {
-                if (frame % (5 * 60) == 1)
-                {
-                    foreach (PowerUpKind kind in PowerUpKinds.All)
-                        p.Effect(kind).Begin();
-                    p.Spawner.Launch(PowerUpKind.Shield, fromLeft: frame % 2 == 0, lane: 0.3f);
-                }
-                bot.BeforeFrame(p.H.Host);
-                long made = objects.CreatedCount, gone = objects.DestroyedCount, started = p.H.Host.Routines.StartedCount;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                p.H.Step();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (objects.CreatedCount != made || objects.DestroyedCount != gone || p.H.Host.Routines.StartedCount != started
-                    || p.H.Host.Input.TouchCount != 0)
-                    continue;
-                if (bytes != 0)
-                    allocating[frame] = $"frame {frame}: {bytes} bytes";
-            }
-            return allocating;
+                if (frame % (5 * 60) != 1)
+                    return;
+                foreach (PowerUpKind kind in PowerUpKinds.All)
+                    p.Effect(kind).Begin();
+                p.Spawner.Launch(PowerUpKind.Shield, fromLeft: frame % 2 == 0, lane: 0.3f);
+            }).Allocating;
         }
 
         Dictionary<int, string> first = Run();

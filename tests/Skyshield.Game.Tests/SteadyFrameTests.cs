@@ -68,20 +68,19 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.Equal(0, BringUp());
     }
 
-    /// <summary>Plays the run; the steady frames that allocated, by frame number, say how much and when.</summary>
-    private static (Dictionary<int, string> Allocating, int Steady, int Waves) Play(int chapter, string scene, int seed)
+    /// <summary>
+    /// Plays frames with the bot (after <paramref name="beforeFrame"/>, told the frame's number from 1):
+    /// the steady ones, which make, destroy, start and touch nothing, counted, and those of them
+    /// that allocated, by frame number, saying how much and when.
+    /// </summary>
+    internal static (Dictionary<int, string> Allocating, int Steady) Measure(HeadlessHost h, AutoPlayer bot, int frames, Action<int>? beforeFrame = null)
     {
-        HeadlessHost h = GameHarness.Host(seed);
-        MainMenuGM.ChapterSelected = chapter;
-        // A long run keeps no lines, as the benchmarks and the executable run it.
-        h.Host.Log.Capture = false;
-        h.Start(scene);
-        var bot = new AutoPlayer(seed);
         var allocating = new Dictionary<int, string>();
         int steady = 0;
         ObjectWorld objects = h.Host.Objects;
-        for (int frame = 1; frame <= Seconds * 60; frame++)
+        for (int frame = 1; frame <= frames; frame++)
         {
+            beforeFrame?.Invoke(frame);
             bot.BeforeFrame(h.Host);
             long made = objects.CreatedCount, gone = objects.DestroyedCount, started = h.Host.Routines.StartedCount;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -94,6 +93,18 @@ public sealed class SteadyFrameTests : IDisposable
             if (bytes != 0)
                 allocating[frame] = $"frame {frame} at {h.Host.Time.Time:0.00} s: {bytes} bytes";
         }
+        return (allocating, steady);
+    }
+
+    /// <summary>Plays the run; the steady frames that allocated, by frame number, say how much and when.</summary>
+    private static (Dictionary<int, string> Allocating, int Steady, int Waves) Play(int chapter, string scene, int seed)
+    {
+        HeadlessHost h = GameHarness.Host(seed);
+        MainMenuGM.ChapterSelected = chapter;
+        // A long run keeps no lines, as the benchmarks and the executable run it.
+        h.Host.Log.Capture = false;
+        h.Start(scene);
+        var (allocating, steady) = Measure(h, new AutoPlayer(seed), (int)(Seconds * 60));
         int waves = chapter switch { 1 => Mission.GameManagers.wave, 2 => Mission.GameManagersScene2.wave, _ => Mission.GameManagersScene3.wave };
         return (allocating, steady, waves);
     }

@@ -306,24 +306,7 @@ public sealed class ThreatSteadyFrameTests : IDisposable
         f.H.Host.Log.Capture = false;
         DamageManagerCity.HP = 1000000;
         f.SetWave(11);
-        var bot = new AutoPlayer(1);
-        var allocating = new Dictionary<int, string>();
-        int steady = 0;
-        Engine.Objects.ObjectWorld objects = f.H.Host.Objects;
-        for (int frame = 1; frame <= 50 * 60; frame++)
-        {
-            bot.BeforeFrame(f.H.Host);
-            long made = objects.CreatedCount, gone = objects.DestroyedCount, started = f.H.Host.Routines.StartedCount;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            f.H.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (objects.CreatedCount != made || objects.DestroyedCount != gone || f.H.Host.Routines.StartedCount != started
-                || f.H.Host.Input.TouchCount != 0)
-                continue;
-            steady++;
-            if (bytes != 0)
-                allocating[frame] = $"frame {frame}: {bytes} bytes";
-        }
+        var (allocating, steady) = SteadyFrameTests.Measure(f.H, new AutoPlayer(1), 50 * 60);
         return (allocating, steady, f.Threats.Launched);
     }
 }
