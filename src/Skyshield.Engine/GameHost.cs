@@ -90,7 +90,15 @@ public sealed class GameHost
     /// <summary>Randomness for what is only seen: sparks, smoke, debris. Seeded from the game's seed, so pictures repeat.</summary>
     public GameRandom EffectsRandom { get; }
 
-    public const int EffectsSeedMix = 0x2F6B_1D35;
+    private const int EffectsSeedMix = 0x2F6B_1D35;
+
+    /// <summary>Both sequences afresh from one seed, as a host made with it starts them.</summary>
+    public void Reseed(int seed)
+    {
+        Random.Reseed(seed);
+        EffectsRandom.Reseed(seed ^ EffectsSeedMix);
+    }
+
     public AudioSystem Audio { get; } = new();
     public RenderWorld Rendering { get; } = new();
 

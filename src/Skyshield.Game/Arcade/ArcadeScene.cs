@@ -26,10 +26,7 @@ public static class ArcadeScene
         // (a power-up's drift comes from the effects' sequence, and a burst takes it or misses by it),
         // and no upgrades.
         if (daily is DateOnly date)
-        {
-            scene.Host.Random.Reseed(ArcadeDaily.SeedOf(date));
-            scene.Host.EffectsRandom.Reseed(ArcadeDaily.SeedOf(date) ^ GameHost.EffectsSeedMix);
-        }
+            scene.Host.Reseed(ArcadeDaily.SeedOf(date));
         Chapter record = daily is null
             ? ArcadeUpgrades.Apply(world.Record, UpgradeStore.Beside(scene.Host.Preferences, scene.Host.Diagnostics).Levels)
             : world.Record;
