@@ -76,10 +76,8 @@ public sealed class ArcadeMenu : Component
     /// <summary>A card's "Watch best": the window plays the world's best run after this frame.</summary>
     public void watchBestRun(int world)
     {
-        if (Host.Shared.Get<ReplayOffer>() is null || world < 0 || world >= bestReplays.Length || bestReplays[world] is not string path)
-            return;
-        asked = new EntryReplayRequest(path);
-        Host.Shared.Put(asked);
+        if (world >= 0 && world < bestReplays.Length)
+            asked = WatchReplay.Ask(Host, bestReplays[world]) ?? asked;
     }
 
     /// <summary>The dialog: a card a world, the way back to the chapters.</summary>

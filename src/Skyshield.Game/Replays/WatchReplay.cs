@@ -75,10 +75,18 @@ public sealed class WatchReplay : Component
     /// <summary>A row's "Watch": the window plays the entry's replay file after this frame.</summary>
     public void watchEntry(int row)
     {
-        if (Host.Shared.Get<ReplayOffer>() is null || row < 0 || row >= entryReplays.Length || entryReplays[row] is not string path)
-            return;
-        asked = new EntryReplayRequest(path);
-        Host.Shared.Put(asked);
+        if (row >= 0 && row < entryReplays.Length)
+            asked = Ask(Host, entryReplays[row]) ?? asked;
+    }
+
+    /// <summary>Asks the window to play a kept replay after this frame; null when no window keeps runs here, or there is no file.</summary>
+    public static EntryReplayRequest? Ask(Engine.GameHost host, string? path)
+    {
+        if (host.Shared.Get<ReplayOffer>() is null || path is null)
+            return null;
+        var request = new EntryReplayRequest(path);
+        host.Shared.Put(request);
+        return request;
     }
 
     public void watchReplay()
