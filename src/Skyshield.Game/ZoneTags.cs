@@ -15,4 +15,11 @@ public static class ZoneTags
                 return k;
         return -1;
     }
+
+    /// <summary>The depth of the first standing zone, zone <paramref name="from"/> at depths[0], or null when none stands.</summary>
+    public static float? DepthOfFirstStanding(GameHost host, float[] depths, int from = 0)
+    {
+        int zone = FirstStanding(host, from + depths.Length, from);
+        return zone < 0 ? null : depths[zone - from];
+    }
 }

@@ -47,12 +47,10 @@ public abstract class Interceptor : GuidedMissile
 
     protected override void OnFrame()
     {
-        float[] depths = Depths;
-        int zone = ZoneTags.FirstStanding(Host, depths.Length);
-        if (zone >= 0)
+        if (ZoneTags.DepthOfFirstStanding(Host, Depths) is float depth)
         {
             Vector3 p = Transform.Position;
-            Transform.Position = new Vector3(p.X, p.Y, depths[zone]);
+            Transform.Position = new Vector3(p.X, p.Y, depth);
         }
         Fuse();
         Steer();

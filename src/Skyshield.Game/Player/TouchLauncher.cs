@@ -97,11 +97,7 @@ public abstract class TouchLauncher : Component
     }
 
     /// <summary>The depth of the first standing zone, or null when none stands.</summary>
-    protected float? ZoneDepth(float[] depths, int from = 0)
-    {
-        int zone = ZoneTags.FirstStanding(Host, from + depths.Length, from);
-        return zone < 0 ? null : depths[zone - from];
-    }
+    protected float? ZoneDepth(float[] depths, int from = 0) => ZoneTags.DepthOfFirstStanding(Host, depths, from);
 
     /// <summary>The guards of every shot: a weapon, no start panel up, and no tutorial frozen on its guide.</summary>
     protected bool MayFire()

@@ -86,9 +86,7 @@ public sealed class PowerUp : Component
         Camera? camera = Host.Rendering.MainCamera;
         if (camera is null)
             return;
-        int zone = ZoneTags.FirstStanding(Host, depths.Length);
-        if (zone >= 0)
-            depth = depths[zone];
+        depth = ZoneTags.DepthOfFirstStanding(Host, depths) ?? depth;
         float share = Math.Clamp(age / CrossSeconds, 0f, 1f);
         float x = fromX + (toX - fromX) * share;
         float y = lane + bobHeight * MathF.Sin(bobPhase + age * 1.7f);

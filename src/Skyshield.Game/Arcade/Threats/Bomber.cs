@@ -62,10 +62,9 @@ public sealed class Bomber : Component
     protected override void OnFrame()
     {
         // In the plane of the first standing zone, where a tap can reach it.
-        int zone = ZoneTags.FirstStanding(Host, depths.Length);
         Vector3 p = Transform.Position;
-        if (zone >= 0 && p.Z != depths[zone])
-            Transform.Position = p = new Vector3(p.X, p.Y, depths[zone]);
+        if (ZoneTags.DepthOfFirstStanding(Host, depths) is float depth && p.Z != depth)
+            Transform.Position = p = new Vector3(p.X, p.Y, depth);
         if (direction > 0 ? p.X >= farX : p.X <= farX)
         {
             Destroy(Object);

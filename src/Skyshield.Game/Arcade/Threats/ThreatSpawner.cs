@@ -125,8 +125,7 @@ public sealed class ThreatSpawner : Component
 
     private SceneObject LaunchBomber(SceneObject template, float speed, float pace)
     {
-        int zone = ZoneTags.FirstStanding(Host, depths.Length);
-        float depth = zone >= 0 ? depths[zone] : depths.Length > 0 ? depths[0] : 0f;
+        float depth = ZoneTags.DepthOfFirstStanding(Host, depths) ?? (depths.Length > 0 ? depths[0] : 0f);
         Camera? camera = Host.Rendering.MainCamera;
         float middle = camera?.Transform.Position.X ?? 0f;
         float edge = SkyEdge(camera, depth);
