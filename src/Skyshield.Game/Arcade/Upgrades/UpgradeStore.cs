@@ -124,10 +124,19 @@ public sealed class UpgradeStore
         if (held is null)
             return !needsLock && change(this);
         memoryOnly = !Load();
+        (long spent, UpgradeLevels levels) = (Spent, Levels);
         bool changed = change(this);
-        if (!memoryOnly && (changed || unbanked > 0) && file.Save(Serialize()))
+        if (memoryOnly || !(changed || unbanked > 0))
+            return changed;
+        if (file.Save(Serialize()))
+        {
             unbanked = 0;
-        return changed;
+            return changed;
+        }
+        // A purchase or a reset the file did not take is not made: the next run would play without it.
+        if (needsLock)
+            (Spent, Levels) = (spent, levels);
+        return !needsLock && changed;
     }
 
     private void Refresh()
