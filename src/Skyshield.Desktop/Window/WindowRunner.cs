@@ -187,7 +187,14 @@ public static class WindowRunner
                 run.Offer.Requested = false;
                 if (run.Recorder!.Overflowed)
                     continue;
-                var kept = (ReplayLoad.Loaded)ReplayFile.Parse(run.Recorder.Text(run.Frames), "the run just played");
+                ReplayLoad load = ReplayFile.Parse(run.Recorder.Text(run.Frames), "the run just played");
+                // A record the reader refuses is said in the log, never a crash; the run goes on.
+                if (load is not ReplayLoad.Loaded kept)
+                {
+                    if (load is ReplayLoad.Refused refused)
+                        run.Host.Log.Write(refused.Message);
+                    continue;
+                }
                 Finish(run, options, stderr);
                 run = WindowRun.Watched(options, kept.Replay, preferences, Make, ReplayEnd.Menu, run.MissionFrame);
                 if (!run.CatchUp(signals))
