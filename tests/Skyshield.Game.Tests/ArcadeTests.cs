@@ -133,6 +133,46 @@ public sealed class ArcadeTests : IDisposable
         Assert.NotNull(h.Host.Find("PowerUps")!.GetComponent<PowerUpSpawner>());
     }
 
+    [Theory]
+    [InlineData("city", true)]
+    [InlineData("city", false)]
+    [InlineData("carriers", true)]
+    public void A_rebuilt_piece_is_aimed_at_again(string key, bool landmark)
+    {
+        var (h, run) = Started(ArcadeWorlds.ByKey(key)!);
+        var near = new List<SceneObject>();
+        h.Host.FindWithTag("z0", near);
+        // A landmark takes its aim point down with it; another piece's goes off a while after the strike.
+        SceneObject piece = near.First(p => p.GetComponent<DestroyScript>() is not null == landmark);
+        Vector3 at = piece.Transform.Position;
+        SceneObject point = piece.GetComponent<TargetPoint>()!.targetPoint!;
+        int aims = h.Host.CountWithTag(EnemyMissile.AimPointTag);
+        run.gm.disableMethod(point);
+        h.Host.Destroy(piece);
+        h.Step();
+        Assert.Equal(landmark, point.IsDestroyed);
+
+        // Rebuilt before the strike's switch-off comes due.
+        Assert.True(run.Rebuild());
+        for (int f = 0; f < 60 * 7; f++)
+        {
+            var missiles = new List<SceneObject>();
+            h.Host.FindWithTag(EnemyMissile.EnemyTag, missiles);
+            foreach (SceneObject m in missiles)
+                h.Host.Destroy(m);
+            h.Step();
+        }
+
+        near.Clear();
+        h.Host.FindWithTag("z0", near);
+        SceneObject rebuilt = near.Single(p => Vector3.Distance(p.Transform.Position, at) < 0.01f);
+        SceneObject? aim = rebuilt.GetComponent<TargetPoint>()!.targetPoint;
+        Assert.True(aim.IsAlive() && aim!.ActiveInScene, "the rebuilt piece has no aim point on");
+        Assert.Equal(aims, h.Host.CountWithTag(EnemyMissile.AimPointTag));
+        if (landmark)
+            Assert.Same(aim, rebuilt.GetComponent<DestroyScript>()!.RelatedCityPoint);
+    }
+
     [Fact]
     public void Struck_pieces_stay_down_and_every_third_wave_the_nearest_rows_first_fallen_comes_back()
     {

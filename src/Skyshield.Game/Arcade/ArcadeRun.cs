@@ -70,6 +70,9 @@ public sealed class ArcadeRun : Component
         public readonly Transform Parent = parent;
         public readonly Vector3 Position = position;
         public readonly Quaternion Rotation = rotation;
+        /// <summary>A landmark's aim point, which goes down with it, kept to come back with it.</summary>
+        public SceneObject? AimSpare;
+        public Transform? AimParent;
     }
 
     /// <summary>Pieces that still stand.</summary>
@@ -199,7 +202,13 @@ public sealed class ArcadeRun : Component
             }
             Transform t = child.Transform;
             SceneObject spare = Host.Spawn(child, t.Position, t.Rotation, spares.Transform);
-            pieces.Add(new Piece(spare, t.Parent!, t.Position, t.Rotation) { Live = child });
+            var piece = new Piece(spare, t.Parent!, t.Position, t.Rotation) { Live = child };
+            if (child.GetComponent<DestroyScript>()?.RelatedCityPoint is { } aim && aim.IsAlive())
+            {
+                Transform a = aim.Transform;
+                (piece.AimSpare, piece.AimParent) = (Host.Spawn(aim, a.Position, a.Rotation, spares.Transform), a.Parent);
+            }
+            pieces.Add(piece);
         }
     }
 
@@ -233,8 +242,20 @@ public sealed class ArcadeRun : Component
         ClearRubble(pick);
         pick.Live = Host.Spawn(pick.Spare, pick.Position, pick.Rotation, pick.Parent);
         pick.Live.AddComponent<ArcadeRise>();
-        if (pick.Live.GetComponent<TargetPoint>()?.targetPoint is { } point && point.IsAlive())
-            point.SetActive(true);
+        var link = pick.Live.GetComponent<TargetPoint>();
+        SceneObject? point = link?.targetPoint;
+        if (!point.IsAlive() && pick.AimSpare is { } aim && link is not null)
+        {
+            Transform a = aim.Transform;
+            link.targetPoint = point = Host.Spawn(aim, a.Position, a.Rotation, pick.AimParent);
+            if (pick.Live.GetComponent<DestroyScript>() is { } tie)
+                tie.RelatedCityPoint = point;
+        }
+        if (point.IsAlive())
+        {
+            point!.SetActive(true);
+            gm.Revived(point);
+        }
         return true;
     }
 

@@ -64,6 +64,9 @@ public abstract class MissionManager : Component
 
     // Bumped to cancel every pending midpoint-disable routine at once.
     private int disableGeneration;
+    // When an arcade run last stood a piece up again, by its aim point: a strike's switch-off that
+    // began before that leaves the point on. Empty in the chapters.
+    private readonly Dictionary<SceneObject, float> revivedAt = new();
     private int shownWave = int.MinValue;
     private float shownTimer = float.NaN;
 
@@ -461,10 +464,15 @@ public abstract class MissionManager : Component
     public IEnumerator<Wait> disableCoroutine(SceneObject midPoint)
     {
         int generation = disableGeneration;
+        float began = Time.TimeSinceSceneLoad;
         yield return Wait.ForSeconds(MidpointDisableDelay);
-        if (generation == disableGeneration && midPoint.IsAlive())
+        if (generation == disableGeneration && midPoint.IsAlive()
+            && !(revivedAt.TryGetValue(midPoint, out float revived) && revived >= began))
             midPoint.SetActive(false);
     }
+
+    /// <summary>An arcade run stood the piece of this aim point up again: switch-offs of earlier strikes pass it by.</summary>
+    internal void Revived(SceneObject midPoint) => revivedAt[midPoint] = Time.TimeSinceSceneLoad;
 
     public void disableMethod(SceneObject midPoint) => StartRoutine(disableCoroutine(midPoint));
 
