@@ -114,30 +114,6 @@ public sealed class ThreatTests : IDisposable
         Assert.Equal(0, f.Score.score);
     }
 
-    [Fact]
-    public void Slow_time_slows_a_bomber_s_crossing_as_it_does_the_missiles()
-    {
-        var f = ThreatField.Start(1);
-        var slow = f.Gm.Object.CreateChild("slow").AddComponent<Arcade.PowerUps.SlowTime>();
-        (slow.kind, slow.gm) = (Arcade.PowerUps.PowerUpKind.SlowTime, f.Gm);
-        SceneObject bomber = f.Threats.Launch(ThreatKind.Bomber)!;
-        f.H.Step(4);
-        float Travel()
-        {
-            float from = bomber.Transform.Position.X;
-            f.H.RunFor(1);
-            return MathF.Abs(bomber.Transform.Position.X - from);
-        }
-
-        float normal = Travel();
-        slow.Begin();
-        f.H.Step();
-        Assert.InRange(Travel() / normal, Arcade.PowerUps.PowerUpKinds.SlowPace - 0.1f, Arcade.PowerUps.PowerUpKinds.SlowPace + 0.1f);
-        slow.End();
-        f.H.Step();
-        Assert.InRange(Travel() / normal, 0.9f, 1.1f);
-    }
-
     [Theory]
     [InlineData(ThreatKind.Fast, 100)]
     [InlineData(ThreatKind.Splitting, 300)]

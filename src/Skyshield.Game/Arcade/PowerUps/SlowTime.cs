@@ -1,19 +1,21 @@
 using Skyshield.Engine.Objects;
 using Skyshield.Engine.Ui;
 using Skyshield.Game.Missiles;
+using Skyshield.Game.Player;
 
 namespace Skyshield.Game.Arcade.PowerUps;
 
 /// <summary>
-/// The enemy at a slower pace: every enemy missile thrusts and turns, and a bomber crosses and
-/// drops, at <see cref="PowerUpKinds.SlowPace"/>; the player's interceptors and the launcher keep
-/// theirs. What comes up meanwhile is slowed as it appears.
+/// The enemy at a slower pace: every enemy missile (and anything else of the enemy's that flies
+/// as one) thrusts and turns at <see cref="PowerUpKinds.SlowPace"/>; the player's interceptors and
+/// the launcher keep theirs. Missiles that come up meanwhile are slowed as they appear.
 /// </summary>
 public sealed class SlowTime : PowerUpEffect
 {
-    /// <summary>The blue at the view's edges while it lasts.</summary>
+    /// <summary>A faint blue over the whole view while it lasts.</summary>
     public UiImage? tint;
 
+    private static readonly string[] EnemyTags = { EnemyMissile.EnemyTag, CloseInGun.DroneTag };
     private readonly List<SceneObject> found = new(64);
 
     protected override void Apply() => Hold();
@@ -34,13 +36,12 @@ public sealed class SlowTime : PowerUpEffect
 
     private void SetPace(float pace)
     {
-        Host.FindWithTag(EnemyMissile.EnemyTag, found);
-        for (int i = 0; i < found.Count; i++)
+        for (int t = 0; t < EnemyTags.Length; t++)
         {
-            if (found[i].GetComponent<GuidedMissile>() is { } flight)
-                flight.Pace = pace;
-            else if (found[i].GetComponent<Threats.Bomber>() is { } bomber)
-                bomber.Pace = pace;
+            Host.FindWithTag(EnemyTags[t], found);
+            for (int i = 0; i < found.Count; i++)
+                if (found[i].GetComponent<GuidedMissile>() is { } flight)
+                    flight.Pace = pace;
         }
         found.Clear();
     }

@@ -32,8 +32,6 @@ public sealed class Bomber : Component
     public float[] depths = Array.Empty<float>();
     /// <summary>The fire and bang of its end: seen and heard only.</summary>
     public SceneObject? wreck;
-    /// <summary>Its pace as a share of its own: slow time sets it below 1, as it does a missile's.</summary>
-    public float Pace = 1f;
 
     private List<SceneObject> points = new();
     private RigidBody? body;
@@ -58,7 +56,7 @@ public sealed class Bomber : Component
     protected override void OnPhysicsStep()
     {
         if (body.IsAlive())
-            body!.Velocity = new Vector3(direction * speed * Pace, 0f, 0f);
+            body!.Velocity = new Vector3(direction * speed, 0f, 0f);
     }
 
     protected override void OnFrame()
@@ -72,7 +70,7 @@ public sealed class Bomber : Component
             Destroy(Object);
             return;
         }
-        sinceBomb += Time.DeltaTime * Pace;
+        sinceBomb += Time.DeltaTime;
         if (sinceBomb >= bombEvery && Under(p) is { } aim)
         {
             Drop(p, aim);
